@@ -1,0 +1,34 @@
+#!/usr/bin/env bash
+# Installs what PageLife needs on a Debian machine with the .NET 10 SDK, then builds it.
+# Quick when everything is there already; stops with a clear message when it cannot go on.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+need_packages=(xvfb xauth ffmpeg libgtk-3-0 xdg-utils)
+missing=()
+for p in "${need_packages[@]}"; do
+  dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+done
+if [ ${#missing[@]} -gt 0 ]; then
+  echo "setup: installing Debian packages: ${missing[*]}"
+  if [ "$(id -u)" -eq 0 ]; then sudo=""; elif command -v sudo >/dev/null; then sudo="sudo"; else
+    echo "setup: these Debian packages are missing and I am neither root nor able to use sudo: ${missing[*]}" >&2
+    exit 1
+  fi
+  export DEBIAN_FRONTEND=noninteractive
+  $sudo apt-get update -qq || { echo "setup: apt-get update failed; is the package source reachable?" >&2; exit 1; }
+  $sudo apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null || {
+    echo "setup: apt-get could not install: ${missing[*]}" >&2; exit 1; }
+fi
+
+if ! command -v dotnet >/dev/null; then
+  echo "setup: the .NET 10 SDK is not on PATH; install it first (https://dot.net)." >&2
+  exit 1
+fi
+case "$(dotnet --version 2>/dev/null)" in
+  10.*) ;;
+  *) echo "setup: the .NET SDK here is $(dotnet --version 2>/dev/null || echo unknown); PageLife needs 10.x." >&2; exit 1 ;;
+esac
+
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+dotnet build PageLife.slnx -c "${PAGELIFE_CONFIGURATION:-Debug}" -nologo -clp:ErrorsOnly -v:q

@@ -1,0 +1,79 @@
+using SkiaSharp;
+
+namespace PageLife.Engine;
+
+/// <summary>A decoded picture: RGBA pixels, 8 bits a channel, rows from the top. The renderer uploads it as a texture.</summary>
+public sealed class Picture
+{
+    private static long nextId;
+
+    /// <summary>Wraps pixels; their length must be width × height × 4.</summary>
+    public Picture(int width, int height, byte[] rgba)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentException($"A picture needs a positive size, not {width}x{height}.");
+        if (rgba.Length != width * height * 4)
+            throw new ArgumentException($"A {width}x{height} picture needs {width * height * 4} bytes, not {rgba.Length}.");
+        Width = width;
+        Height = height;
+        Pixels = rgba;
+        Id = Interlocked.Increment(ref nextId);
+    }
+
+    /// <summary>A number that tells pictures apart, for texture caches.</summary>
+    public long Id { get; }
+
+    /// <summary>Width in pixels.</summary>
+    public int Width { get; }
+
+    /// <summary>Height in pixels.</summary>
+    public int Height { get; }
+
+    /// <summary>The pixels, RGBA, rows from the top.</summary>
+    public byte[] Pixels { get; }
+
+    /// <summary>True once its owner has let it go; the renderer then unloads its texture.</summary>
+    public bool IsReleased { get; private set; }
+
+    /// <summary>Lets the picture go.</summary>
+    public void Release() => IsReleased = true;
+
+    /// <summary>A picture of one colour.</summary>
+    public static Picture Solid(int width, int height, Colour colour)
+    {
+        var pixels = new byte[width * height * 4];
+        var (r, g, b, a) = colour.ToBytes();
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            pixels[i] = r;
+            pixels[i + 1] = g;
+            pixels[i + 2] = b;
+            pixels[i + 3] = a;
+        }
+        return new Picture(width, height, pixels);
+    }
+
+    /// <summary>Decodes PNG, JPEG, WebP, GIF or BMP bytes; throws <see cref="InvalidDataException"/> for anything else.</summary>
+    public static Picture Decode(ReadOnlySpan<byte> encoded)
+    {
+        using var data = SKData.CreateCopy(encoded);
+        using var codec = SKCodec.Create(data) ?? throw new InvalidDataException("The data is no picture in a known format.");
+        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        if (info.Width <= 0 || info.Height <= 0 || (long)info.Width * info.Height > 64L * 1024 * 1024)
+            throw new InvalidDataException($"A picture of {info.Width}x{info.Height} pixels is too large to show.");
+        var pixels = new byte[info.BytesSize];
+        unsafe
+        {
+            fixed (byte* p = pixels)
+            {
+                var result = codec.GetPixels(info, (nint)p);
+                if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
+                    throw new InvalidDataException($"The picture cannot be decoded ({result}).");
+            }
+        }
+        return new Picture(info.Width, info.Height, pixels);
+    }
+
+    /// <summary>Decodes a picture file.</summary>
+    public static Picture Load(string path) => Decode(File.ReadAllBytes(path));
+}

@@ -1,0 +1,161 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+
+namespace PageLife.Engine;
+
+/// <summary>
+/// The HTTP client of the app. It sets no time-out of the app's own: connects give up after
+/// <see cref="ConnectTimeout"/> and a response that stalls for <see cref="ReadTimeout"/> fails, each as an error.
+/// Redirects are followed between http and https addresses only.
+/// </summary>
+public sealed class WebClient : IDisposable
+{
+    /// <summary>How long a connection may take to open.</summary>
+    public static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(15);
+
+    /// <summary>How long a response may go without a byte arriving.</summary>
+    public static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(60);
+
+    private readonly HttpClient http;
+    private readonly ConcurrentQueue<WebRequest> finished = new();
+    private readonly TimeSpan readTimeout;
+
+    /// <summary>A client with the platform's limits.</summary>
+    public WebClient() : this(ConnectTimeout, ReadTimeout) { }
+
+    /// <summary>A client with limits of the caller's (tests shorten them).</summary>
+    public WebClient(TimeSpan connectTimeout, TimeSpan readTimeout)
+    {
+        this.readTimeout = readTimeout;
+        var handler = new SocketsHttpHandler
+        {
+            ConnectTimeout = connectTimeout,
+            AllowAutoRedirect = true,
+            MaxAutomaticRedirections = 10,
+            AutomaticDecompression = DecompressionMethods.All,
+            UseProxy = false,
+        };
+        http = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        http.DefaultRequestHeaders.UserAgent.ParseAdd("PageLife/1.0");
+    }
+
+    /// <summary>Begins a GET whose body is kept as bytes and text.</summary>
+    public WebRequest Get(string address) => Begin(address, null);
+
+    /// <summary>Begins a GET of a picture, decoded off the main thread.</summary>
+    public WebRequest GetPicture(string address) => Begin(address, PictureDecoder.Instance);
+
+    /// <summary>Begins a GET whose body a decoder turns into a value off the main thread.</summary>
+    public WebRequest Get(string address, IResponseDecoder decoder) => Begin(address, decoder);
+
+    /// <summary>Makes the outcome of every request that has ended visible; the runtime calls it once per frame.</summary>
+    public void PublishFinished()
+    {
+        while (finished.TryDequeue(out var request))
+            request.Publish();
+    }
+
+    /// <summary>Runs a GET to its end outside the frame loop (command-line tools).</summary>
+    public async Task<WebRequest> FetchAsync(string address, IResponseDecoder? decoder = null)
+    {
+        var request = Begin(address, decoder);
+        await request.Completion.ConfigureAwait(false);
+        request.Publish();
+        return request;
+    }
+
+    /// <inheritdoc />
+    public void Dispose() => http.Dispose();
+
+    private WebRequest Begin(string address, IResponseDecoder? decoder)
+    {
+        var request = new WebRequest(address, decoder);
+        _ = Task.Run(() => RunAsync(request));
+        return request;
+    }
+
+    private async Task RunAsync(WebRequest request)
+    {
+        try
+        {
+            if (!Uri.TryCreate(request.Address, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+            {
+                request.SetFailure($"Cannot request \"{request.Address}\": only absolute http and https addresses can be fetched.", network: true, http: false, status: 0);
+                return;
+            }
+            using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+            using var response = await http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, request.Token).ConfigureAwait(false);
+            var status = (int)response.StatusCode;
+            var content = await ReadBodyAsync(response, request.Token).ConfigureAwait(false);
+            if (status >= 400)
+            {
+                request.SetFailure($"HTTP/1.1 {status} {response.ReasonPhrase}".TrimEnd(), network: false, http: true, status, content);
+                return;
+            }
+            object? decoded = null;
+            var decodeError = "";
+            if (request.Decoder is { } decoder)
+            {
+                try
+                {
+                    decoded = decoder.Decode(content, request.Address);
+                }
+                catch (Exception ex) when (ex is InvalidDataException or ArgumentException or IOException)
+                {
+                    decodeError = ex.Message;
+                }
+            }
+            request.SetSuccess(status, content, decoded, decodeError);
+        }
+        catch (OperationCanceledException) when (request.IsCancelled)
+        {
+            request.SetFailure("Request aborted", network: true, http: false, status: 0);
+        }
+        catch (Exception ex) when (ex is HttpRequestException or IOException or SocketException or OperationCanceledException or TimeoutException)
+        {
+            request.SetFailure(DescribeNetworkFailure(ex), network: true, http: false, status: 0);
+        }
+        finally
+        {
+            request.MarkFinished();
+            if (!request.IsCancelled)
+                finished.Enqueue(request);
+        }
+    }
+
+    private async Task<byte[]> ReadBodyAsync(HttpResponseMessage response, CancellationToken token)
+    {
+        await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        while (true)
+        {
+            using var stall = CancellationTokenSource.CreateLinkedTokenSource(token);
+            stall.CancelAfter(readTimeout);
+            int read;
+            try
+            {
+                read = await stream.ReadAsync(chunk, stall.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (!token.IsCancellationRequested)
+            {
+                throw new TimeoutException($"No data arrived for {readTimeout.TotalSeconds:0} seconds.");
+            }
+            if (read == 0)
+                break;
+            buffer.Write(chunk, 0, read);
+        }
+        if (response.Content.Headers.ContentLength is { } expected && expected != buffer.Length)
+            throw new IOException($"The response ended after {buffer.Length} of {expected} bytes.");
+        return buffer.ToArray();
+    }
+
+    private static string DescribeNetworkFailure(Exception ex)
+    {
+        var inner = ex;
+        while (inner.InnerException is not null && inner is HttpRequestException)
+            inner = inner.InnerException;
+        return inner is SocketException socket ? $"Cannot connect to destination host ({socket.SocketErrorCode})" : inner.Message;
+    }
+}

@@ -1,0 +1,95 @@
+using System.Text;
+
+namespace PageLife.Engine;
+
+/// <summary>
+/// One HTTP GET. It runs off the main thread; its outcome becomes visible (<see cref="IsDone"/> and the results)
+/// on the main thread, at the frame step where waiting tasks resume.
+/// </summary>
+public sealed class WebRequest : IDisposable
+{
+    private readonly CancellationTokenSource cancel = new();
+    private readonly TaskCompletionSource<WebRequest> finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private byte[] body = [];
+
+    internal WebRequest(string address, IResponseDecoder? decoder)
+    {
+        Address = address;
+        Decoder = decoder;
+    }
+
+    /// <summary>The address as requested.</summary>
+    public string Address { get; }
+
+    /// <summary>True once the outcome has been picked up on the main thread.</summary>
+    public bool IsDone { get; private set; }
+
+    /// <summary>Empty on success; otherwise what went wrong, with the status for an HTTP error.</summary>
+    public string Error { get; private set; } = "";
+
+    /// <summary>The request did not reach a server or the connection broke.</summary>
+    public bool IsNetworkError { get; private set; }
+
+    /// <summary>The server answered with a status of 400 or more.</summary>
+    public bool IsHttpError { get; private set; }
+
+    /// <summary>The HTTP status, or 0 when none arrived.</summary>
+    public int StatusCode { get; private set; }
+
+    /// <summary>True when done without an error.</summary>
+    public bool Succeeded => IsDone && Error.Length == 0;
+
+    /// <summary>The response body.</summary>
+    public byte[] Bytes => body;
+
+    /// <summary>The response body as UTF-8 text.</summary>
+    public string Text => Encoding.UTF8.GetString(body);
+
+    /// <summary>What the decoder made of the body, or null when it could not (see <see cref="DecodeError"/>).</summary>
+    public object? Decoded { get; private set; }
+
+    /// <summary>Why the decoder refused the body; empty when it did not.</summary>
+    public string DecodeError { get; private set; } = "";
+
+    /// <summary>The decoded picture of a picture request, or null.</summary>
+    public Picture? Picture => Decoded as Picture;
+
+    /// <summary>Completes when the request has ended, for callers outside the frame loop.</summary>
+    public Task<WebRequest> Completion => finished.Task;
+
+    internal IResponseDecoder? Decoder { get; }
+
+    internal CancellationToken Token => cancel.Token;
+
+    internal bool IsCancelled => cancel.IsCancellationRequested;
+
+    /// <summary>Cancels the request if still running and lets its body go.</summary>
+    public void Dispose()
+    {
+        if (!cancel.IsCancellationRequested)
+            cancel.Cancel();
+        body = [];
+        Decoded = null;
+    }
+
+    internal void SetSuccess(int status, byte[] content, object? decoded, string decodeError)
+    {
+        StatusCode = status;
+        body = content;
+        Decoded = decoded;
+        DecodeError = decodeError;
+    }
+
+    internal void SetFailure(string error, bool network, bool http, int status, byte[]? content = null)
+    {
+        Error = error;
+        IsNetworkError = network;
+        IsHttpError = http;
+        StatusCode = status;
+        body = content ?? [];
+    }
+
+    internal void MarkFinished() => finished.TrySetResult(this);
+
+    internal void Publish() => IsDone = true;
+}

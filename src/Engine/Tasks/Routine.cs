@@ -1,0 +1,63 @@
+namespace PageLife.Engine;
+
+/// <summary>A running resumable task, owned by a component.</summary>
+public sealed class Routine
+{
+    private readonly IEnumerator<Wait> steps;
+
+    internal Routine(Component owner, IEnumerator<Wait> steps)
+    {
+        Owner = owner;
+        this.steps = steps;
+    }
+
+    /// <summary>The component that owns the task.</summary>
+    public Component Owner { get; }
+
+    /// <summary>True once the task has ended or been stopped.</summary>
+    public bool IsFinished { get; private set; }
+
+    internal Wait? Current { get; private set; }
+
+    internal double ResumeAt { get; private set; }
+
+    internal long WaitedFromFrame { get; private set; }
+
+    internal void Step(FrameClock clock)
+    {
+        if (IsFinished)
+            return;
+        if (!steps.MoveNext())
+        {
+            Finish();
+            return;
+        }
+        Current = steps.Current ?? Wait.NextFrame;
+        WaitedFromFrame = clock.Frame.FrameCount;
+        if (Current is Wait.GameSeconds s)
+            ResumeAt = clock.Frame.Time + s.Duration;
+    }
+
+    internal bool IsReady(FrameClock clock) => Current switch
+    {
+        Wait.GameSeconds => clock.HasReached(ResumeAt),
+        Wait.Request r => r.WebRequest.IsDone,
+        _ => clock.Frame.FrameCount > WaitedFromFrame,
+    };
+
+    internal void Stop()
+    {
+        if (IsFinished)
+            return;
+        if (Current is Wait.Request r)
+            r.WebRequest.Dispose();
+        Finish();
+    }
+
+    private void Finish()
+    {
+        IsFinished = true;
+        Current = null;
+        steps.Dispose();
+    }
+}

@@ -1,0 +1,55 @@
+namespace PageLife.Engine;
+
+/// <summary>Steps the resumable tasks of every component once per frame, after the per-frame hooks.</summary>
+public sealed class RoutineRunner
+{
+    private readonly List<Routine> routines = [];
+    private readonly Runtime runtime;
+
+    internal RoutineRunner(Runtime runtime) => this.runtime = runtime;
+
+    /// <summary>The number of tasks still running.</summary>
+    public int Count => routines.Count(r => !r.IsFinished);
+
+    internal Routine Start(Component owner, IEnumerable<Wait> steps)
+    {
+        var routine = new Routine(owner, steps.GetEnumerator());
+        if (!owner.Owner.ActiveInHierarchy || owner.IsDestroyed)
+        {
+            runtime.Services.Log.Error($"{owner.GetType().Name} on \"{owner.Owner.Path}\" cannot begin a task while its object is inactive.");
+            routine.Stop();
+            return routine;
+        }
+        routines.Add(routine);
+        Advance(routine);
+        return routine;
+    }
+
+    internal void StopAll(Component owner)
+    {
+        foreach (var r in routines)
+            if (r.Owner == owner)
+                r.Stop();
+    }
+
+    internal void ResumeReady()
+    {
+        foreach (var r in routines.ToArray())
+            if (!r.IsFinished && r.IsReady(runtime.Clock))
+                Advance(r);
+        routines.RemoveAll(r => r.IsFinished);
+    }
+
+    private void Advance(Routine routine)
+    {
+        try
+        {
+            routine.Step(runtime.Clock);
+        }
+        catch (Exception ex)
+        {
+            runtime.ReportFailure(routine.Owner, ex);
+            routine.Stop();
+        }
+    }
+}

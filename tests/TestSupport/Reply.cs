@@ -1,0 +1,48 @@
+using System.Text;
+
+namespace PageLife.TestSupport;
+
+/// <summary>A scripted answer of the loopback server.</summary>
+public sealed record Reply
+{
+    /// <summary>The status code.</summary>
+    public int Status { get; init; } = 200;
+
+    /// <summary>The body.</summary>
+    public byte[] Body { get; init; } = [];
+
+    /// <summary>The content type.</summary>
+    public string ContentType { get; init; } = "application/octet-stream";
+
+    /// <summary>How long to wait before answering.</summary>
+    public TimeSpan Delay { get; init; }
+
+    /// <summary>Drop the connection without an answer.</summary>
+    public bool Reset { get; init; }
+
+    /// <summary>Announce the full length, send only this many bytes, then drop the connection.</summary>
+    public int? TruncateAfter { get; init; }
+
+    /// <summary>A text answer.</summary>
+    public static Reply Text(string text, int status = 200, string contentType = "text/plain; charset=utf-8") =>
+        new() { Status = status, Body = Encoding.UTF8.GetBytes(text), ContentType = contentType };
+
+    /// <summary>A JSON answer.</summary>
+    public static Reply Json(string json) => Text(json, contentType: "application/json");
+
+    /// <summary>A binary answer.</summary>
+    public static Reply Bytes(byte[] body, string contentType = "application/octet-stream") =>
+        new() { Body = body, ContentType = contentType };
+
+    /// <summary>An empty answer with a status.</summary>
+    public static Reply WithStatus(int status) => new() { Status = status };
+
+    /// <summary>A dropped connection.</summary>
+    public static Reply ConnectionReset() => new() { Reset = true };
+
+    /// <summary>The same answer after a delay.</summary>
+    public Reply After(TimeSpan delay) => this with { Delay = delay };
+
+    /// <summary>The same answer cut short after a number of bytes.</summary>
+    public Reply Truncated(int bytes) => this with { TruncateAfter = bytes };
+}
