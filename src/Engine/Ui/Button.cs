@@ -1,0 +1,11 @@
+namespace PageLife.Engine;
+
+/// <summary>A button: a press and release on it fires its click event.</summary>
+public class Button : Component
+{
+    /// <summary>Fired on a click.</summary>
+    public EventList OnClick { get; } = new();
+
+    /// <summary>Whether the button reacts.</summary>
+    public bool Interactable { get; set; } = true;
+}
