@@ -94,19 +94,20 @@ public sealed class WebClient : IDisposable
                 return;
             }
             object? decoded = null;
-            var decodeError = "";
             if (request.Decoder is { } decoder)
             {
                 try
                 {
                     decoded = decoder.Decode(content, request.Address);
                 }
-                catch (Exception ex) when (ex is InvalidDataException or ArgumentException or IOException)
+                catch (Exception ex) when (ex is not OperationCanceledException)
                 {
-                    decodeError = ex.Message;
+                    // A body that does not decode is a failure, not a success without a value; neither flag is set.
+                    request.SetDecodeFailure(status, content, ex.Message);
+                    return;
                 }
             }
-            request.SetSuccess(status, content, decoded, decodeError);
+            request.SetSuccess(status, content, decoded);
         }
         catch (OperationCanceledException) when (request.IsCancelled)
         {
@@ -115,6 +116,11 @@ public sealed class WebClient : IDisposable
         catch (Exception ex) when (ex is HttpRequestException or IOException or SocketException or OperationCanceledException or TimeoutException)
         {
             request.SetFailure(DescribeNetworkFailure(ex), network: true, http: false, status: 0);
+        }
+        catch (Exception ex)
+        {
+            // Whatever else goes wrong must still end the request as a failure, never as an empty success.
+            request.SetFailure(ex.Message, network: true, http: false, status: 0);
         }
         finally
         {
