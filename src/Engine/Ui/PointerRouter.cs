@@ -134,8 +134,9 @@ internal static class PointerRouter
                 && UiLayout.TryPlace(handle, out var placement)
                 && UiLayout.TryScreenPointToLocal(handle, pointer.ScreenPosition, camera, out var local, out _)
                 && placement.Contains(local);
+            // A press on the handle keeps the value and drags the handle by the pointer's travel.
             if (onHandle)
-                slideOffset = target.Value - target.ValueAt(fraction);
+                slideOffset = target.NormalizedValue - fraction;
             else
                 target.Value = target.ValueAt(fraction);
         }
@@ -150,7 +151,7 @@ internal static class PointerRouter
                 if (c is IDragHandler drag && c.IsActiveAndEnabled)
                     scene.Runtime.Call(c, () => drag.OnDrag(pointer));
             if (slider is { IsActiveAndEnabled: true } s && TryFraction(s, position, out var fraction))
-                s.Value = s.ValueAt(fraction) + slideOffset;
+                s.Value = s.ValueAt(fraction + slideOffset);
         }
 
         public void Release(Scene scene, Vector2 position)
@@ -169,7 +170,7 @@ internal static class PointerRouter
             if (!UiLayout.TryPlace(target.Owner, out var placement) ||
                 !UiLayout.TryScreenPointToLocal(target.Owner, position, camera, out var local, out _))
                 return false;
-            fraction = placement.Rect.Width <= 0 ? 0 : Math.Clamp((local.X - placement.Rect.X) / placement.Rect.Width, 0f, 1f);
+            fraction = placement.Rect.Width <= 0 ? 0 : (local.X - placement.Rect.X) / placement.Rect.Width;
             return true;
         }
     }
