@@ -90,7 +90,7 @@ public sealed class LoadLevelTests
         using var fixture = new RuntimeFixture(ShellTestKit.Scenes(4));
         fixture.Runtime.LoadScene(0);
         fixture.Tick();
-        var holder = fixture.Scene.FindActive(ScriptsHolder.Name)!.GetComponent<LoadLevelManager>()!;
+        var holder = fixture.Scene.FindActive("_SCRIPTS")!.GetComponent<LoadLevelManager>()!;
         var slider = fixture.Scene.AllObjects().Single(o => o.Name == "Bar").GetComponent<Slider>()!;
         holder.LoadLevel(2);
         fixture.Until(() => slider.Value == 100f);
@@ -152,7 +152,7 @@ public sealed class LoadLevelTests
         using var fixture = new RuntimeFixture(ShellTestKit.Scenes(2));
         fixture.Runtime.LoadScene(0);
         fixture.Tick();
-        var manager = fixture.Scene.FindActive(ScriptsHolder.Name)!.GetComponent<LoadLevelManager>()!;
+        var manager = fixture.Scene.FindActive("_SCRIPTS")!.GetComponent<LoadLevelManager>()!;
         var screen = fixture.Scene.AllObjects().Single(o => o.Name == "Loading");
         var scene = fixture.Scene;
 

@@ -28,7 +28,7 @@ internal static class ShellTestKit
         var bar = screen.AddChild(new SceneObject("Bar"));
         var slider = bar.AddComponent<Slider>();
         slider.MaxValue = 100;
-        var holder = scene.Add(new SceneObject(ScriptsHolder.Name));
+        var holder = scene.Add(new SceneObject("_SCRIPTS"));
         var manager = holder.AddComponent<LoadLevelManager>()
             .Set("loadingLevelScreen", screen)
             .Set("slider", slider)

@@ -43,6 +43,6 @@ public sealed class Adds : Component
     private IEnumerable<Wait> time_deley()
     {
         yield return Wait.Seconds(5f);
-        ScriptsHolder.Get<LoadLevelManager>(this).LoadLevel(3);
+        ShellLoader.Of(this).LoadLevel(3);
     }
 }
