@@ -4,5 +4,13 @@ set -euo pipefail
 cd "$(dirname "$0")"
 bash scripts/setup.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+status=0
 xvfb-run -a -s "-screen 0 1280x1024x24" \
-  dotnet test PageLife.slnx --no-build -c "${PAGELIFE_CONFIGURATION:-Debug}" --logger "console;verbosity=normal" "$@"
+  dotnet test PageLife.slnx --no-build -c "${PAGELIFE_CONFIGURATION:-Debug}" "$@" 2>&1 | tee "$log" || status=$?
+# One closing line over all test projects.
+awk '/(Passed|Failed)! +- +Failed: /{
+       gsub(",", ""); for (i = 1; i <= NF; i++) { if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1) } }
+     END { printf "%d passed, %d failed, %d skipped\n", p, f, s }' "$log"
+exit "$status"
