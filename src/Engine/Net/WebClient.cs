@@ -69,9 +69,13 @@ public sealed class WebClient : IDisposable
     /// <inheritdoc />
     public void Dispose() => http.Dispose();
 
+    /// <summary>Raised on the calling thread as each request begins; the runtime uses it to tie requests to the task that made them.</summary>
+    internal event Action<WebRequest>? Began;
+
     private WebRequest Begin(string address, IResponseDecoder? decoder)
     {
         var request = new WebRequest(address, decoder);
+        Began?.Invoke(request);
         _ = Task.Run(() => RunAsync(request));
         return request;
     }
