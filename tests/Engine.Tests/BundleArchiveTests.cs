@@ -9,6 +9,8 @@ public class BundleArchiveTests
     private const string Template = """{ "root": { "name": "View", "tag": "360", "components": [ { "type": "Image" } ], "children": [ { "name": "Child" } ] } }""";
     private const string Manifest = """{ "format": "pagelife-bundle/1", "templates": { "View": "templates/view.template.json" } }""";
 
+    private static readonly AuthoringBundleTemplateReader Reader = new(new ComponentRegistry());
+
     private static readonly BundleLimits Small = new() { MaxEntryBytes = 4096, MaxTotalBytes = 6000, MaxEntries = 8, MaxArchiveBytes = 1 << 20 };
 
     private static byte[] Zip(params (string Name, byte[] Content)[] entries)
@@ -46,15 +48,16 @@ public class BundleArchiveTests
         { "manifest naming a climbing entry", Zip(Text("bundle.json", """{ "format": "pagelife-bundle/1", "templates": { "V": "../v.json" } }""")), "The manifest bundle.json names an entry \"../v.json\" that climbs out of the archive (\"..\")." },
         { "manifest naming a lacking template", Zip(GoodManifest), "The manifest names \"templates/view.template.json\", which the archive lacks." },
         { "manifest naming a lacking file", Zip(Text("bundle.json", """{ "format": "pagelife-bundle/1", "templates": { "View": "templates/view.template.json" }, "files": ["pictures/sky.png"] }"""), GoodTemplate), "The manifest names \"pictures/sky.png\", which the archive lacks." },
-        { "unregistered component", Zip(GoodManifest, Text("templates/view.template.json", """{ "root": { "name": "V", "components": [ { "type": "System.IO.File" } ] } }""")), "Template \"View\" (templates/view.template.json) cannot be read: templates/view.template.json: \"System.IO.File\" is not a registered component." },
-        { "picture outside the bundle", Zip(GoodManifest, Text("templates/view.template.json", """{ "root": { "name": "V", "components": [ { "type": "Image", "Picture": "../../sky.png" } ] } }""")), "Template \"View\" (templates/view.template.json) cannot be read: \"../../sky.png\" in \"templates/view.template.json\" does not name an entry inside the bundle." },
+        { "unregistered component", Zip(GoodManifest, Text("templates/view.template.json", """{ "root": { "name": "V", "components": [ { "type": "System.IO.File" } ] } }""")), "Template \"View\" (templates/view.template.json) cannot be read: templates/view.template.json, object \"/V\", component \"System.IO.File\": no component is registered under this name" },
+        { "picture outside the bundle", Zip(GoodManifest, Text("templates/view.template.json", """{ "root": { "name": "V", "components": [ { "type": "Image", "Sprite": "../../sky.png" } ] } }""")), "Template \"View\" (templates/view.template.json) cannot be read: templates/view.template.json, object \"/V\", Image.Sprite: the picture \"../../sky.png\" cannot be loaded: \"../../sky.png\" in \"templates/view.template.json\" does not name an entry inside the bundle." },
+        { "picture the bundle lacks", Zip(GoodManifest, Text("templates/view.template.json", """{ "root": { "name": "V", "components": [ { "type": "Image", "Sprite": "sky.png" } ] } }""")), "Template \"View\" (templates/view.template.json) cannot be read: templates/view.template.json, object \"/V\", Image.Sprite: the picture \"sky.png\" cannot be loaded: \"sky.png\" in \"templates/view.template.json\" names \"templates/sky.png\", which the bundle lacks." },
     };
 
     [Theory]
     [MemberData(nameof(Hostile))]
     public void Hostile_archives_are_refused_each_with_its_own_message(string why, byte[] archive, string message)
     {
-        var decoder = new AssetBundleDecoder(new BundleTestReader(), Small);
+        var decoder = new AssetBundleDecoder(Reader, Small);
         var refusal = Assert.Throws<InvalidDataException>(() => decoder.DecodeBundle(archive, "http://127.0.0.1/b.zip"));
         Assert.True(refusal.Message.StartsWith(message, StringComparison.Ordinal), $"{why}: {refusal.Message}");
     }
@@ -63,7 +66,7 @@ public class BundleArchiveTests
     public void An_entry_packed_like_a_zip_bomb_is_refused_before_it_is_unpacked_in_full()
     {
         var bomb = Zip(GoodManifest, GoodTemplate, ("zeros.bin", new byte[8 * 1024 * 1024]));
-        var refusal = Assert.Throws<InvalidDataException>(() => new AssetBundleDecoder(new BundleTestReader()).DecodeBundle(bomb, "b"));
+        var refusal = Assert.Throws<InvalidDataException>(() => new AssetBundleDecoder(Reader).DecodeBundle(bomb, "b"));
         Assert.StartsWith("Entry \"zeros.bin\" is packed more tightly than 200:1", refusal.Message);
     }
 
@@ -72,7 +75,7 @@ public class BundleArchiveTests
     {
         var archive = Zip(GoodManifest, GoodTemplate, ("data.bin", RandomBytes(3000)));
         PatchUncompressedSize(archive, "data.bin", 3500);
-        var refusal = Assert.Throws<InvalidDataException>(() => new AssetBundleDecoder(new BundleTestReader(), Small).DecodeBundle(archive, "b"));
+        var refusal = Assert.Throws<InvalidDataException>(() => new AssetBundleDecoder(Reader, Small).DecodeBundle(archive, "b"));
         Assert.StartsWith("Entry \"data.bin\" ", refusal.Message);
         Assert.Contains("3000", refusal.Message);
     }
@@ -86,8 +89,8 @@ public class BundleArchiveTests
         {
             Environment.CurrentDirectory = folder.FullName;
             var archive = Zip(GoodManifest, GoodTemplate, Text("../escaped.txt", "x"), Text("inside.txt", "x"));
-            Assert.Throws<InvalidDataException>(() => new AssetBundleDecoder(new BundleTestReader()).DecodeBundle(archive, "b"));
-            new AssetBundleDecoder(new BundleTestReader()).DecodeBundle(Zip(GoodManifest, GoodTemplate, Text("inside.txt", "x")), "b");
+            Assert.Throws<InvalidDataException>(() => new AssetBundleDecoder(Reader).DecodeBundle(archive, "b"));
+            new AssetBundleDecoder(Reader).DecodeBundle(Zip(GoodManifest, GoodTemplate, Text("inside.txt", "x")), "b");
             Assert.Empty(folder.EnumerateFileSystemInfos());
             Assert.False(File.Exists(Path.Combine(folder.Parent!.FullName, "escaped.txt")));
         }
@@ -108,7 +111,7 @@ public class BundleArchiveTests
             .ToArray();
         var first = Build();
         Assert.Equal(first, Build());
-        var bundle = new AssetBundleDecoder(new BundleTestReader()).DecodeBundle(first, "http://127.0.0.1/b.zip");
+        var bundle = new AssetBundleDecoder(Reader).DecodeBundle(first, "http://127.0.0.1/b.zip");
         Assert.Equal(["View"], bundle.TemplateNames);
         Assert.Equal(["fonts/a.ttf", "fonts/b.ttf"], bundle.Manifest.Files);
         Assert.Equal([4, 5], bundle.Content.Read("fonts/a.ttf"));

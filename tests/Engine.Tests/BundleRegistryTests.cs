@@ -9,7 +9,7 @@ public class BundleRegistryTests : IDisposable
 
     private readonly RuntimeFixture fixture = new();
     private readonly LoopbackServer server = new();
-    private readonly AssetBundles bundles = new(new AssetBundleDecoder(new BundleTestReader()));
+    private readonly AssetBundles bundles = new(new AssetBundleDecoder(new AuthoringBundleTemplateReader(new ComponentRegistry())));
 
     public BundleRegistryTests()
     {
