@@ -11,7 +11,7 @@ public sealed class ContentFixture : IDisposable
     public ContentFixture(Action<ContentFixture>? configure = null)
     {
         Session = new ArSession(Source);
-        Bundles = new AssetBundles(new AssetBundleDecoder(new StandInTemplateReader()));
+        Bundles = new AssetBundles(new AssetBundleDecoder(new AuthoringBundleTemplateReader(Registry)));
         Runtime.Services.With(Session).With(Bundles);
         Runtime.Load(scene =>
         {
@@ -29,12 +29,14 @@ public sealed class ContentFixture : IDisposable
             Set(Loader, "preloader", Preloader);
             Set(Loader, "error_prefabs", ErrorPanel);
             Set(Loader, "gallery_prefabs", GalleryTemplate());
-            Set(Loader, "video_prefabs", ViewerTemplates.Video());
+            Set(Loader, "video_prefabs", VideoTemplate());
             Set(Switch, "Vuforia_info_modal", InfoModal);
             configure?.Invoke(this);
         });
         Runtime.Tick();
     }
+
+    public static readonly ComponentRegistry Registry = new(typeof(LoadAssetBundle).Assembly);
 
     public RuntimeFixture Runtime { get; } = new();
 
@@ -85,6 +87,14 @@ public sealed class ContentFixture : IDisposable
 
     public static T Get<T>(object target, string field) =>
         (T)target.GetType().GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)!.GetValue(target)!;
+
+    // The video player component sits at child 0 of child 0 of the viewer's root.
+    private static ObjectTemplate VideoTemplate() => ObjectTemplate.FromFactory("VideoViewer", () =>
+    {
+        var root = new SceneObject();
+        root.AddChild(new SceneObject("Canvas")).AddChild(new SceneObject("Player"));
+        return root;
+    });
 
     private static ObjectTemplate GalleryTemplate() => ObjectTemplate.FromFactory("GalleryViewer", () =>
     {
