@@ -45,6 +45,9 @@ internal sealed class FfmpegVideoSession : IVideoSession
     public VideoStatus Status { get; private set; } = VideoStatus.Opening;
 
     /// <inheritdoc />
+    public bool HasDetails => details is not null;
+
+    /// <inheritdoc />
     public string Title => details?.Title ?? "";
 
     /// <inheritdoc />

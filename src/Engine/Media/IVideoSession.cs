@@ -9,6 +9,9 @@ public interface IVideoSession : IDisposable
     /// <summary>Where the session is.</summary>
     VideoStatus Status { get; }
 
+    /// <summary>True once the video's details (title, length, size) have been read.</summary>
+    bool HasDetails { get; }
+
     /// <summary>The video's title from its details; empty until they are known.</summary>
     string Title { get; }
 
