@@ -1,10 +1,53 @@
 namespace PageLife.Engine;
 
-/// <summary>What the renderer draws for one frame, built from the scene after all hooks and tasks have run.</summary>
+/// <summary>
+/// What the renderer draws for one frame, built from the scene after all hooks and tasks have run: the camera's
+/// background, the world through the camera, then the screen canvases on top, each part in draw order.
+/// </summary>
 public sealed class DrawList
 {
+    private readonly List<DrawCommand> world = [];
+    private readonly List<DrawCommand> overlay = [];
+
     /// <summary>The frame the list was built for.</summary>
     public long Frame { get; internal set; }
 
-    internal void Clear(long frame) => Frame = frame;
+    /// <summary>The window width the list was laid out for.</summary>
+    public int ScreenWidth { get; internal set; }
+
+    /// <summary>The window height the list was laid out for.</summary>
+    public int ScreenHeight { get; internal set; }
+
+    /// <summary>The camera the world is seen through; null when the scene has none (then the world part is empty).</summary>
+    public CameraView? Camera { get; internal set; }
+
+    /// <summary>The world part: cards, 3D text, shapes and models, in scene order.</summary>
+    public IReadOnlyList<DrawCommand> World => world;
+
+    /// <summary>The screen part, drawn over the world: later commands on top.</summary>
+    public IReadOnlyList<DrawCommand> Overlay => overlay;
+
+    /// <summary>Every picture the list draws, the camera background included.</summary>
+    public IEnumerable<Picture> Pictures()
+    {
+        if (Camera?.Background is { } background)
+            yield return background;
+        foreach (var command in world.Concat(overlay))
+            if (command is SpriteCommand { Picture: { } p })
+                yield return p;
+            else if (command is QuadCommand { Picture: { } q })
+                yield return q;
+    }
+
+    internal void Clear(long frame)
+    {
+        Frame = frame;
+        Camera = null;
+        world.Clear();
+        overlay.Clear();
+    }
+
+    internal void AddWorld(DrawCommand command) => world.Add(command);
+
+    internal void AddOverlay(DrawCommand command) => overlay.Add(command);
 }

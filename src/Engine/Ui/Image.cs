@@ -9,8 +9,34 @@ public class Image : Component
     private float fadeElapsed;
     private bool fading;
 
-    /// <summary>The picture shown; none draws a plain rectangle of the colour.</summary>
-    public Sprite? Sprite { get; set; }
+    private Sprite? sprite;
+    private Picture? ownedPicture;
+
+    /// <summary>
+    /// The picture shown; none draws a plain rectangle of the colour. A picture given after the image has started (a
+    /// downloaded one) belongs to the image: it is released when replaced or when the object is destroyed. Pictures set
+    /// before the start come from scene and template files, are shared by their instances and are left alone.
+    /// </summary>
+    public Sprite? Sprite
+    {
+        get => sprite;
+        set
+        {
+            if (ReferenceEquals(sprite, value))
+                return;
+            var previous = ownedPicture;
+            sprite = value;
+            ownedPicture = IsStarted ? value?.Texture : null;
+            if (previous is not null && previous != value?.Texture)
+                previous.Release();
+        }
+    }
+
+    /// <summary>Fits the picture inside the rectangle keeping its proportions, instead of stretching it.</summary>
+    public bool PreserveAspect { get; set; }
+
+    /// <summary>Whether the image catches presses (and so hides what lies beneath it from the pointer).</summary>
+    public bool RaycastTarget { get; set; } = true;
 
     /// <summary>The tint.</summary>
     public Colour Colour { get; set; } = Colour.White;
@@ -42,6 +68,13 @@ public class Image : Component
 
     /// <inheritdoc />
     protected internal override void OnUpdate() => AdvanceFade(Time.DeltaTime);
+
+    /// <inheritdoc />
+    protected internal override void OnDestroy()
+    {
+        ownedPicture?.Release();
+        ownedPicture = null;
+    }
 
     internal void AdvanceFade(float delta)
     {

@@ -11,6 +11,18 @@ public class Slider : Component
     /// <summary>The highest value.</summary>
     public float MaxValue { get; set; } = 1f;
 
+    /// <summary>Whether the user can press and drag the slider.</summary>
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>The handle, placed along the track at the value (its anchor's x becomes the value's fraction).</summary>
+    public SceneObject? Handle { get; set; }
+
+    /// <summary>The fill, stretched from the track's left edge to the value.</summary>
+    public SceneObject? Fill { get; set; }
+
+    /// <summary>The value as a fraction of the range, 0 to 1 (0 when the range is empty).</summary>
+    public float NormalizedValue => MaxValue == MinValue ? 0f : Math.Clamp((value - MinValue) / (MaxValue - MinValue), 0f, 1f);
+
     /// <summary>Fired when the pointer goes down on the slider.</summary>
     public EventList OnPointerDown { get; } = new();
 
@@ -37,4 +49,19 @@ public class Slider : Component
     /// <summary>Sets the value without firing the value-change event.</summary>
     public void SetValueWithoutNotify(float newValue) =>
         value = Math.Clamp(newValue, Math.Min(MinValue, MaxValue), Math.Max(MinValue, MaxValue));
+
+    /// <summary>The value at a fraction of the range.</summary>
+    public float ValueAt(float fraction) => MinValue + (MaxValue - MinValue) * Math.Clamp(fraction, 0f, 1f);
+
+    internal void PlaceHandleAndFill()
+    {
+        var f = NormalizedValue;
+        if (Handle?.GetComponent<UiRect>() is { } handle)
+            handle.Anchor = new System.Numerics.Vector2(f, 0.5f);
+        if (Fill?.GetComponent<UiRect>() is { } fill)
+        {
+            fill.AnchorMin = System.Numerics.Vector2.Zero;
+            fill.AnchorMax = new System.Numerics.Vector2(f, 1f);
+        }
+    }
 }

@@ -1,6 +1,6 @@
 namespace PageLife.Engine;
 
-/// <summary>A text label of the user interface.</summary>
+/// <summary>A text label of the user interface, drawn inside its object's rectangle and wrapped at its width.</summary>
 public class Text : Component
 {
     /// <summary>The text shown.</summary>
@@ -11,4 +11,14 @@ public class Text : Component
 
     /// <summary>The size of the letters in canvas units.</summary>
     public float FontSize { get; set; } = 28;
+
+    /// <summary>Where the text sits in the rectangle: "top-left", "top", ..., "center", ..., "bottom-right".</summary>
+    public string Alignment
+    {
+        get => Align.Name;
+        set => Align = TextAlign.Parse(value);
+    }
+
+    /// <summary>The alignment as a value.</summary>
+    public TextAlign Align { get; set; } = TextAlign.Center;
 }

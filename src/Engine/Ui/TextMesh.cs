@@ -1,6 +1,6 @@
 namespace PageLife.Engine;
 
-/// <summary>A text drawn in the 3D world, on the object's own x–y plane.</summary>
+/// <summary>A text drawn in the 3D world, on the object's own x–y plane, aligned about its origin.</summary>
 public class TextMesh : Component
 {
     /// <summary>The text shown.</summary>
@@ -11,4 +11,14 @@ public class TextMesh : Component
 
     /// <summary>The height of a line in world units.</summary>
     public float CharacterSize { get; set; } = 0.1f;
+
+    /// <summary>Which point of the text sits at the origin: "top-left", "top", ..., "center", ..., "bottom-right".</summary>
+    public string Alignment
+    {
+        get => Align.Name;
+        set => Align = TextAlign.Parse(value);
+    }
+
+    /// <summary>The alignment as a value.</summary>
+    public TextAlign Align { get; set; } = TextAlign.Center;
 }

@@ -1,0 +1,64 @@
+using System.Numerics;
+
+namespace PageLife.Engine;
+
+/// <summary>
+/// The root of a UI tree: over the screen, scaled from a portrait reference screen to the window, or placed in the world
+/// by its object's transform and seen through the scene's camera.
+/// </summary>
+public class Canvas : Component, ICameraView
+{
+    /// <summary>False draws over the screen; true places the canvas in the world.</summary>
+    public bool WorldSpace { get; set; }
+
+    /// <summary>Screen canvases are drawn in increasing order; a higher one is on top and is hit first.</summary>
+    public int SortOrder { get; set; }
+
+    /// <summary>The reference screen's width in canvas units.</summary>
+    public float ReferenceWidth { get; set; } = 540;
+
+    /// <summary>The reference screen's height in canvas units.</summary>
+    public float ReferenceHeight { get; set; } = 960;
+
+    /// <summary>Window pixels per canvas unit of a screen canvas on a window of a size: the whole reference screen stays visible.</summary>
+    public float ScaleFor(int screenWidth, int screenHeight) =>
+        Math.Max(1e-6f, Math.Min(screenWidth / Math.Max(1f, ReferenceWidth), screenHeight / Math.Max(1f, ReferenceHeight)));
+
+    /// <summary>The screen canvas's size in canvas units on a window of a size: the reference screen grown along the longer side.</summary>
+    public Vector2 SizeFor(int screenWidth, int screenHeight)
+    {
+        var scale = ScaleFor(screenWidth, screenHeight);
+        return new Vector2(screenWidth / scale, screenHeight / scale);
+    }
+
+    /// <summary>Maps a point of a screen canvas's space (origin at the centre, +y up) to window pixels.</summary>
+    public Vector2 CanvasToScreen(Vector2 point, int screenWidth, int screenHeight)
+    {
+        var scale = ScaleFor(screenWidth, screenHeight);
+        return new Vector2(screenWidth / 2f + point.X * scale, screenHeight / 2f - point.Y * scale);
+    }
+
+    /// <summary>Maps window pixels to a point of a screen canvas's space (origin at the centre, +y up).</summary>
+    public Vector2 ScreenToCanvas(Vector2 screen, int screenWidth, int screenHeight)
+    {
+        var scale = ScaleFor(screenWidth, screenHeight);
+        return new Vector2((screen.X - screenWidth / 2f) / scale, (screenHeight / 2f - screen.Y) / scale);
+    }
+
+    /// <summary>For a screen canvas, the ray in the canvas's own space straight into the screen at a position; a world canvas uses the scene's camera.</summary>
+    public bool TryScreenPointToRay(Vector2 screenPosition, out Vector3 origin, out Vector3 direction)
+    {
+        if (WorldSpace)
+        {
+            if (SceneCamera.Find(Scene) is { } camera)
+                return camera.TryScreenPointToRay(screenPosition, out origin, out direction);
+            origin = direction = default;
+            return false;
+        }
+        var screen = Scene.Runtime.Services.Screen;
+        var point = ScreenToCanvas(screenPosition, screen.Width, screen.Height);
+        origin = new Vector3(point, 1000f);
+        direction = -Vector3.UnitZ;
+        return true;
+    }
+}
