@@ -63,7 +63,15 @@ public static class ContentBuild
             if (IsFresh(bundle, Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories)))
                 continue;
             progress?.WriteLine($"build: packing {Path.GetRelativePath(directory, source)} into {Path.GetRelativePath(directory, bundle)}");
-            BundlePacker.Pack(source, bundle, null);
+            try
+            {
+                BundlePacker.Pack(source, bundle, null);
+            }
+            catch (PackException e)
+            {
+                // One faulty source costs its own page, not the whole demo: the app meets a missing bundle.
+                (progress ?? Console.Error).WriteLine($"build: cannot pack {Path.GetRelativePath(directory, source)}: {e.Message}");
+            }
         }
     }
 
