@@ -114,6 +114,39 @@ public sealed class CheckTests : IDisposable
         Assert.Contains(Findings(report), f => f.Message.Contains("answers 404"));
     }
 
+    [Fact]
+    public async Task OnlineEachAddressMustHoldWhatItsRecordNeeds()
+    {
+        using var server = new PageLife.TestSupport.LoopbackServer();
+        var bundle = new PageLife.Engine.BundleWriter()
+            .AddTemplate("Other", "Other.template.json", """{"root": {"name": "Other"}}""").ToArray();
+        server.Map("/catalogue.json", PageLife.TestSupport.Reply.Json("""
+            {"Pages": [
+              {"page_number": 1, "type": "360", "asset_path": [{"path": "v.bundle"}], "asset_name": "View360"},
+              {"page_number": 2, "type": "gallery", "asset_path": [{"path": "a.jpg"}, {"path": "gone.jpg"}]},
+              {"page_number": 3, "type": "video", "asset_path": [{"path": "clip.mp4"}]},
+              {"page_number": 4, "type": "pdf", "asset_path": [{"path": "doc.pdf"}]},
+              {"page_number": 5, "type": "url", "asset_path": [{"path": "page.html"}], "asset_canvas": "junk.bundle", "asset_canvas_name": "C"}
+            ]}
+            """))
+            .Map("/v.bundle", PageLife.TestSupport.Reply.Bytes(bundle))
+            .Map("/a.jpg", PageLife.TestSupport.Reply.Text("not a picture"))
+            .Map("/clip.mp4", PageLife.TestSupport.Reply.Text("not a video"))
+            .Map("/doc.pdf", PageLife.TestSupport.Reply.Text("<html></html>"))
+            .Map("/page.html", PageLife.TestSupport.Reply.Text("<html></html>"))
+            .Map("/junk.bundle", PageLife.TestSupport.Reply.Text("junk"));
+        var (status, report) = await RunJsonAsync([server.Url("/catalogue.json"), "--online"]);
+        Assert.Equal(1, status);
+        var faults = Findings(report);
+        Assert.Contains(faults, f => f.Record == 0 && f.Message.Contains("holds no template \"View360\" (it holds \"Other\")"));
+        Assert.Contains(faults, f => f.Record == 1 && f.Member == "asset_path[0].path" && f.Message.Contains("does not decode as a picture"));
+        Assert.Contains(faults, f => f.Record == 1 && f.Member == "asset_path[1].path" && f.Message.Contains("answers 404"));
+        Assert.Contains(faults, f => f.Record == 2 && f.Message.Contains("ffprobe cannot read"));
+        Assert.Contains(faults, f => f.Record == 3 && f.Message.Contains("is no PDF document"));
+        Assert.Contains(faults, f => f.Record == 4 && f.Member == "asset_canvas" && f.Message.Contains("the app refuses the bundle"));
+        Assert.DoesNotContain(faults, f => f.Record == 4 && f.Member == "asset_path[0].path");
+    }
+
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     internal static List<Finding> Findings(JsonDocument report) => report.RootElement.GetProperty("findings").EnumerateArray()

@@ -21,10 +21,18 @@ public static class ContentBuild
         lock (gate)
         {
             var build = Path.Combine(directory, ContentServer.BuildFolder);
-            PackSources(directory, build, progress);
-            var recipe = Path.Combine(directory, "book.json");
-            if (File.Exists(recipe))
-                MakeBook(directory, build, recipe, progress);
+            try
+            {
+                PackSources(directory, build, progress);
+                var recipe = Path.Combine(directory, "book.json");
+                if (File.Exists(recipe))
+                    MakeBook(directory, build, recipe, progress);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A folder that cannot be written (installed read-only, say) is still served with what it holds.
+                (progress ?? Console.Error).WriteLine($"build: cannot bring {build} up to date: {e.Message}");
+            }
         }
     }
 
