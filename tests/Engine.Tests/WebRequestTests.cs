@@ -143,7 +143,7 @@ public sealed class WebRequestTests : IAsyncDisposable
     }
 
     [Fact]
-    public void A_picture_request_whose_body_is_no_picture_fails_with_neither_flag_set()
+    public void A_picture_request_whose_body_is_no_picture_has_no_picture_and_says_why_but_no_transfer_error()
     {
         server.Map("/a.png", Reply.Text("<html>not found</html>", contentType: "image/png"));
 
@@ -152,9 +152,8 @@ public sealed class WebRequestTests : IAsyncDisposable
 
         Assert.False(request.Succeeded);
         Assert.Null(request.Picture);
-        Assert.Equal((false, false, 200), (request.IsNetworkError, request.IsHttpError, request.StatusCode));
-        Assert.StartsWith($"The response of {server.Url("/a.png")} cannot be decoded", request.Error);
-        Assert.NotEmpty(request.DecodeError);
+        Assert.Equal(("", false, false, 200), (request.Error, request.IsNetworkError, request.IsHttpError, request.StatusCode));
+        Assert.Contains("no picture", request.DecodeError);
     }
 
     [Fact]

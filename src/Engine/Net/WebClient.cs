@@ -112,7 +112,8 @@ public sealed class WebClient : IDisposable
                 }
                 catch (Exception ex) when (ex is not OperationCanceledException)
                 {
-                    // A body that does not decode is a failure, not a success without a value; neither flag is set.
+                    // The transfer itself succeeded, so Error stays empty: callers test the value (or DecodeError) and
+                    // treat "no readable bundle" apart from a failed download. Any exception of a decoder counts.
                     request.SetDecodeFailure(status, content, ex.Message);
                     return;
                 }
