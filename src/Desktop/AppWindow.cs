@@ -14,6 +14,9 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
     /// <summary>Called after each frame has been drawn, with the runtime; tests look at the app through it.</summary>
     public Action<Runtime>? AfterFrame { get; init; }
 
+    /// <summary>The most frames a second; 0 runs as fast as the machine draws (for tests).</summary>
+    public int FrameRateLimit { get; init; } = 60;
+
     /// <summary>The number of live textures after the last frame.</summary>
     public int TextureCount { get; private set; }
 
@@ -21,12 +24,12 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
     public int Run(SceneList scenes, int startIndex)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(FrameRateLimit > 0 ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "PageLife");
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetTargetFPS(60);
+            Raylib.SetTargetFPS(FrameRateLimit);
             Raylib.SetWindowMinSize(100, 100);
             using var font = FontAtlas.Load();
             using var renderer = new RaylibRenderer(font, services.Log);
