@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using PageLife.Engine;
 
 namespace PageLife.TestSupport;
@@ -8,6 +10,8 @@ public sealed class RuntimeFixture : IDisposable
 {
     /// <summary>The default frame step: 1/60 s.</summary>
     public const float Step = 1f / 60f;
+
+    private MemoryAssets? assets;
 
     /// <summary>A runtime over an optional scene list, with recording fakes for every service.</summary>
     public RuntimeFixture(SceneList? scenes = null, int seed = 1234)
@@ -51,6 +55,38 @@ public sealed class RuntimeFixture : IDisposable
 
     /// <summary>The active scene.</summary>
     public Scene Scene => Runtime.ActiveScene;
+
+    /// <summary>The component registry authored files are read with: the Engine's, the App's when loaded, and the test assemblies that built scenes.</summary>
+    public ComponentRegistry Registry { get; } = ComponentRegistry.CreateDefault();
+
+    /// <summary>The pictures and templates authored files name.</summary>
+    public MemoryAssets Assets => assets ??= new MemoryAssets(Registry);
+
+    /// <summary>Replaces the active scene with one read from the text of a scene file; the calling test assembly's components may be named.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public Scene LoadAuthored(string json, string fileName = "test.scene.json")
+    {
+        Registry.Register(Assembly.GetCallingAssembly());
+        var scene = SceneReader.Read(json, fileName, Assets, Registry);
+        return Runtime.LoadScene(scene.Populate, scene.Name);
+    }
+
+    /// <summary>Reads the text of a template file; the calling test assembly's components may be named.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public AuthoredTemplate ReadTemplate(string json, string fileName = "test.template.json")
+    {
+        Registry.Register(Assembly.GetCallingAssembly());
+        return TemplateReader.Read(json, fileName, Assets, Registry);
+    }
+
+    /// <summary>The object at a path of the active scene ("/Root/Child"); fails when there is none.</summary>
+    public SceneObject Find(string path)
+    {
+        var steps = path.Split('/', 2, StringSplitOptions.RemoveEmptyEntries);
+        var root = Scene.Roots.FirstOrDefault(r => r.Name == steps[0]);
+        var found = steps.Length == 1 ? root : root?.FindDescendant(steps[1]);
+        return found ?? throw new InvalidOperationException($"The scene has no object at \"{path}\".");
+    }
 
     /// <summary>Replaces the active scene with one built by code.</summary>
     public Scene Load(Action<Scene> build) => Runtime.LoadScene(build);

@@ -1,0 +1,114 @@
+using System.Numerics;
+using PageLife.Engine;
+
+namespace PageLife.App;
+
+public sealed partial class LoadAssetBundle
+{
+    private const float BundleDelay = 0.5f;
+
+    /// <summary>Starts the fetch of a "360" page's view: its bundle address and template name, then the bundle task.</summary>
+    public void get_360_Prefabs(int JSONindex)
+    {
+        var record = Record(JSONindex);
+        path360 = record["asset_path"][0]["path"].Value;
+        name360 = record["asset_name"].Value;
+        Destroy_360_canvas();
+        StartRoutine(Get360AssetBundle(path360, name360, pageLoads, dispatchingPage));
+    }
+
+    private IEnumerable<Wait> get_Bundle_from_path()
+    {
+        yield return Wait.Seconds(BundleDelay);
+        var request = Bundles.Get(Services.Web, assets_path_android);
+        while (!request.IsDone)
+            yield return Wait.NextFrame;
+        if (request.Error.Length > 0)
+        {
+            preloader?.SetActive(false);
+            error_prefabs?.SetActive(true);
+            yield break;
+        }
+        if (Place(request, name_asset, $"Start-up bundle \"{assets_path_android}\"") is { } placed)
+            loaded_object = placed;
+    }
+
+    // Each task keeps the address and name of its own page, so an overlapping dispatch never swaps them; a newer page
+    // load supersedes it.
+    private IEnumerable<Wait> Get360AssetBundle(string address, string templateName, int load, int pageNumber)
+    {
+        yield return Wait.Seconds(BundleDelay);
+        if (load != pageLoads)
+            yield break;
+        var request = Bundles.Get(Services.Web, Resolve(address));
+        while (!request.IsDone)
+            yield return Wait.NextFrame;
+        if (load != pageLoads)
+            yield break;
+        if (request.Error.Length > 0)
+        {
+            Log.Info(request.Error);
+            preloader?.SetActive(false);
+            error_prefabs?.SetActive(true);
+        }
+        Log.Info(address);
+        if (request.Error.Length > 0)
+            yield break;
+        if (Place(request, templateName, $"Page {pageNumber}") is not { } view)
+            yield break;
+        loaded_object = view;
+        view.Name = "360";
+    }
+
+    private IEnumerable<Wait> get_Canvas(string address, string templateName, int load, int pageNumber)
+    {
+        yield return Wait.Seconds(BundleDelay);
+        if (load != canvasLoads)
+            yield break;
+        var request = Bundles.Get(Services.Web, Resolve(address));
+        while (!request.IsDone)
+            yield return Wait.NextFrame;
+        if (load != canvasLoads)
+            yield break;
+        if (request.Error.Length > 0)
+        {
+            Log.Info(request.Error);
+            preloader?.SetActive(false);
+            error_prefabs?.SetActive(true);
+        }
+        Log.Info(address);
+        if (request.Error.Length > 0)
+            yield break;
+        if (Place(request, templateName, $"Canvas of page {pageNumber}") is not { } canvas)
+            yield break;
+        loaded_object = canvas;
+        canvas.Name = CanvasName;
+        canvas.SetParent(Owner);
+        canvas.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        canvas.Transform.LocalPosition = Vector3.Zero;
+        canvas.Transform.LocalScale = new Vector3(0.009f);
+        preloader?.SetActive(false);
+    }
+
+    // Takes the bundle, instantiates the named template as a root object and releases the bundle keeping it. A response
+    // without a readable bundle or a bundle without the template shows the error panel instead of leaving the spinner.
+    private SceneObject? Place(WebRequest request, string templateName, string what)
+    {
+        ObjectTemplate template;
+        AssetBundle bundle;
+        try
+        {
+            bundle = Bundles.Take(request);
+            template = bundle.LoadTemplate(templateName);
+        }
+        catch (InvalidDataException ex)
+        {
+            Fail($"{what}: {ex.Message}");
+            return null;
+        }
+        var placed = Instantiate(template);
+        bundle.Release(destroyLoaded: false);
+        preloader?.SetActive(false);
+        return placed;
+    }
+}

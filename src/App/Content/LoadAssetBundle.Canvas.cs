@@ -1,0 +1,56 @@
+using PageLife.Engine;
+
+namespace PageLife.App;
+
+public sealed partial class LoadAssetBundle
+{
+    /// <summary>Starts a canvas load for a page number and returns at once: the page's target canvas, placed under this object.</summary>
+    public void loadCanvasAssets(int pageNumber)
+    {
+        preloader?.SetActive(true);
+        Destroy_360_canvas();
+        var load = ++canvasLoads;
+        StartRoutine(read_canvas_data_from_server(pageNumber, load));
+        Bundles.UnloadAll(destroyLoaded: true);
+    }
+
+    private IEnumerable<Wait> read_canvas_data_from_server(int pageNum, int load)
+    {
+        var request = Services.Web.Get(json_path);
+        yield return Wait.For(request);
+        if (load != canvasLoads)
+            yield break;
+        if (request.Error.Length > 0)
+        {
+            Log.Error("ERROR");
+            error_prefabs?.SetActive(true);
+            yield break;
+        }
+        json_data = request.Text;
+        int index;
+        try
+        {
+            Node = JsonNode.Parse(json_data);
+            index = LookUpCanvas(pageNum, out var found);
+            if (!found)
+            {
+                // No fallback to whatever index an earlier load left behind: that would place another page's canvas.
+                Fail($"Canvas of page {pageNum}: no record in the catalogue carries page number {pageNum}.");
+                yield break;
+            }
+            var record = Record(index);
+            path360canvas = record["asset_canvas"].Value;
+            path360canvas_name = record["asset_canvas_name"].Value;
+        }
+        catch (Exception ex)
+        {
+            Fail($"Canvas of page {pageNum}: {ex.Message}");
+            yield break;
+        }
+        Log.Info(new string('!', 54));
+        Log.Info(path360canvas);
+        Log.Info(path360canvas_name);
+        Log.Info(index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        StartRoutine(get_Canvas(path360canvas, path360canvas_name, load, pageNum));
+    }
+}

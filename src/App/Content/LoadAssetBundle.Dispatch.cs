@@ -1,0 +1,91 @@
+using PageLife.Engine;
+
+namespace PageLife.App;
+
+public sealed partial class LoadAssetBundle
+{
+    /// <summary>The content-type dispatch: shows the record at a catalogue index by its type, compared exactly.</summary>
+    public void get_Prefabs(int JSONindex, string type)
+    {
+        if (type == "360")
+            get_360_Prefabs(JSONindex);
+        if (type == "gallery")
+        {
+            get_Gallery_Prefabs(JSONindex);
+            preloader?.SetActive(false);
+            Main_canvas?.SetActive(false);
+            screenAutoOrient();
+        }
+        if (type == "video")
+        {
+            Owner.GetComponent<Vuforia_OnOff>()?.Vuforia_off();
+            preloader?.SetActive(false);
+            Main_canvas?.SetActive(false);
+            get_Video_Prefabs(JSONindex);
+            screenAutoOrient();
+        }
+        if (type == "url")
+        {
+            get_URL(JSONindex);
+            preloader?.SetActive(false);
+        }
+        if (type == "pdf")
+        {
+            get_PDF(JSONindex);
+            preloader?.SetActive(false);
+        }
+    }
+
+    /// <summary>Opens a "gallery" page: the gallery viewer with the record's image addresses.</summary>
+    public void get_Gallery_Prefabs(int JSONindex)
+    {
+        var viewer = Instantiate(gallery_prefabs ?? throw new InvalidOperationException("No gallery template is set (gallery_prefabs)."));
+        gallery_image_Path_list.Clear();
+        var paths = Record(JSONindex)["asset_path"];
+        var count = paths.Count;
+        Log.Info("NUMBER OF IMAGES = " + count);
+        for (var k = 0; k < count; k++)
+        {
+            var path = paths[k]["path"].Value;
+            Log.Info("URL = " + path);
+            gallery_image_Path_list.Add(Resolve(path));
+        }
+        var gallery = viewer.GetComponentInChildren<Image_Gallery>()
+            ?? throw new InvalidOperationException($"The gallery template \"{viewer.Name}\" holds no Image_Gallery.");
+        gallery.build_gallery_LIST(gallery_image_Path_list);
+    }
+
+    /// <summary>Opens a "video" page: the video viewer with the record's last address as its link.</summary>
+    public void get_Video_Prefabs(int JSONindex)
+    {
+        var viewer = Instantiate(video_prefabs ?? throw new InvalidOperationException("No video template is set (video_prefabs)."));
+        var paths = Record(JSONindex)["asset_path"];
+        var count = paths.Count;
+        Log.Info("NUMBER OF IMAGES = " + count);
+        var link = "";
+        for (var k = 0; k < count; k++)
+        {
+            link = paths[k]["path"].Value;
+            Log.Info("URL = " + link);
+        }
+        Log.Info("VIDEŁO CZAS START!!!!");
+        SetVideoLink(viewer.GetChild(0).GetChild(0), Resolve(link));
+    }
+
+    /// <summary>Opens a "url" page's link in the system browser.</summary>
+    public void get_URL(int JSONindex) => OpenFirstPath(JSONindex);
+
+    /// <summary>Opens a "pdf" page's document in the system browser.</summary>
+    public void get_PDF(int JSONindex) => OpenFirstPath(JSONindex);
+
+    private void screenAutoOrient() => ScreenRules.ApplyFullAutoRotation(Services.Screen);
+
+    // The text goes to the opener unchanged; the desktop opener lets only http and https addresses through.
+    private void OpenFirstPath(int JSONindex)
+    {
+        Log.Info(new string('!', 67));
+        var address = Record(JSONindex)["asset_path"][0]["path"].Value;
+        Log.Info(address);
+        Services.Links.Open(address);
+    }
+}

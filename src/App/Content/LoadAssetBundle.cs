@@ -1,0 +1,123 @@
+#pragma warning disable CS0649 // settings are filled from the scene file by name
+
+using PageLife.Engine;
+
+namespace PageLife.App;
+
+/// <summary>
+/// The page loader on the scripts holder: turns a page number into the content shown, through the content catalogue,
+/// the content-type dispatch and asset bundles; also places a page's target canvas.
+/// </summary>
+public sealed partial class LoadAssetBundle : Component
+{
+    private const string CanvasName = "360Canvas";
+    private const string CanvasTag = "360";
+
+    public string json_path = "";
+    private bool loadFromPath;
+    public string assets_path_android = "";
+    public string assets_path_ios = "";
+    public string name_asset = "";
+    private ObjectTemplate? gallery_prefabs;
+    private ObjectTemplate? video_prefabs;
+    private SceneObject? preloader;
+    private SceneObject? error_prefabs;
+    public SceneObject? Main_canvas;
+    private string path360 = "";
+    private string path360canvas = "";
+    private string path360canvas_name = "";
+    private string name360 = "";
+    private string json_data = "";
+    private int JSONindex;
+    private JsonNode? Node;
+    private SceneObject? loaded_object;
+    public List<string> gallery_image_Path_list = [];
+    private string versionString = "";
+
+    // Each page load and each canvas load takes a number; one that finds a newer number has been superseded and ends
+    // without showing anything, so overlapping loads never show another page's content or stack two viewers.
+    private int pageLoads;
+    private int canvasLoads;
+
+    // The page whose record is being dispatched, for failure lines; set only while a dispatch runs.
+    private int dispatchingPage;
+
+    /// <summary>Starts a page load and returns at once; the catalogue fetch goes on in a task.</summary>
+    public void loadAssets(int pageNumber)
+    {
+        preloader?.SetActive(true);
+        JSONindex = pageNumber;
+        Destroy_360_canvas();
+        var load = ++pageLoads;
+        StartRoutine(read_data_from_server(pageNumber, load));
+        Bundles.UnloadAll(destroyLoaded: true);
+    }
+
+    /// <summary>Destroys every object tagged "360" that is named "360Canvas"; the 360 view and others of the tag stay.</summary>
+    public void Destroy_360_canvas()
+    {
+        foreach (var tagged in Scene.FindAllWithTag(CanvasTag))
+            if (tagged.Name == CanvasName)
+                Destroy(tagged);
+    }
+
+    /// <inheritdoc />
+    protected override void OnStart()
+    {
+        preloader?.SetActive(false);
+        if (loadFromPath)
+        {
+            preloader?.SetActive(true);
+            StartRoutine(get_Bundle_from_path());
+        }
+    }
+
+    private IEnumerable<Wait> read_data_from_server(int pageNumber, int load)
+    {
+        var request = Services.Web.Get(json_path);
+        yield return Wait.For(request);
+        if (load != pageLoads)
+            yield break;
+        if (request.Error.Length > 0)
+        {
+            Log.Error("ERROR");
+            error_prefabs?.SetActive(true);
+            yield break;
+        }
+        json_data = request.Text;
+        try
+        {
+            Node = JsonNode.Parse(json_data);
+            get_Type(pageNumber);
+        }
+        catch (Exception ex)
+        {
+            FailPage(pageNumber, ex.Message);
+        }
+    }
+
+    private void FailPage(int pageNumber, string cause) => Fail($"Page {pageNumber}: {cause}");
+
+    private void Fail(string line)
+    {
+        preloader?.SetActive(false);
+        error_prefabs?.SetActive(true);
+        Log.Error(line);
+    }
+
+    private AssetBundles Bundles => Services.Require<AssetBundles>();
+
+    private JsonNode Catalogue => Node ?? throw new InvalidOperationException("No catalogue has been read yet.");
+
+    private JsonNode Record(int index) => Catalogue["Pages"][index];
+
+    // A catalogue address without a scheme is taken relative to the catalogue's own address; logs keep it as written.
+    private string Resolve(string address)
+    {
+        if (address.Length == 0 || (!address.StartsWith('/') && Uri.TryCreate(address, UriKind.Absolute, out _)))
+            return address;
+        return Uri.TryCreate(json_path, UriKind.Absolute, out var catalogue) && Uri.TryCreate(catalogue, address, out var full)
+            ? full.AbsoluteUri
+            : address;
+    }
+}

@@ -1,0 +1,51 @@
+using PageLife.Engine;
+
+#pragma warning disable CS0649 // settings are filled from the scene file by name
+
+namespace PageLife.App;
+
+/// <summary>
+/// The start-up connectivity gate: warns at once when the platform reports no network, probes a configured address
+/// once, and on success asks the scripts holder's loader for scene 1 a second later; a failed probe shows the second
+/// warning for good.
+/// </summary>
+public sealed class InternetConnection : Component
+{
+    private string http_URL = "";
+    private string warrning_message_1 = "";
+    private string warrning_message_2 = "";
+    private SceneObject? warrning_modal_window;
+    private Text? warrning_text;
+
+    /// <inheritdoc />
+    protected override void OnStart()
+    {
+        warrning_modal_window?.SetActive(false);
+        if (Services.Reachability.Reachability == NetworkReachability.NotReachable)
+            ShowWarning(warrning_message_1);
+        StartRoutine(checkInternetConnection());
+    }
+
+    private IEnumerable<Wait> checkInternetConnection()
+    {
+        var probe = Services.Web.Get(http_URL ?? "");
+        yield return Wait.For(probe);
+        var passed = string.IsNullOrEmpty(probe.Error);
+        probe.Dispose();
+        if (!passed)
+        {
+            ShowWarning(warrning_message_2);
+            yield break;
+        }
+        warrning_modal_window?.SetActive(false);
+        yield return Wait.Seconds(1f);
+        ShellLoader.Of(this).LoadLevel(1);
+    }
+
+    private void ShowWarning(string message)
+    {
+        warrning_modal_window?.SetActive(true);
+        if (warrning_text is not null)
+            warrning_text.Value = message;
+    }
+}

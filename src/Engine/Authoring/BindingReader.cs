@@ -1,0 +1,82 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace PageLife.Engine;
+
+/// <summary>Resolves the bindings of one event list: target object, component on it, public operation and bound argument.</summary>
+internal sealed class BindingReader(PlanReader reader, ComponentRegistry registry)
+{
+    private static readonly string[] Members = ["target", "component", "operation", "argument"];
+
+    public void Read(JsonElement list, int node, int component, AuthoredMember events, string label)
+    {
+        var path = reader.Plan.Nodes[node].Path;
+        if (list.ValueKind != JsonValueKind.Array)
+            throw reader.Fault(path, label, $"an event takes an array of bindings, found {PlanReader.Kind(list)}");
+        var n = 0;
+        foreach (var binding in list.EnumerateArray())
+            reader.Plan.Bindings.Add(ReadOne(binding, node, component, events, path, $"binding {label}[{n++}]"));
+    }
+
+    private BindingPlan ReadOne(JsonElement e, int node, int component, AuthoredMember events, string path, string label)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+            throw reader.Fault(path, label, $"a binding must be a JSON object, found {PlanReader.Kind(e)}");
+        foreach (var p in e.EnumerateObject())
+            if (!Members.Contains(p.Name))
+                throw reader.Fault(path, label, $"unknown binding member \"{p.Name}\"; a binding holds target, component, operation and argument");
+        var targetPath = Text(e, "target", path, label);
+        var componentName = Text(e, "component", path, label);
+        var operation = Text(e, "operation", path, label);
+        var targetNode = reader.FindNode(targetPath, path, label);
+        var type = registry.Find(componentName)
+            ?? throw reader.Fault(path, label, $"no component is registered as \"{componentName}\"");
+        var targetComponent = reader.FindComponent(targetNode, type.Type);
+        if (targetComponent < 0)
+            throw reader.Fault(path, label, $"the object \"{reader.Plan.Nodes[targetNode].Path}\" carries no {componentName}");
+        var operations = type.Operations(operation);
+        if (operations.Methods.Length == 0)
+            throw reader.Fault(path, label, $"{componentName} has no public operation \"{operation}\" taking no argument or one int, float, bool or string");
+        var hasArgument = e.TryGetProperty("argument", out var argument);
+        var (method, value) = hasArgument ? WithArgument(operations, argument, componentName, operation, path, label) : (operations.WithoutArgument, null);
+        if (method is null)
+            throw reader.Fault(path, label, $"{componentName}.{operation} needs an argument of type {string.Join(" or ", operations.AcceptedArgumentTypes.Select(t => t.Name))}");
+        var shown = value switch
+        {
+            null => "",
+            string s => $"\"{s}\"",
+            bool b => b ? "true" : "false",
+            IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+            _ => value.ToString(),
+        };
+        var description = $"{reader.Plan.Nodes[targetNode].Path}/{componentName}.{operation}({shown})";
+        return new BindingPlan(node, component, events, label, targetNode, targetComponent, OperationSet.Compile(method, value), description);
+    }
+
+    private (System.Reflection.MethodInfo?, object?) WithArgument(OperationSet operations, JsonElement argument, string componentName, string operation, string path, string label)
+    {
+        var fits = argument.ValueKind switch
+        {
+            JsonValueKind.String => Pick(operations, typeof(string), argument.GetString()),
+            JsonValueKind.True or JsonValueKind.False => Pick(operations, typeof(bool), argument.GetBoolean()),
+            JsonValueKind.Number when argument.TryGetInt32(out var i) && operations.WithArgument(typeof(int)) is not null => Pick(operations, typeof(int), i),
+            JsonValueKind.Number => Pick(operations, typeof(float), (float)argument.GetDouble()),
+            _ => (null, null),
+        };
+        if (fits.Item1 is not null)
+            return fits;
+        var accepted = operations.AcceptedArgumentTypes.Select(t => t.Name).ToArray();
+        var problem = accepted.Length == 0
+            ? $"{componentName}.{operation} takes no argument, but the binding gives {PlanReader.Kind(argument)}"
+            : $"{componentName}.{operation} takes an argument of type {string.Join(" or ", accepted)}, not {PlanReader.Kind(argument)}";
+        throw reader.Fault(path, label, problem);
+    }
+
+    private static (System.Reflection.MethodInfo?, object?) Pick(OperationSet operations, Type type, object? value) =>
+        operations.WithArgument(type) is { } m ? (m, value) : (null, null);
+
+    private string Text(JsonElement e, string member, string path, string label) =>
+        e.TryGetProperty(member, out var v) && v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } s
+            ? s
+            : throw reader.Fault(path, label, $"a binding needs a \"{member}\" text");
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+
+namespace PageLife.Engine;
+
+/// <summary>
+/// A checked object tree read from a file, ready to be built any number of times. Building uses only compiled
+/// constructors and setters; every path, type and binding was resolved when the file was read.
+/// </summary>
+internal sealed class ObjectPlan(string fileName)
+{
+    public string FileName { get; } = fileName;
+
+    public List<NodePlan> Nodes { get; } = [];
+
+    public List<int> Roots { get; } = [];
+
+    public List<PictureValue> Pictures { get; } = [];
+
+    public List<BindingPlan> Bindings { get; } = [];
+
+    /// <summary>Decodes each picture the file names once, reporting each one done.</summary>
+    public void ResolvePictures(IAssetResolver resolver, Action<int, int>? done = null, CancellationToken cancel = default)
+    {
+        var byName = Pictures.GroupBy(p => p.Name, StringComparer.Ordinal).ToArray();
+        for (var i = 0; i < byName.Length; i++)
+        {
+            cancel.ThrowIfCancellationRequested();
+            var first = byName[i].First();
+            var picture = first.Load(resolver, FileName);
+            foreach (var use in byName[i])
+                use.Assign(picture);
+            done?.Invoke(i + 1, byName.Length);
+        }
+    }
+
+    /// <summary>Builds a fresh, detached copy of the trees and returns its roots.</summary>
+    public SceneObject[] Build()
+    {
+        var objects = new SceneObject[Nodes.Count];
+        var components = new Component[Nodes.Count][];
+        for (var i = 0; i < Nodes.Count; i++)
+        {
+            var node = Nodes[i];
+            var o = new SceneObject(node.Name) { Tag = node.Tag };
+            o.Transform.LocalPosition = node.Position;
+            o.Transform.LocalRotation = node.Rotation;
+            o.Transform.LocalScale = node.Scale;
+            if (node.Parent >= 0)
+                objects[node.Parent].AddChild(o);
+            objects[i] = o;
+            var made = new Component[node.Components.Count];
+            for (var c = 0; c < made.Length; c++)
+                made[c] = o.AddComponent(node.Components[c].Type.Create());
+            components[i] = made;
+        }
+        var state = new BuildState(objects, components);
+        for (var i = 0; i < Nodes.Count; i++)
+            for (var c = 0; c < Nodes[i].Components.Count; c++)
+                foreach (var setting in Nodes[i].Components[c].Settings)
+                {
+                    try
+                    {
+                        setting.Member.Set(components[i][c], setting.Value.Make(state));
+                    }
+                    catch (Exception ex)
+                    {
+                        throw new AuthoringException(FileName, Nodes[i].Path, setting.Label, $"setting the value failed: {ex.Message}", ex);
+                    }
+                }
+        foreach (var b in Bindings)
+        {
+            var events = b.Events.GetEvents(components[b.Node][b.Component])
+                ?? throw new AuthoringException(FileName, Nodes[b.Node].Path, b.Label, "the event list is missing (null) on the component");
+            var target = components[b.TargetNode][b.TargetComponent];
+            var call = b.Call;
+            events.Add(() => call(target), b.Description);
+        }
+        for (var i = 0; i < Nodes.Count; i++)
+            if (!Nodes[i].Active)
+                objects[i].SetActive(false);
+        return Roots.Select(r => objects[r]).ToArray();
+    }
+}
+
+/// <summary>One object of a file.</summary>
+internal sealed class NodePlan(string name, string path, int parent)
+{
+    public string Name { get; } = name;
+
+    public string Path { get; } = path;
+
+    public int Parent { get; } = parent;
+
+    public string Tag { get; set; } = "";
+
+    public bool Active { get; set; } = true;
+
+    public Vector3 Position { get; set; }
+
+    public Quaternion Rotation { get; set; } = Quaternion.Identity;
+
+    public Vector3 Scale { get; set; } = Vector3.One;
+
+    public List<int> Children { get; } = [];
+
+    public List<ComponentPlan> Components { get; } = [];
+}
+
+/// <summary>One component of an object, with its settings in the order the file gives them.</summary>
+internal sealed class ComponentPlan(ComponentType type)
+{
+    public ComponentType Type { get; } = type;
+
+    public List<SettingPlan> Settings { get; } = [];
+}
+
+/// <summary>A value for one member of a component.</summary>
+internal sealed record SettingPlan(AuthoredMember Member, ValueSpec Value, string Label);
+
+/// <summary>An event binding resolved to the component and compiled call it reaches.</summary>
+internal sealed record BindingPlan(int Node, int Component, AuthoredMember Events, string Label, int TargetNode, int TargetComponent, Action<Component> Call, string Description);

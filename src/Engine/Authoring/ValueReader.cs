@@ -1,0 +1,132 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace PageLife.Engine;
+
+/// <summary>Reads a setting's JSON value by the type of the field it fills.</summary>
+internal sealed class ValueReader(PlanReader reader)
+{
+    public ValueSpec Read(Type type, JsonElement e, string path, string label)
+    {
+        if (e.ValueKind == JsonValueKind.Null)
+        {
+            if (type.IsValueType && Nullable.GetUnderlyingType(type) is null)
+                throw reader.Fault(path, label, $"a {TypeName(type)} cannot be null");
+            return ValueSpec.Constant(null);
+        }
+        var target = Nullable.GetUnderlyingType(type) ?? type;
+        if (target == typeof(int))
+            return ValueSpec.Constant(e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var i) ? i : throw Expected(path, label, "a whole number (int)", e));
+        if (target == typeof(long))
+            return ValueSpec.Constant(e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out var l) ? l : throw Expected(path, label, "a whole number (long)", e));
+        if (target == typeof(float))
+            return ValueSpec.Constant(e.ValueKind == JsonValueKind.Number ? (float)e.GetDouble() : throw Expected(path, label, "a number", e));
+        if (target == typeof(double))
+            return ValueSpec.Constant(e.ValueKind == JsonValueKind.Number ? e.GetDouble() : throw Expected(path, label, "a number", e));
+        if (target == typeof(bool))
+            return ValueSpec.Constant(e.ValueKind is JsonValueKind.True or JsonValueKind.False ? e.GetBoolean() : throw Expected(path, label, "true or false", e));
+        if (target == typeof(string))
+            return ValueSpec.Constant(e.ValueKind == JsonValueKind.String ? e.GetString() : throw Expected(path, label, "a text", e));
+        if (target.IsEnum)
+            return ValueSpec.Constant(ReadEnum(target, e, path, label));
+        if (target == typeof(Vector2))
+        {
+            var v = ReadNumbers(e, 2, path, label);
+            return ValueSpec.Constant(new Vector2(v[0], v[1]));
+        }
+        if (target == typeof(Vector3))
+            return ValueSpec.Constant(ReadVector3(e, path, label));
+        if (target == typeof(Vector4))
+        {
+            var v = ReadNumbers(e, 4, path, label);
+            return ValueSpec.Constant(new Vector4(v[0], v[1], v[2], v[3]));
+        }
+        if (target == typeof(Colour))
+            return ValueSpec.Constant(e.ValueKind == JsonValueKind.String && Colour.TryParseHex(e.GetString()!, out var colour)
+                ? colour : throw Expected(path, label, "a colour \"#RRGGBB\" or \"#RRGGBBAA\"", e));
+        if (target == typeof(SceneObject))
+            return ValueSpec.Object(reader.FindNode(Text(e, path, label, "an object path"), path, label));
+        if (typeof(Component).IsAssignableFrom(target))
+            return ReadComponentReference(target, e, path, label);
+        if (target == typeof(ObjectTemplate))
+            return ReadTemplate(e, path, label);
+        if (target == typeof(Picture) || target == typeof(Sprite))
+        {
+            var picture = new PictureValue(Text(e, path, label, "a picture file name"), target == typeof(Sprite), path, label);
+            reader.Plan.Pictures.Add(picture);
+            return picture;
+        }
+        if (ElementType(target) is { } element)
+        {
+            if (e.ValueKind != JsonValueKind.Array)
+                throw Expected(path, label, $"an array of {TypeName(element)}", e);
+            var items = e.EnumerateArray().Select((item, n) => Read(element, item, path, $"{label}[{n}]")).ToArray();
+            return ValueSpec.List(target, element, items);
+        }
+        throw reader.Fault(path, label, $"a field of type {TypeName(type)} cannot be set from a file");
+    }
+
+    public Vector3 ReadVector3(JsonElement e, string path, string label)
+    {
+        var v = ReadNumbers(e, 3, path, label);
+        return new Vector3(v[0], v[1], v[2]);
+    }
+
+    private float[] ReadNumbers(JsonElement e, int count, string path, string label)
+    {
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != count || e.EnumerateArray().Any(n => n.ValueKind != JsonValueKind.Number))
+            throw Expected(path, label, $"an array of {count} numbers", e);
+        return e.EnumerateArray().Select(n => (float)n.GetDouble()).ToArray();
+    }
+
+    private object ReadEnum(Type type, JsonElement e, string path, string label)
+    {
+        if (e.ValueKind == JsonValueKind.String && Enum.GetNames(type).Contains(e.GetString()) )
+            return Enum.Parse(type, e.GetString()!);
+        throw Expected(path, label, $"one of {string.Join(", ", Enum.GetNames(type).Select(n => $"\"{n}\""))}", e);
+    }
+
+    private ValueSpec ReadComponentReference(Type type, JsonElement e, string path, string label)
+    {
+        var targetPath = Text(e, path, label, "the path of an object carrying a " + type.Name);
+        var node = reader.FindNode(targetPath, path, label);
+        var component = reader.FindComponent(node, type);
+        if (component < 0)
+            throw reader.Fault(path, label, $"the object \"{reader.Plan.Nodes[node].Path}\" carries no {type.Name}");
+        return ValueSpec.ComponentOf(node, component);
+    }
+
+    private ValueSpec ReadTemplate(JsonElement e, string path, string label)
+    {
+        var name = Text(e, path, label, "a template file name");
+        if (reader.Resolver is not { } resolver)
+            return ValueSpec.Constant(null);
+        try
+        {
+            return ValueSpec.Constant(resolver.ResolveTemplate(name, reader.File));
+        }
+        catch (Exception ex)
+        {
+            throw reader.Fault(path, label, $"the template \"{name}\" cannot be loaded: {ex.Message}", ex);
+        }
+    }
+
+    private string Text(JsonElement e, string path, string label, string what) =>
+        e.ValueKind == JsonValueKind.String && e.GetString() is { Length: > 0 } s ? s : throw Expected(path, label, what, e);
+
+    private AuthoringException Expected(string path, string label, string what, JsonElement found) =>
+        reader.Fault(path, label, $"expected {what}, found {PlanReader.Kind(found)}");
+
+    private static Type? ElementType(Type type)
+    {
+        if (type.IsArray && type.GetArrayRank() == 1)
+            return type.GetElementType();
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+            return type.GetGenericArguments()[0];
+        return null;
+    }
+
+    private static string TypeName(Type type) => type.IsGenericType
+        ? $"{type.Name[..type.Name.IndexOf('`')]}<{string.Join(", ", type.GetGenericArguments().Select(TypeName))}>"
+        : type.Name;
+}

@@ -1,0 +1,102 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+
+namespace PageLife.Engine;
+
+/// <summary>A setting's value as read from a file, able to produce its value for each built copy.</summary>
+internal abstract class ValueSpec
+{
+    public abstract object? Make(BuildState state);
+
+    public static ValueSpec Constant(object? value) => new ConstantValue(value);
+
+    public static ValueSpec Object(int node) => new ObjectValue(node);
+
+    public static ValueSpec ComponentOf(int node, int component) => new ComponentValue(node, component);
+
+    public static ValueSpec List(Type listType, Type elementType, ValueSpec[] items) => new ListValue(ListFactory.For(listType, elementType), items);
+
+    private sealed class ConstantValue(object? value) : ValueSpec
+    {
+        public override object? Make(BuildState state) => value;
+    }
+
+    private sealed class ObjectValue(int node) : ValueSpec
+    {
+        public override object? Make(BuildState state) => state.Objects[node];
+    }
+
+    private sealed class ComponentValue(int node, int component) : ValueSpec
+    {
+        public override object? Make(BuildState state) => state.Components[node][component];
+    }
+
+    // A fresh list for every copy: components may change the lists they were given.
+    private sealed class ListValue(Func<int, IList> create, ValueSpec[] items) : ValueSpec
+    {
+        public override object? Make(BuildState state)
+        {
+            var list = create(items.Length);
+            var isArray = list is Array;
+            for (var i = 0; i < items.Length; i++)
+            {
+                if (isArray)
+                    list[i] = items[i].Make(state);
+                else
+                    list.Add(items[i].Make(state));
+            }
+            return list;
+        }
+    }
+
+    private static class ListFactory
+    {
+        private static readonly ConcurrentDictionary<Type, Func<int, IList>> Factories = new();
+
+        public static Func<int, IList> For(Type listType, Type elementType) => Factories.GetOrAdd(listType, _ =>
+        {
+            var count = Expression.Parameter(typeof(int), "count");
+            Expression make = listType.IsArray
+                ? Expression.NewArrayBounds(elementType, count)
+                : Expression.New(listType.GetConstructor([typeof(int)])!, count);
+            return Expression.Lambda<Func<int, IList>>(Expression.Convert(make, typeof(IList)), count).Compile();
+        });
+    }
+}
+
+/// <summary>The objects and components of one copy being built, by their place in the file.</summary>
+internal sealed class BuildState(SceneObject[] objects, Component[][] components)
+{
+    public SceneObject[] Objects { get; } = objects;
+
+    public Component[][] Components { get; } = components;
+}
+
+/// <summary>A picture named in a file, decoded once before anything is built.</summary>
+internal sealed class PictureValue(string name, bool asSprite, string objectPath, string member) : ValueSpec
+{
+    private object? value;
+
+    public string Name { get; } = name;
+
+    public string ObjectPath { get; } = objectPath;
+
+    public string Member { get; } = member;
+
+    public void Assign(Picture picture) => value = asSprite ? Sprite.Whole(picture) : picture;
+
+    public Picture Load(IAssetResolver resolver, string fileName)
+    {
+        try
+        {
+            return resolver.ResolvePicture(Name, fileName);
+        }
+        catch (Exception ex)
+        {
+            throw new AuthoringException(fileName, ObjectPath, Member, $"the picture \"{Name}\" cannot be loaded: {ex.Message}", ex);
+        }
+    }
+
+    public override object? Make(BuildState state) => value;
+}

@@ -1,0 +1,86 @@
+using PageLife.TestSupport;
+
+namespace PageLife.Engine.Tests;
+
+public sealed class TemplateTests : IDisposable
+{
+    private const string Gallery = """
+        {
+          "root": {
+            "name": "Gallery",
+            "components": [{"type": "Probe", "target": "/Gallery/Strip", "slider": "/Gallery/Strip/Bar", "names": ["x"],
+                            "OnFire": [{"target": "/Gallery/Strip/Bar", "component": "Slider", "operation": "SetValueWithoutNotify", "argument": 0.5}]}],
+            "children": [
+              {"name": "Strip", "rotation": [0, 90, 0], "children": [{"name": "Bar", "components": [{"type": "Slider"}]}]}
+            ]
+          }
+        }
+        """;
+
+    private readonly RuntimeFixture fixture = new();
+
+    public void Dispose() => fixture.Dispose();
+
+    [Fact]
+    public void Each_instance_is_a_fresh_deep_copy_whose_references_point_into_itself()
+    {
+        fixture.Load(_ => { });
+        var template = fixture.ReadTemplate(Gallery);
+
+        var first = fixture.Scene.Instantiate(template);
+        var second = fixture.Scene.Instantiate(template);
+
+        Assert.Equal("Gallery", template.Name);
+        Assert.NotSame(first, second);
+        foreach (var copy in new[] { first, second })
+        {
+            var probe = copy.GetComponent<Probe>()!;
+            Assert.Same(copy.GetChild(0), probe.target);
+            Assert.Same(copy.GetChild(0).GetChild(0).GetComponent<Slider>(), probe.slider);
+            probe.OnFire.Invoke();
+            Assert.Equal(0.5f, probe.slider!.Value);
+        }
+        Assert.NotSame(first.GetComponent<Probe>()!.names, second.GetComponent<Probe>()!.names);
+        Assert.Equal([first, second], fixture.Scene.Roots);
+        Assert.Equal(90f, first.GetChild(0).Transform.LocalEulerAngles.Y, 3);
+    }
+
+    [Fact]
+    public void A_scene_names_templates_that_are_read_once_and_shared()
+    {
+        fixture.Assets.WithTemplate("Templates/Gallery.template.json", Gallery);
+
+        fixture.LoadAuthored("""
+            {"objects": [
+              {"name": "A", "components": [{"type": "Probe", "prefab": "Templates/Gallery.template.json"}]},
+              {"name": "B", "components": [{"type": "Probe", "prefab": "Templates/Gallery.template.json"}]}
+            ]}
+            """);
+
+        var a = fixture.Find("/A").GetComponent<Probe>()!.prefab;
+        Assert.IsType<AuthoredTemplate>(a);
+        Assert.Same(a, fixture.Find("/B").GetComponent<Probe>()!.prefab);
+    }
+
+    [Fact]
+    public void A_fault_inside_a_named_template_names_both_files()
+    {
+        fixture.Assets.WithTemplate("Templates/Bad.template.json", """{"root": {"name": "Bad", "components": [{"type": "Probe", "count": true}]}}""");
+
+        var error = Assert.Throws<AuthoringException>(() => fixture.LoadAuthored(
+            """{"objects": [{"name": "A", "components": [{"type": "Probe", "prefab": "Templates/Bad.template.json"}]}]}""", "Scenes/S.scene.json"));
+
+        Assert.Equal(("Scenes/S.scene.json", "/A", "Probe.prefab"), (error.FileName, error.ObjectPath, error.Member));
+        Assert.Contains("Templates/Bad.template.json, object \"/Bad\", Probe.count: expected a whole number", error.Message);
+    }
+
+    [Fact]
+    public void A_template_path_starts_at_its_root_and_a_template_holds_one_root()
+    {
+        var error = Assert.Throws<AuthoringException>(() => fixture.ReadTemplate(
+            """{"root": {"name": "T", "components": [{"type": "Probe", "target": "/Strip"}], "children": [{"name": "Strip"}]}}"""));
+        Assert.Contains("the path \"/Strip\" names no object", error.Message);
+
+        Assert.Throws<AuthoringException>(() => fixture.ReadTemplate("""{"root": {"name": "T"}, "objects": []}"""));
+    }
+}
