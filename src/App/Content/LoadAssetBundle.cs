@@ -50,7 +50,8 @@ public sealed partial class LoadAssetBundle : Component
         Destroy_360_canvas();
         var load = ++pageLoads;
         StartRoutine(read_data_from_server(pageNumber, load));
-        Bundles.UnloadAll(destroyLoaded: true);
+        // Without a bundle service no bundle can be loaded, so there is nothing to release.
+        Services.Find<AssetBundles>()?.UnloadAll(destroyLoaded: true);
     }
 
     /// <summary>Destroys every object tagged "360" that is named "360Canvas"; the 360 view and others of the tag stay.</summary>
