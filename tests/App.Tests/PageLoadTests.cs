@@ -169,6 +169,7 @@ public class PageLoadTests : IDisposable
         var catalogue = $$"""{ "Pages": [ {{Url("1", "p1")}}, {{Url("2", "p2")}}, {{Url("3", "p3")}} ] }""";
         f.Server.Map("/catalogue.json", () => Reply.Json(catalogue).After(Interlocked.Increment(ref served) == 1 ? TimeSpan.FromMilliseconds(400) : TimeSpan.Zero));
         f.Loader.loadAssets(1);
+        f.Runtime.Until(() => f.Server.Requests.Count == 1);
         f.Loader.loadCanvasAssets(3);
         f.Runtime.Until(() => f.Log.Texts.Contains("2"));
         f.Settle();
