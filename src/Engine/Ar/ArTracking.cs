@@ -4,17 +4,26 @@ namespace PageLife.Engine;
 
 /// <summary>
 /// Sits on the AR scene's camera object and runs the tracker each frame: while the AR camera is enabled it polls the
-/// source, sets the background (the session's and this object's <see cref="SceneCamera"/>'s) to the camera image, places each <see cref="ImageTarget"/> of the scene at its pose
-/// relative to this object and raises found and lost; while disabled the source is stopped and nothing is tracked.
+/// source, sets the background (the session's and this object's <see cref="SceneCamera"/>'s) to the camera image,
+/// places each <see cref="ImageTarget"/> of the scene at its pose relative to this object and raises found and lost;
+/// while disabled the source is stopped and nothing is tracked.
 /// </summary>
 public class ArTracking : Component
 {
     private bool running;
+    private bool reportedMissingSession;
 
     /// <inheritdoc />
     protected internal override void OnUpdate()
     {
-        var session = Services.Require<ArSession>();
+        if (Services.Find<ArSession>() is not { } session)
+        {
+            // Said once rather than every frame.
+            if (!reportedMissingSession)
+                Log.Error($"ArTracking on \"{Owner.Path}\": no ArSession service is registered, so nothing is tracked.");
+            reportedMissingSession = true;
+            return;
+        }
         var targets = Scene.AllObjects().Select(o => o.GetComponent<ImageTarget>()).OfType<ImageTarget>()
             .Where(t => t.IsActiveAndEnabled).ToList();
         if (!session.Camera.Enabled)
