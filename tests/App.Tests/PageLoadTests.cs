@@ -82,8 +82,21 @@ public class PageLoadTests : IDisposable
         Assert.False(f.InfoModal.ActiveSelf);
         Assert.False(f.MainCanvas.ActiveSelf);
         Assert.False(f.Preloader.ActiveSelf);
-        Assert.Single(f.Named("VideoViewer"));
+        var viewer = Assert.Single(f.Named("VideoViewer"));
+        Assert.Equal(f.Server.Url("/v3"), viewer.GetChild(0).GetChild(0).GetComponent<VideoPlayer>()!.Link);
         Assert.True(ScreenRules.IsFullAutoRotation(f.Runtime.Screen));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(", \"asset_path\": []")]
+    public void A_video_page_without_paths_gets_an_empty_link(string paths)
+    {
+        f.Catalogue($$"""{ "page_number": 8, "type": "video"{{paths}} }""");
+        f.Loader.loadAssets(8);
+        f.Settle();
+        Assert.Equal(["NUMBER OF IMAGES = 0", "VIDEŁO CZAS START!!!!", " video"], f.Log.Texts);
+        Assert.Equal("", Assert.Single(f.Named("VideoViewer")).GetChild(0).GetChild(0).GetComponent<VideoPlayer>()!.Link);
     }
 
     [Fact]
