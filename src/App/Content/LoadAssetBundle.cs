@@ -39,7 +39,7 @@ public sealed partial class LoadAssetBundle : Component
     private int pageLoads;
     private int canvasLoads;
 
-    // The page whose record is being dispatched, for failure lines; set only while a dispatch runs.
+    // The page whose record get_Type last dispatched, so that a 360 fetch can name its page in a failure line.
     private int dispatchingPage;
 
     /// <summary>Starts a page load and returns at once; the catalogue fetch goes on in a task.</summary>
