@@ -1,0 +1,55 @@
+using System.Text.RegularExpressions;
+using PageLife.Engine;
+
+namespace PageLife.Desktop;
+
+/// <summary>The printed pages the virtual camera can show, each with the name its image target is known by.</summary>
+internal sealed partial class DeskBook
+{
+    /// <summary>A book of pages, in order.</summary>
+    public DeskBook(IReadOnlyList<DeskPage> pages)
+    {
+        if (pages.Count == 0)
+            throw new ArgumentException("A book needs at least one page.", nameof(pages));
+        Pages = pages;
+    }
+
+    /// <summary>The pages, in order.</summary>
+    public IReadOnlyList<DeskPage> Pages { get; }
+
+    /// <summary>A page's height over its width, taken from the first page.</summary>
+    public float PageAspect => Pages[0].Picture.Height / (float)Pages[0].Picture.Width;
+
+    /// <summary>The name of the image target of a printed page number.</summary>
+    public static string TargetName(int pageNumber) => $"page-{pageNumber}";
+
+    /// <summary>The index of a page number, or -1 when the book has no such page.</summary>
+    public int IndexOf(int pageNumber)
+    {
+        for (var i = 0; i < Pages.Count; i++)
+            if (Pages[i].Number == pageNumber)
+                return i;
+        return -1;
+    }
+
+    /// <summary>Reads the pictures "page-N.png" of a folder, ordered by N.</summary>
+    public static DeskBook Load(string folder)
+    {
+        var pages = Directory.EnumerateFiles(folder, "page-*.png")
+            .Select(path => (path, match: PageFile().Match(Path.GetFileName(path))))
+            .Where(p => p.match.Success)
+            .Select(p => (p.path, number: int.Parse(p.match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)))
+            .OrderBy(p => p.number)
+            .Select(p => new DeskPage(p.number, TargetName(p.number), Picture.Load(p.path)))
+            .ToList();
+        if (pages.Count == 0)
+            throw new FileNotFoundException($"There are no page pictures (page-N.png) in {folder}.");
+        return new DeskBook(pages);
+    }
+
+    [GeneratedRegex(@"^page-(\d{1,6})\.png$")]
+    private static partial Regex PageFile();
+}
+
+/// <summary>One printed page: its number, its image target's name and its picture.</summary>
+internal sealed record DeskPage(int Number, string TargetName, Picture Picture);
