@@ -13,10 +13,20 @@ public sealed class Control360Tests : IDisposable
     private Slider slider = null!;
     private control360 control = null!;
 
+    private readonly ArSession ar = new(new ScriptedTrackerSource());
+    private SceneObject infoModal = null!;
+
     public Control360Tests()
     {
+        fixture.Services.With(ar);
+        ar.Camera.Enabled = false;
         fixture.Load(scene =>
         {
+            var scripts = scene.Add(new SceneObject("_SCRIPTS"));
+            infoModal = scene.Add(new SceneObject("InfoModal"));
+            infoModal.SetActive(false);
+            var onOff = scripts.AddComponent<Vuforia_OnOff>();
+            typeof(Vuforia_OnOff).GetField("Vuforia_info_modal", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(onOff, infoModal);
             view = scene.Add(new SceneObject("360"));
             model = view.AddChild(new SceneObject("Model"));
             var animator = view.AddComponent<Animator>();
@@ -183,9 +193,13 @@ public sealed class Control360Tests : IDisposable
     }
 
     [Fact]
-    public void Closing_keeps_the_view_for_half_a_second()
+    public void Closing_turns_the_camera_on_at_once_and_keeps_the_view_for_half_a_second()
     {
+        var rotation = fixture.Screen.Orientation;
         control.destory360();
+        Assert.True(ar.Camera.Enabled);
+        Assert.True(infoModal.ActiveSelf);
+        Assert.Equal(rotation, fixture.Screen.Orientation);
         fixture.Frames(29);
         Assert.False(view.IsDestroyed);
         fixture.Frames(1);

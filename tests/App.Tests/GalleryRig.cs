@@ -11,9 +11,12 @@ internal sealed class GalleryRig : IDisposable
     {
         Server = new LoopbackServer();
         Fixture = new RuntimeFixture();
+        Fixture.Services.With(Ar);
+        Ar.Camera.Enabled = false;
         Fixture.Load(scene =>
         {
             Scripts = scene.Add(new SceneObject("_SCRIPTS"));
+            Scripts.AddComponent<Vuforia_OnOff>();
             Canvas = scene.Add(new SceneObject("GalleryCanvas"));
             Container = Canvas.AddChild(new SceneObject("Images"));
             Next = Canvas.AddChild(new SceneObject("Next"));
@@ -36,6 +39,8 @@ internal sealed class GalleryRig : IDisposable
     public static Picture Placeholder { get; } = Picture.Solid(4, 4, Colour.Black);
 
     public LoopbackServer Server { get; }
+
+    public ArSession Ar { get; } = new(new ScriptedTrackerSource());
 
     public RuntimeFixture Fixture { get; }
 

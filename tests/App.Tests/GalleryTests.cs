@@ -291,7 +291,7 @@ public sealed class GalleryTests
     }
 
     [Fact]
-    public void Closing_restores_portrait_rotation_and_removes_the_canvas_by_the_end_of_the_frame()
+    public void Closing_turns_the_camera_on_restores_portrait_rotation_and_removes_the_canvas_by_the_end_of_the_frame()
     {
         using var rig = new GalleryRig();
         rig.BuildAndLoad(rig.Serve(2));
@@ -299,6 +299,7 @@ public sealed class GalleryTests
         var pictures = rig.Gallery.images.Select(o => o.GetComponent<Image>()!.Sprite!.Texture).ToList();
 
         rig.Gallery.destoryGallery();
+        Assert.True(rig.Ar.Camera.Enabled);
         Assert.False(ScreenRules.IsFullAutoRotation(rig.Fixture.Screen));
         Assert.True(rig.Fixture.Screen.AutorotateToPortrait && rig.Fixture.Screen.AutorotateToPortraitUpsideDown);
         Assert.Equal(ScreenOrientation.AutoRotation, rig.Fixture.Screen.Orientation);

@@ -8,7 +8,32 @@ public sealed class DemoCopy : IDisposable
         Source = Path.Combine(RepositoryRoot(), "demo");
         Directory = System.IO.Directory.CreateTempSubdirectory("pagelife-demo-").FullName;
         Copy(Source, Directory);
+        StandIn360View();
+        MakeLinksLocal();
         ContentBuild.Prepare(Directory);
+    }
+
+    /// <summary>The address the copy's "url" page opens: a loopback one, so no test reaches outside the machine.</summary>
+    public const string LocalLink = "book.pdf";
+
+    // Points the copy's "url" page at an address of the served copy itself.
+    private void MakeLinksLocal()
+    {
+        var catalogue = Path.Combine(Directory, "catalogue.json");
+        var text = File.ReadAllText(catalogue);
+        File.WriteAllText(catalogue, System.Text.RegularExpressions.Regex.Replace(text, "\"https://[^\"]*\"", $"\"{LocalLink}\""));
+    }
+
+    // The 360 view's source comes from the viewers' side of the project; until it is there a minimal view of the
+    // catalogue's template name stands in for it, so the rest of the book can still be checked end to end.
+    private void StandIn360View()
+    {
+        var folder = Path.Combine(Directory, "sources", "360");
+        if (System.IO.Directory.Exists(folder))
+            return;
+        System.IO.Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "View360.template.json"),
+            """{"root": {"name": "View360", "tag": "360", "components": [{"type": "TextMesh", "Value": "360"}]}}""");
     }
 
     /// <summary>The demo folder in the repository.</summary>

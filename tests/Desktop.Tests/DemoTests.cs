@@ -78,4 +78,30 @@ public sealed class DemoTests(DemoCopy demo) : IClassFixture<DemoCopy>
             .Where(f => !Path.GetRelativePath(demo.Source, f).StartsWith("build", StringComparison.Ordinal));
         Assert.All(committed, f => Assert.True(new FileInfo(f).Length < 1024 * 1024, f));
     }
+
+    [Fact]
+    public async Task TheServedDemoPassesTheOnlineCheck()
+    {
+        await using var server = ContentServer.Start(demo.Directory);
+        var (status, report) = await CheckTests.RunJsonAsync([server.CatalogueAddress, "--online"]);
+        Assert.Equal(0, report.RootElement.GetProperty("faults").GetInt32());
+        Assert.Equal(0, status);
+        var (fileStatus, _) = await CheckTests.RunJsonAsync([Path.Combine(demo.Directory, "catalogue.json"), "--online"]);
+        Assert.Equal(0, fileStatus);
+    }
+
+    [Fact]
+    public async Task TheServedDemoAnswersItsCatalogueAndARangeOfItsVideo()
+    {
+        await using var server = ContentServer.Start(demo.Directory);
+        using var http = new HttpClient();
+        Assert.Contains("\"Pages\"", await http.GetStringAsync(server.CatalogueAddress));
+        using var request = new HttpRequestMessage(HttpMethod.Get, server.BaseAddress + "video/film.mp4");
+        request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(0, 1023);
+        using var response = await http.SendAsync(request);
+        Assert.Equal(System.Net.HttpStatusCode.PartialContent, response.StatusCode);
+        Assert.Equal(1024, (await response.Content.ReadAsByteArrayAsync()).Length);
+        using var bundle = await http.GetAsync(server.BaseAddress + "bundles/canvas.bundle");
+        Assert.Equal("application/octet-stream", bundle.Content.Headers.ContentType?.MediaType);
+    }
 }

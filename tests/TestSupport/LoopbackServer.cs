@@ -86,6 +86,8 @@ public sealed class LoopbackServer : IAsyncDisposable, IDisposable
         }
         context.Response.StatusCode = reply.Status;
         context.Response.ContentType = reply.ContentType;
+        if (reply.Location is { } location)
+            context.Response.Headers.Location = location;
         context.Response.ContentLength = reply.Body.Length;
         if (reply.TruncateAfter is { } cut)
         {

@@ -23,6 +23,12 @@ public sealed record Reply
     /// <summary>Announce the full length, send only this many bytes, then drop the connection.</summary>
     public int? TruncateAfter { get; init; }
 
+    /// <summary>The address a redirect points to, sent as the Location header.</summary>
+    public string? Location { get; init; }
+
+    /// <summary>A redirect to another address.</summary>
+    public static Reply RedirectTo(string location, int status = 302) => new() { Status = status, Location = location };
+
     /// <summary>A text answer.</summary>
     public static Reply Text(string text, int status = 200, string contentType = "text/plain; charset=utf-8") =>
         new() { Status = status, Body = Encoding.UTF8.GetBytes(text), ContentType = contentType };

@@ -30,7 +30,6 @@ public sealed class Image_Gallery : Component
 
     // Moves in flight per image object, so that a late download never deactivates an image that is still sliding out.
     private readonly Dictionary<SceneObject, int> moving = [];
-    private readonly List<Picture> downloaded = [];
 
     /// <summary>Builds from the page loader's address list.</summary>
     public void build_gallery_LIST(List<string> addresses) => Build(addresses);
@@ -94,10 +93,7 @@ public sealed class Image_Gallery : Component
         }
         image_request.Dispose();
         if (picture is not null)
-        {
-            downloaded.Add(picture);
             image.Sprite = Sprite.Whole(picture);
-        }
         if (preloader is not null)
             preloader.SetActive(false);
         // A download that ends late follows the image's role by then: the current image is shown, any other stays
@@ -118,14 +114,6 @@ public sealed class Image_Gallery : Component
         imagePathList.Clear();
         if (imagePath is { Length: >= 1 })
             build_gallery_ARRAY(imagePath);
-    }
-
-    /// <inheritdoc />
-    protected override void OnDestroy()
-    {
-        foreach (var picture in downloaded)
-            picture.Release();
-        downloaded.Clear();
     }
 
     private void Build(IReadOnlyList<string> addresses)

@@ -1,3 +1,5 @@
+using PageLife.Engine;
+
 namespace PageLife.App;
 
 /// <summary>What the viewers ask of the scripts holder, found by its name at each call.</summary>
@@ -6,8 +8,6 @@ internal static class ScriptsHolder
     internal const string Name = "_SCRIPTS";
 
     /// <summary>Switches the AR camera back on through the holder's camera switch.</summary>
-    internal static void TurnArCameraOn(PageLife.Engine.Component caller)
-    {
-        _ = caller.FindObject(Name);
-    }
+    internal static void TurnArCameraOn(Component caller) =>
+        caller.FindObject(Name)?.GetComponent<Vuforia_OnOff>()?.Vuforia_on();
 }

@@ -1,10 +1,94 @@
+using System.Text;
+using PageLife.Engine;
+
 namespace PageLife.Desktop;
 
-/// <summary>Packs a source folder of templates and the files they use into an asset bundle.</summary>
+/// <summary>
+/// Packs a source folder into an asset bundle: each "NAME.template.json" becomes template NAME at its path in the
+/// folder, every other file (hidden files and *.md notes aside) goes in beside it at its own path, so the names a
+/// template writes mean the same in the folder and in the bundle. Every template is read as the app reads bundle
+/// templates before anything is written; the first fault stops the pack.
+/// </summary>
 internal static class BundlePacker
 {
-    /// <summary>Packs; throws when a template is faulty.</summary>
-    internal static void Pack(string source, string bundle, TextWriter? progress)
+    private const string TemplateSuffix = ".template.json";
+
+    /// <summary>Packs; throws <see cref="PackException"/> naming the file, object and field of the first fault.</summary>
+    internal static byte[] Pack(string source, string bundle, ProgressBar? progress)
     {
+        if (!Directory.Exists(source))
+            throw new PackException($"there is no source folder {source}");
+        var root = Path.GetFullPath(source);
+        var files = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(root, f).Replace(Path.DirectorySeparatorChar, '/'))
+            .Where(f => !f.Split('/').Any(step => step.StartsWith('.')) && !f.EndsWith(".md", StringComparison.OrdinalIgnoreCase))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        var templates = files.Where(f => f.EndsWith(TemplateSuffix, StringComparison.Ordinal)).ToList();
+        if (templates.Count == 0)
+            throw new PackException($"{source} holds no template file (*{TemplateSuffix})");
+
+        var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            progress?.Show(file);
+            entries[file] = File.ReadAllBytes(Path.Combine(root, file));
+            progress?.Step();
+        }
+        var names = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var template in templates)
+        {
+            var name = Path.GetFileName(template)[..^TemplateSuffix.Length];
+            if (!names.TryAdd(name, template))
+                throw new PackException($"{template} and {names[name]} would both be template \"{name}\"");
+        }
+
+        var registry = BundleTemplateReader.DefaultRegistry();
+        var reader = new BundleTemplateReader(registry);
+        var content = new BundleContent(entries);
+        foreach (var template in templates)
+        {
+            progress?.Show("checking " + template);
+            try
+            {
+                reader.Read(template, Encoding.UTF8.GetString(entries[template]), content);
+            }
+            catch (AuthoringException e)
+            {
+                throw new PackException($"{Path.Combine(source, template)}{Place(e)}: {e.Problem}");
+            }
+        }
+        progress?.Finish();
+
+        var writer = new BundleWriter();
+        foreach (var (name, template) in names.OrderBy(n => n.Key, StringComparer.Ordinal))
+            writer.AddTemplate(name, template, Encoding.UTF8.GetString(entries[template]));
+        foreach (var file in files.Where(f => !templates.Contains(f)))
+            writer.AddFile(file, entries[file]);
+        byte[] bytes;
+        try
+        {
+            bytes = writer.ToArray();
+            new AssetBundleDecoder(reader).DecodeBundle(bytes, bundle);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidDataException)
+        {
+            throw new PackException(e.Message);
+        }
+        WriteWhole(bundle, bytes);
+        return bytes;
+    }
+
+    private static string Place(AuthoringException e) =>
+        (e.ObjectPath.Length > 0 ? $", object \"{e.ObjectPath}\"" : "") + (e.Member.Length > 0 ? $", {e.Member}" : "");
+
+    // Written beside its place and moved there whole, so a server never hands out half a bundle.
+    private static void WriteWhole(string bundle, byte[] bytes)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(bundle))!;
+        Directory.CreateDirectory(folder);
+        var partial = Path.Combine(folder, $".{Path.GetFileName(bundle)}.{Environment.ProcessId}.{Guid.NewGuid():N}.part");
+        File.WriteAllBytes(partial, bytes);
+        File.Move(partial, bundle, overwrite: true);
     }
 }

@@ -21,10 +21,18 @@ public static class ContentBuild
         lock (gate)
         {
             var build = Path.Combine(directory, ContentServer.BuildFolder);
-            PackSources(directory, build, progress);
-            var recipe = Path.Combine(directory, "book.json");
-            if (File.Exists(recipe))
-                MakeBook(directory, build, recipe, progress);
+            try
+            {
+                PackSources(directory, build, progress);
+                var recipe = Path.Combine(directory, "book.json");
+                if (File.Exists(recipe))
+                    MakeBook(directory, build, recipe, progress);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A folder that cannot be written (installed read-only, say) is still served with what it holds.
+                (progress ?? Console.Error).WriteLine($"build: cannot bring {build} up to date: {e.Message}");
+            }
         }
     }
 
@@ -63,7 +71,15 @@ public static class ContentBuild
             if (IsFresh(bundle, Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories)))
                 continue;
             progress?.WriteLine($"build: packing {Path.GetRelativePath(directory, source)} into {Path.GetRelativePath(directory, bundle)}");
-            BundlePacker.Pack(source, bundle, null);
+            try
+            {
+                BundlePacker.Pack(source, bundle, null);
+            }
+            catch (PackException e)
+            {
+                // One faulty source costs its own page, not the whole demo: the app meets a missing bundle.
+                (progress ?? Console.Error).WriteLine($"build: cannot pack {Path.GetRelativePath(directory, source)}: {e.Message}");
+            }
         }
     }
 

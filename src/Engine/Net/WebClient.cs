@@ -17,6 +17,8 @@ public sealed class WebClient : IDisposable
     /// <summary>How long a response may go without a byte arriving.</summary>
     public static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(60);
 
+    private const int MaxRedirects = 10;
+
     private readonly HttpClient http;
     private readonly ConcurrentQueue<WebRequest> finished = new();
     private readonly TimeSpan readTimeout;
@@ -32,8 +34,7 @@ public sealed class WebClient : IDisposable
         var handler = new SocketsHttpHandler
         {
             ConnectTimeout = connectTimeout,
-            AllowAutoRedirect = true,
-            MaxAutomaticRedirections = 10,
+            AllowAutoRedirect = false,
             AutomaticDecompression = DecompressionMethods.All,
             UseProxy = false,
         };
@@ -89,8 +90,7 @@ public sealed class WebClient : IDisposable
                 request.SetFailure($"Cannot request \"{request.Address}\": only absolute http and https addresses can be fetched.", network: true, http: false, status: 0);
                 return;
             }
-            using var message = new HttpRequestMessage(HttpMethod.Get, uri);
-            using var response = await http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, request.Token).ConfigureAwait(false);
+            using var response = await SendFollowingRedirectsAsync(uri, request.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             var content = await ReadBodyAsync(response, request.Token).ConfigureAwait(false);
             if (status >= 400)
@@ -98,20 +98,27 @@ public sealed class WebClient : IDisposable
                 request.SetFailure($"HTTP/1.1 {status} {response.ReasonPhrase}".TrimEnd(), network: false, http: true, status, content);
                 return;
             }
+            if (status is >= 300 and < 400)
+            {
+                var target = response.Headers.Location?.ToString() ?? "nowhere";
+                request.SetFailure($"{$"HTTP/1.1 {status} {response.ReasonPhrase}".TrimEnd()}: the redirect to {target} was not followed", network: false, http: false, status, content);
+                return;
+            }
             object? decoded = null;
-            var decodeError = "";
             if (request.Decoder is { } decoder)
             {
                 try
                 {
                     decoded = decoder.Decode(content, request.Address);
                 }
-                catch (Exception ex) when (ex is InvalidDataException or ArgumentException or IOException)
+                catch (Exception ex) when (ex is not OperationCanceledException)
                 {
-                    decodeError = ex.Message;
+                    // A body that does not decode is a failure, not a success without a value; neither flag is set.
+                    request.SetDecodeFailure(status, content, ex.Message);
+                    return;
                 }
             }
-            request.SetSuccess(status, content, decoded, decodeError);
+            request.SetSuccess(status, content, decoded);
         }
         catch (OperationCanceledException) when (request.IsCancelled)
         {
@@ -121,12 +128,35 @@ public sealed class WebClient : IDisposable
         {
             request.SetFailure(DescribeNetworkFailure(ex), network: true, http: false, status: 0);
         }
+        catch (Exception ex)
+        {
+            // Whatever else goes wrong must still end the request as a failure, never as an empty success.
+            request.SetFailure(ex.Message, network: true, http: false, status: 0);
+        }
         finally
         {
             request.MarkFinished();
             if (!request.IsCancelled)
                 finished.Enqueue(request);
             Interlocked.Decrement(ref inFlight);
+        }
+    }
+
+    // Redirects are followed here rather than by the handler, so that only http and https targets are ever reached
+    // (never a downgrade from https to http), at most MaxRedirects times; any other redirect is the final answer.
+    private async Task<HttpResponseMessage> SendFollowingRedirectsAsync(Uri uri, CancellationToken token)
+    {
+        for (var hop = 0; ; hop++)
+        {
+            var response = await http.SendAsync(new HttpRequestMessage(HttpMethod.Get, uri), HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            var status = (int)response.StatusCode;
+            if (hop >= MaxRedirects || status is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location)
+                return response;
+            var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+            if (next.Scheme is not ("http" or "https") || uri.Scheme == "https" && next.Scheme == "http")
+                return response;
+            response.Dispose();
+            uri = next;
         }
     }
 

@@ -24,7 +24,7 @@ public sealed class WebRequest : IDisposable
     /// <summary>True once the outcome has been picked up on the main thread.</summary>
     public bool IsDone { get; private set; }
 
-    /// <summary>Empty on success; otherwise what went wrong, with the status for an HTTP error.</summary>
+    /// <summary>Empty on success; otherwise what went wrong, with the status for an HTTP error, or why the body did not decode.</summary>
     public string Error { get; private set; } = "";
 
     /// <summary>The request did not reach a server or the connection broke.</summary>
@@ -45,7 +45,7 @@ public sealed class WebRequest : IDisposable
     /// <summary>The response body as UTF-8 text.</summary>
     public string Text => Encoding.UTF8.GetString(body);
 
-    /// <summary>What the decoder made of the body, or null when it could not (see <see cref="DecodeError"/>).</summary>
+    /// <summary>What the decoder made of the body, or null when it could not (then <see cref="Error"/> and <see cref="DecodeError"/> say why).</summary>
     public object? Decoded { get; private set; }
 
     /// <summary>Why the decoder refused the body; empty when it did not.</summary>
@@ -72,12 +72,19 @@ public sealed class WebRequest : IDisposable
         Decoded = null;
     }
 
-    internal void SetSuccess(int status, byte[] content, object? decoded, string decodeError)
+    internal void SetSuccess(int status, byte[] content, object? decoded)
     {
         StatusCode = status;
         body = content;
         Decoded = decoded;
-        DecodeError = decodeError;
+    }
+
+    internal void SetDecodeFailure(int status, byte[] content, string reason)
+    {
+        StatusCode = status;
+        body = content;
+        DecodeError = reason;
+        Error = $"The response of {Address} cannot be decoded: {reason}";
     }
 
     internal void SetFailure(string error, bool network, bool http, int status, byte[]? content = null)

@@ -175,9 +175,10 @@ public sealed class Scene
                     c.IsLive = false;
                     Runtime.Call(c, c.OnDisable);
                 }
-                Runtime.Routines.StopAll(c);
                 Runtime.Call(c, c.OnDestroy);
                 c.IsDestroyed = true;
+                // After the destroy hook, so that a task begun in the disable or destroy hook stops as well.
+                Runtime.Routines.StopAll(c);
                 components.Remove(c);
                 pending.Remove(c);
             }

@@ -13,6 +13,7 @@ public sealed class SceneLoad
     private volatile float reported;
     private volatile IPreparedScene? prepared;
     private volatile string? backgroundError;
+    private readonly ManualResetEventSlim settled = new();
 
     internal SceneLoad(int buildIndex) => BuildIndex = buildIndex;
 
@@ -40,11 +41,29 @@ public sealed class SceneLoad
 
     internal void ReportProgress(float fraction) => reported = Math.Clamp(fraction, 0f, 1f);
 
-    internal void SetPrepared(IPreparedScene scene) => prepared = scene;
+    /// <summary>
+    /// Blocks until the scene has been read, or its reading has failed, for tests and tools outside the frame loop;
+    /// false when that did not happen within the time-out. The load itself still shows it only at a frame's start.
+    /// </summary>
+    public bool WaitUntilPrepared(TimeSpan timeout) => settled.Wait(timeout);
 
-    internal void SetBackgroundError(string message) => backgroundError = message;
+    internal void SetPrepared(IPreparedScene scene)
+    {
+        prepared = scene;
+        settled.Set();
+    }
 
-    internal void Fail(string message) => Error = message;
+    internal void SetBackgroundError(string message)
+    {
+        backgroundError = message;
+        settled.Set();
+    }
+
+    internal void Fail(string message)
+    {
+        Error = message;
+        settled.Set();
+    }
 
     // Called at the start of each frame, so the progress a task reads is steady within a frame.
     internal void Refresh()

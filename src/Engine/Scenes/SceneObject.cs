@@ -128,10 +128,10 @@ public sealed class SceneObject
     }
 
     /// <summary>Adds a component of a type.</summary>
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
-    /// <summary>Adds a component made elsewhere.</summary>
-    public Component AddComponent(Component component)
+    /// <summary>Adds a component made elsewhere, returning it as its own type.</summary>
+    public T AddComponent<T>(T component) where T : Component
     {
         if (component.Owner is not null)
             throw new InvalidOperationException($"The {component.GetType().Name} already belongs to \"{component.Owner.Path}\".");

@@ -38,11 +38,12 @@ public sealed class Routine
             ResumeAt = clock.Frame.Time + s.Duration;
     }
 
-    internal bool IsReady(FrameClock clock) => Current switch
+    // No wait ends in the frame it began in, so a task never runs two steps in one frame.
+    internal bool IsReady(FrameClock clock) => clock.Frame.FrameCount > WaitedFromFrame && Current switch
     {
         Wait.GameSeconds => clock.HasReached(ResumeAt),
         Wait.Request r => r.WebRequest.IsDone,
-        _ => clock.Frame.FrameCount > WaitedFromFrame,
+        _ => true,
     };
 
     internal void Stop()

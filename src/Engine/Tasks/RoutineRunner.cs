@@ -27,7 +27,8 @@ public sealed class RoutineRunner
 
     internal void StopAll(Component owner)
     {
-        foreach (var r in routines)
+        // A snapshot: ending a task runs its finally blocks, which may begin other tasks.
+        foreach (var r in routines.ToArray())
             if (r.Owner == owner)
                 r.Stop();
     }

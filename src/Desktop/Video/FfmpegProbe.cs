@@ -1,0 +1,105 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace PageLife.Desktop;
+
+/// <summary>Reads a link's details with <c>ffprobe -of json -show_format -show_streams</c>.</summary>
+internal static class FfmpegProbe
+{
+    /// <summary>Runs ffprobe on a link; throws <see cref="InvalidDataException"/> with ffprobe's reason when it cannot read it.</summary>
+    internal static MediaDetails Run(string program, string link, CancellationToken cancel)
+    {
+        var process = ChildProcesses.Start(program,
+        [
+            "-hide_banner", "-v", "error", "-protocol_whitelist", VideoLink.ProtocolWhitelist,
+            "-of", "json", "-show_format", "-show_streams", link,
+        ]);
+        try
+        {
+            using var stop = cancel.Register(() => ChildProcesses.Kill(process));
+            var error = process.StandardError.ReadToEndAsync(CancellationToken.None);
+            var output = process.StandardOutput.ReadToEnd();
+            process.WaitForExit();
+            cancel.ThrowIfCancellationRequested();
+            if (process.ExitCode != 0)
+                throw new InvalidDataException(LastLine(error.GetAwaiter().GetResult()) ?? $"ffprobe ended with status {process.ExitCode}.");
+            return Parse(output);
+        }
+        finally
+        {
+            ChildProcesses.Stop(process);
+        }
+    }
+
+    /// <summary>Reads ffprobe's JSON.</summary>
+    internal static MediaDetails Parse(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        var title = "";
+        var duration = 0.0;
+        if (root.TryGetProperty("format", out var format))
+        {
+            title = Tag(format, "title") ?? "";
+            duration = Number(format, "duration");
+        }
+        int width = 0, height = 0;
+        double rate = 0;
+        var audio = false;
+        if (root.TryGetProperty("streams", out var streams) && streams.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var s in streams.EnumerateArray())
+            {
+                var type = s.TryGetProperty("codec_type", out var t) ? t.GetString() : null;
+                if (type == "video" && width == 0 && !IsCoverArt(s))
+                {
+                    width = s.TryGetProperty("width", out var w) ? w.GetInt32() : 0;
+                    height = s.TryGetProperty("height", out var h) ? h.GetInt32() : 0;
+                    rate = Rate(s, "avg_frame_rate") is > 0 and var avg ? avg : Rate(s, "r_frame_rate");
+                    if (title.Length == 0)
+                        title = Tag(s, "title") ?? "";
+                    if (duration <= 0)
+                        duration = Number(s, "duration");
+                }
+                else if (type == "audio")
+                {
+                    audio = true;
+                }
+            }
+        }
+        if (width <= 0 || height <= 0)
+            throw new InvalidDataException("The link holds no video.");
+        return new MediaDetails(title, duration, width, height, rate, audio);
+    }
+
+    private static bool IsCoverArt(JsonElement stream) =>
+        stream.TryGetProperty("disposition", out var d) && d.TryGetProperty("attached_pic", out var a) && a.ValueKind == JsonValueKind.Number && a.GetInt32() == 1;
+
+    private static string? Tag(JsonElement owner, string name)
+    {
+        if (!owner.TryGetProperty("tags", out var tags) || tags.ValueKind != JsonValueKind.Object)
+            return null;
+        foreach (var p in tags.EnumerateObject())
+            if (string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase) && p.Value.ValueKind == JsonValueKind.String)
+                return p.Value.GetString();
+        return null;
+    }
+
+    private static double Number(JsonElement owner, string name) =>
+        owner.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String &&
+        double.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d) ? d : 0;
+
+    private static double Rate(JsonElement stream, string name)
+    {
+        if (!stream.TryGetProperty(name, out var v) || v.GetString() is not { } text)
+            return 0;
+        var parts = text.Split('/');
+        if (parts.Length == 2 && double.TryParse(parts[0], CultureInfo.InvariantCulture, out var n) &&
+            double.TryParse(parts[1], CultureInfo.InvariantCulture, out var d) && d > 0)
+            return n / d;
+        return 0;
+    }
+
+    internal static string? LastLine(string text) =>
+        text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault();
+}

@@ -1,0 +1,75 @@
+using PageLife.Engine;
+
+namespace PageLife.Desktop;
+
+/// <summary>A small bounded queue of decoded frames: the decoder blocks while it is full, so decoding never runs far ahead.</summary>
+internal sealed class FrameQueue(int capacity)
+{
+    private readonly Queue<(double Time, Picture Picture)> frames = new();
+    private readonly SemaphoreSlim space = new(capacity, capacity);
+    private readonly object gate = new();
+
+    /// <summary>The number of frames waiting.</summary>
+    public int Count
+    {
+        get
+        {
+            lock (gate)
+                return frames.Count;
+        }
+    }
+
+    /// <summary>Adds a frame, waiting for room; false when the wait was cancelled.</summary>
+    public bool TryAdd(double time, Picture picture, CancellationToken cancel)
+    {
+        try
+        {
+            space.Wait(cancel);
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+        lock (gate)
+            frames.Enqueue((time, picture));
+        return true;
+    }
+
+    /// <summary>The time of the oldest frame waiting.</summary>
+    public bool TryPeekTime(out double time)
+    {
+        lock (gate)
+        {
+            var any = frames.TryPeek(out var f);
+            time = f.Time;
+            return any;
+        }
+    }
+
+    /// <summary>Takes the oldest frame.</summary>
+    public bool TryTake(out double time, out Picture? picture)
+    {
+        lock (gate)
+        {
+            if (!frames.TryDequeue(out var f))
+            {
+                time = 0;
+                picture = null;
+                return false;
+            }
+            space.Release();
+            (time, picture) = f;
+            return true;
+        }
+    }
+
+    /// <summary>Drops every frame waiting.</summary>
+    public void Clear()
+    {
+        lock (gate)
+        {
+            while (frames.TryDequeue(out _))
+                space.Release();
+        }
+    }
+}

@@ -1,0 +1,167 @@
+namespace PageLife.Engine;
+
+/// <summary>
+/// The video player component: streams its link through the registered <see cref="IVideoBackend"/>, shows the frames on
+/// its object's <see cref="Image"/>, toggles pause on a press of the picture and seeks by a pointer on its progress bar.
+/// </summary>
+public sealed class VideoPlayer : Component, IPressHandler
+{
+    private IVideoSession? session;
+    private bool reportedFailure;
+    private bool reportedDetails;
+    private string link = "";
+
+    /// <summary>The link to play; written before the player starts (a later write opens the new link).</summary>
+    public string Link
+    {
+        get => link;
+        set
+        {
+            link = value ?? "";
+            if (IsStarted && !IsDestroyed)
+                Open();
+        }
+    }
+
+    /// <summary>Whether the video plays as soon as the player starts.</summary>
+    public bool PlayOnStart { get; set; } = true;
+
+    /// <summary>The progress bar's rectangle, which seeks map pointers into.</summary>
+    public UiRect? ProgressBar { get; set; }
+
+    /// <summary>An object scaled along x to the played fraction (give it a pivot at its left edge).</summary>
+    public SceneObject? ProgressFill { get; set; }
+
+    /// <summary>A label that shows <see cref="ErrorMessage"/> when the link cannot be played, and nothing otherwise.</summary>
+    public Text? StatusText { get; set; }
+
+    /// <summary>What the status label says when the link cannot be played.</summary>
+    public string ErrorMessage { get; set; } = "Nie można odtworzyć tego wideo.";
+
+    /// <summary>Fired once the video's details (title, length) are known; a title label binds to it.</summary>
+    public EventList OnDetailsLoaded { get; } = new();
+
+    /// <summary>The video's title; empty until the player has loaded the video's details.</summary>
+    public string Title => session?.Title ?? "";
+
+    /// <summary>Set by <see cref="Pause"/> (and when the video ends), cleared by <see cref="Play"/>.</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>The length in seconds; 0 until known.</summary>
+    public double Duration => session?.Duration ?? 0;
+
+    /// <summary>The playing position in seconds.</summary>
+    public double Position => session?.Position ?? 0;
+
+    /// <summary>Where the player is; <see cref="VideoStatus.Failed"/> for a link that cannot be played.</summary>
+    public VideoStatus Status => session?.Status ?? VideoStatus.Opening;
+
+    /// <summary>Why the link cannot be played; empty while it can.</summary>
+    public string Error => session?.Error ?? "";
+
+    /// <summary>Plays from the present position.</summary>
+    public void Play()
+    {
+        IsPaused = false;
+        session?.Play();
+    }
+
+    /// <summary>Halts at the present position.</summary>
+    public void Pause()
+    {
+        IsPaused = true;
+        session?.Pause();
+    }
+
+    /// <summary>A press on the picture plays a paused video and pauses a playing one.</summary>
+    public void OnPress()
+    {
+        if (IsPaused)
+            Play();
+        else
+            Pause();
+    }
+
+    /// <summary>
+    /// Maps the pointer into the progress bar's rectangle through the press's camera and moves the video to that
+    /// fraction of its length, clamped to 0..1 (0 for a bar of no width); nothing happens when the pointer cannot be
+    /// mapped onto the bar's plane, or while the length is not known.
+    /// </summary>
+    public void SeekByPointer(PointerEvent pointer)
+    {
+        if (ProgressBar is null || !ProgressBar.TryScreenPointToLocal(pointer.ScreenPosition, pointer.Camera, out var local))
+            return;
+        var rect = ProgressBar.LocalRect;
+        SeekToFraction(rect.Width == 0 ? 0 : (local.X - rect.X) / rect.Width);
+    }
+
+    /// <summary>Moves the video to a fraction of its length, clamped to 0..1.</summary>
+    public void SeekToFraction(float fraction)
+    {
+        if (session is null || Duration <= 0 || float.IsNaN(fraction))
+            return;
+        session.Seek(Math.Clamp(fraction, 0f, 1f) * Duration);
+    }
+
+    /// <inheritdoc />
+    protected internal override void OnStart()
+    {
+        Open();
+        if (PlayOnStart)
+            Play();
+        else
+            Pause();
+    }
+
+    /// <inheritdoc />
+    protected internal override void OnUpdate()
+    {
+        if (session is null)
+            return;
+        session.Update(Time.DeltaTime);
+        if (session.TakeFrame() is { } frame && Owner.GetComponent<Image>() is { } screen)
+            screen.Sprite = Sprite.Whole(frame);
+        if (session.Status == VideoStatus.Ended)
+            IsPaused = true;
+        if (!reportedDetails && session.HasDetails)
+        {
+            reportedDetails = true;
+            OnDetailsLoaded.Invoke(Log);
+        }
+        if (ProgressFill is not null)
+        {
+            var f = Duration > 0 ? (float)Math.Clamp(session.Position / Duration, 0, 1) : 0f;
+            var s = ProgressFill.Transform.LocalScale;
+            ProgressFill.Transform.LocalScale = s with { X = f };
+        }
+        if (session.Status == VideoStatus.Failed && !reportedFailure)
+        {
+            reportedFailure = true;
+            Log.Error($"Video \"{link}\" cannot be played: {session.Error}");
+            if (StatusText is not null)
+                StatusText.Value = ErrorMessage;
+        }
+    }
+
+    /// <inheritdoc />
+    protected internal override void OnDestroy() => Close();
+
+    private void Open()
+    {
+        Close();
+        reportedFailure = false;
+        reportedDetails = false;
+        if (StatusText is not null)
+            StatusText.Value = "";
+        var backend = Services.Require<IVideoBackend>();
+        session = backend.Open(link);
+        if (!IsPaused && IsStarted)
+            session.Play();
+    }
+
+    private void Close()
+    {
+        session?.Dispose();
+        session = null;
+    }
+}
