@@ -22,6 +22,7 @@ public sealed class WebClient : IDisposable
     private readonly HttpClient http;
     private readonly ConcurrentQueue<WebRequest> finished = new();
     private readonly TimeSpan readTimeout;
+    private int inFlight;
 
     /// <summary>A client with the platform's limits.</summary>
     public WebClient() : this(ConnectTimeout, ReadTimeout) { }
@@ -40,6 +41,9 @@ public sealed class WebClient : IDisposable
         http = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
         http.DefaultRequestHeaders.UserAgent.ParseAdd("PageLife/1.0");
     }
+
+    /// <summary>How many requests have been begun and not yet ended; an ended one is picked up at the next frame.</summary>
+    public int InFlight => Volatile.Read(ref inFlight);
 
     /// <summary>Begins a GET whose body is kept as bytes and text.</summary>
     public WebRequest Get(string address) => Begin(address, null);
@@ -76,6 +80,7 @@ public sealed class WebClient : IDisposable
     {
         var request = new WebRequest(address, decoder);
         Began?.Invoke(request);
+        Interlocked.Increment(ref inFlight);
         _ = Task.Run(() => RunAsync(request));
         return request;
     }
@@ -138,6 +143,7 @@ public sealed class WebClient : IDisposable
             request.MarkFinished();
             if (!request.IsCancelled)
                 finished.Enqueue(request);
+            Interlocked.Decrement(ref inFlight);
         }
     }
 
