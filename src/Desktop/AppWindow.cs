@@ -14,6 +14,9 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
     /// <summary>Called after each frame has been drawn, with the runtime; tests look at the app through it.</summary>
     public Action<Runtime>? AfterFrame { get; init; }
 
+    /// <summary>Asked after each frame has been drawn, before it is shown: a path to write a PNG of it to, or null (tests).</summary>
+    public Func<Runtime, string?>? ScreenshotWanted { get; init; }
+
     /// <summary>The most frames a second; 0 runs as fast as the machine draws (for tests).</summary>
     public int FrameRateLimit { get; init; } = 60;
 
@@ -61,6 +64,8 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
             renderer.Draw(runtime.DrawList);
             TextureCount = renderer.TextureCount;
             overlay.Draw(TextureCount);
+            if (ScreenshotWanted?.Invoke(runtime) is { } wanted)
+                WriteScreenshot(wanted);
             var shoot = options.ScreenshotPath is { } path && elapsed >= options.After;
             if (shoot && !WriteScreenshot(options.ScreenshotPath!))
             {
