@@ -157,6 +157,18 @@ public class ContentBundleTests : IDisposable
     }
 
     [Fact]
+    public void A_matched_record_without_a_canvas_address_fails_like_a_download()
+    {
+        f.Catalogue("""{ "page_number": 3, "type": "url" }""");
+        f.Loader.loadCanvasAssets(3);
+        f.Settle();
+        Assert.Equal([new string('!', 54), "", "", "0", "Cannot request \"\": only absolute http and https addresses can be fetched.", ""], f.Log.Texts);
+        Assert.False(f.Preloader.ActiveSelf);
+        Assert.True(f.ErrorPanel.ActiveSelf);
+        Assert.Empty(f.Named("360Canvas"));
+    }
+
+    [Fact]
     public void Overlapping_canvas_loads_place_one_canvas_of_the_newer_record()
     {
         f.Catalogue("""{ "page_number": 1, "asset_canvas": "c1.zip", "asset_canvas_name": "C" }""",

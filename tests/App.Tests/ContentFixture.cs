@@ -12,7 +12,7 @@ public sealed class ContentFixture : IDisposable
     {
         Session = new ArSession(Source);
         Bundles = new AssetBundles(new AssetBundleDecoder(new AuthoringBundleTemplateReader(Registry)));
-        Runtime.Services.With(Session).With(Bundles);
+        Runtime.Services.With(Session).With(Bundles).With<IVideoBackend>(Video);
         Runtime.Load(scene =>
         {
             Holder = scene.Add(new SceneObject("_SCRIPTS"));
@@ -45,6 +45,8 @@ public sealed class ContentFixture : IDisposable
     public ScriptedTrackerSource Source { get; } = new();
 
     public ArSession Session { get; }
+
+    public ScriptedVideoBackend Video { get; } = new();
 
     public AssetBundles Bundles { get; }
 
@@ -92,7 +94,7 @@ public sealed class ContentFixture : IDisposable
     private static ObjectTemplate VideoTemplate() => ObjectTemplate.FromFactory("VideoViewer", () =>
     {
         var root = new SceneObject();
-        root.AddChild(new SceneObject("Canvas")).AddChild(new SceneObject("Player"));
+        root.AddChild(new SceneObject("Canvas")).AddChild(new SceneObject("Player")).AddComponent<VideoPlayer>();
         return root;
     });
 

@@ -82,8 +82,21 @@ public class PageLoadTests : IDisposable
         Assert.False(f.InfoModal.ActiveSelf);
         Assert.False(f.MainCanvas.ActiveSelf);
         Assert.False(f.Preloader.ActiveSelf);
-        Assert.Single(f.Named("VideoViewer"));
+        var viewer = Assert.Single(f.Named("VideoViewer"));
+        Assert.Equal(f.Server.Url("/v3"), viewer.GetChild(0).GetChild(0).GetComponent<VideoPlayer>()!.Link);
         Assert.True(ScreenRules.IsFullAutoRotation(f.Runtime.Screen));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(", \"asset_path\": []")]
+    public void A_video_page_without_paths_gets_an_empty_link(string paths)
+    {
+        f.Catalogue($$"""{ "page_number": 8, "type": "video"{{paths}} }""");
+        f.Loader.loadAssets(8);
+        f.Settle();
+        Assert.Equal(["NUMBER OF IMAGES = 0", "VIDEŁO CZAS START!!!!", " video"], f.Log.Texts);
+        Assert.Equal("", Assert.Single(f.Named("VideoViewer")).GetChild(0).GetChild(0).GetComponent<VideoPlayer>()!.Link);
     }
 
     [Fact]
@@ -169,6 +182,7 @@ public class PageLoadTests : IDisposable
         var catalogue = $$"""{ "Pages": [ {{Url("1", "p1")}}, {{Url("2", "p2")}}, {{Url("3", "p3")}} ] }""";
         f.Server.Map("/catalogue.json", () => Reply.Json(catalogue).After(Interlocked.Increment(ref served) == 1 ? TimeSpan.FromMilliseconds(400) : TimeSpan.Zero));
         f.Loader.loadAssets(1);
+        f.Runtime.Until(() => f.Server.Requests.Count == 1);
         f.Loader.loadCanvasAssets(3);
         f.Runtime.Until(() => f.Log.Texts.Contains("2"));
         f.Settle();

@@ -12,6 +12,7 @@ public class ArTrackingTests : IDisposable
     private readonly List<string> events = [];
     private ImageTarget target = null!;
     private SceneObject canvas = null!;
+    private SceneCamera sceneCamera = null!;
 
     public ArTrackingTests()
     {
@@ -21,6 +22,7 @@ public class ArTrackingTests : IDisposable
         {
             var camera = scene.Add(new SceneObject("ARCamera"));
             camera.Transform.LocalPosition = new Vector3(0, 2, 0);
+            sceneCamera = camera.AddComponent<SceneCamera>();
             camera.AddComponent<ArTracking>();
             var page = scene.Add(new SceneObject("Target_p12"));
             target = page.AddComponent<ImageTarget>();
@@ -65,6 +67,7 @@ public class ArTrackingTests : IDisposable
         source.Track("page12", TargetPose.Facing(3));
         fixture.Tick();
         Assert.Same(source.Image, session.Background);
+        Assert.Same(source.Image, sceneCamera.Background);
         Assert.Equal(["page12"], source.TargetNames);
         session.Camera.Enabled = false;
         fixture.Frames(3);
@@ -73,6 +76,7 @@ public class ArTrackingTests : IDisposable
         Assert.Equal(polls, source.Polls);
         Assert.False(source.IsRunning);
         Assert.Null(session.Background);
+        Assert.Null(sceneCamera.Background);
         Assert.Equal(["found", "lost"], events);
         session.Camera.Enabled = true;
         fixture.Tick();

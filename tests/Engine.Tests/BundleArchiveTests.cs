@@ -35,6 +35,7 @@ public class BundleArchiveTests
         { "not a zip", Encoding.UTF8.GetBytes("<html>404</html>"), "The data is not a bundle archive (zip):" },
         { "climbing name", Zip(GoodManifest, GoodTemplate, Text("../evil.txt", "x")), "Entry \"../evil.txt\" climbs out of the archive (\"..\")." },
         { "climbing inside", Zip(GoodManifest, GoodTemplate, Text("a/../../evil.txt", "x")), "Entry \"a/../../evil.txt\" climbs out of the archive (\"..\")." },
+        { "climbing folder", Zip(GoodManifest, GoodTemplate, ("../up/", [])), "Entry \"../up/\" climbs out of the archive (\"..\")." },
         { "absolute name", Zip(GoodManifest, GoodTemplate, Text("/etc/evil", "x")), "Entry \"/etc/evil\" has an absolute name." },
         { "drive name", Zip(GoodManifest, GoodTemplate, Text("C:/evil", "x")), "Entry \"C:/evil\" has an absolute name." },
         { "backslash name", Zip(GoodManifest, GoodTemplate, Text("a\\..\\evil", "x")), "Entry \"a\\..\\evil\" uses '\\' in its name (entry names use '/')." },

@@ -107,6 +107,10 @@ public class JsonNodeTests
     }
 
     [Fact]
+    public void A_byte_order_mark_before_the_document_is_ignored() =>
+        Assert.Equal(1, JsonNode.Parse("\uFEFF{ \"Pages\": [ {} ] }")["Pages"].Count);
+
+    [Fact]
     public void A_read_from_no_node_fails_naming_the_path()
     {
         var none = JsonNode.Parse("\"just text\"")["Pages"];

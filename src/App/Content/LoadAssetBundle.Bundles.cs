@@ -23,7 +23,7 @@ public sealed partial class LoadAssetBundle
         var request = Bundles.Get(Services.Web, assets_path_android);
         while (!request.IsDone)
             yield return Wait.NextFrame;
-        if (request.Error.Length > 0)
+        if (DownloadFailed(request))
         {
             preloader?.SetActive(false);
             error_prefabs?.SetActive(true);
@@ -45,14 +45,15 @@ public sealed partial class LoadAssetBundle
             yield return Wait.NextFrame;
         if (load != pageLoads)
             yield break;
-        if (request.Error.Length > 0)
+        var downloadFailed = DownloadFailed(request);
+        if (downloadFailed)
         {
             Log.Info(request.Error);
             preloader?.SetActive(false);
             error_prefabs?.SetActive(true);
         }
         Log.Info(address);
-        if (request.Error.Length > 0)
+        if (downloadFailed)
             yield break;
         if (Place(request, templateName, $"Page {pageNumber}") is not { } view)
             yield break;
@@ -70,14 +71,15 @@ public sealed partial class LoadAssetBundle
             yield return Wait.NextFrame;
         if (load != canvasLoads)
             yield break;
-        if (request.Error.Length > 0)
+        var downloadFailed = DownloadFailed(request);
+        if (downloadFailed)
         {
             Log.Info(request.Error);
             preloader?.SetActive(false);
             error_prefabs?.SetActive(true);
         }
         Log.Info(address);
-        if (request.Error.Length > 0)
+        if (downloadFailed)
             yield break;
         if (Place(request, templateName, $"Canvas of page {pageNumber}") is not { } canvas)
             yield break;
@@ -89,6 +91,9 @@ public sealed partial class LoadAssetBundle
         canvas.Transform.LocalScale = new Vector3(0.009f);
         preloader?.SetActive(false);
     }
+
+    // A body that arrived but holds no readable bundle is not a failed download: it is reported as such by Place.
+    private static bool DownloadFailed(WebRequest request) => request.Error.Length > 0 && request.DecodeError.Length == 0;
 
     // Takes the bundle, instantiates the named template as a root object and releases the bundle keeping it. A response
     // without a readable bundle or a bundle without the template shows the error panel instead of leaving the spinner.

@@ -11,7 +11,8 @@ public sealed partial class LoadAssetBundle
         Destroy_360_canvas();
         var load = ++canvasLoads;
         StartRoutine(read_canvas_data_from_server(pageNumber, load));
-        Bundles.UnloadAll(destroyLoaded: true);
+        // Without a bundle service no bundle can be loaded, so there is nothing to release.
+        Services.Find<AssetBundles>()?.UnloadAll(destroyLoaded: true);
     }
 
     private IEnumerable<Wait> read_canvas_data_from_server(int pageNum, int load)

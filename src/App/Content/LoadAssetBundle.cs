@@ -39,7 +39,7 @@ public sealed partial class LoadAssetBundle : Component
     private int pageLoads;
     private int canvasLoads;
 
-    // The page whose record is being dispatched, for failure lines; set only while a dispatch runs.
+    // The page whose record get_Type last dispatched, so that a 360 fetch can name its page in a failure line.
     private int dispatchingPage;
 
     /// <summary>Starts a page load and returns at once; the catalogue fetch goes on in a task.</summary>
@@ -50,7 +50,8 @@ public sealed partial class LoadAssetBundle : Component
         Destroy_360_canvas();
         var load = ++pageLoads;
         StartRoutine(read_data_from_server(pageNumber, load));
-        Bundles.UnloadAll(destroyLoaded: true);
+        // Without a bundle service no bundle can be loaded, so there is nothing to release.
+        Services.Find<AssetBundles>()?.UnloadAll(destroyLoaded: true);
     }
 
     /// <summary>Destroys every object tagged "360" that is named "360Canvas"; the 360 view and others of the tag stay.</summary>

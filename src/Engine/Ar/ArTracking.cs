@@ -4,17 +4,26 @@ namespace PageLife.Engine;
 
 /// <summary>
 /// Sits on the AR scene's camera object and runs the tracker each frame: while the AR camera is enabled it polls the
-/// source, sets the background to the camera image, places each <see cref="ImageTarget"/> of the scene at its pose
-/// relative to this object and raises found and lost; while disabled the source is stopped and nothing is tracked.
+/// source, sets the background (the session's and this object's <see cref="SceneCamera"/>'s) to the camera image,
+/// places each <see cref="ImageTarget"/> of the scene at its pose relative to this object and raises found and lost;
+/// while disabled the source is stopped and nothing is tracked.
 /// </summary>
 public class ArTracking : Component
 {
     private bool running;
+    private bool reportedMissingSession;
 
     /// <inheritdoc />
     protected internal override void OnUpdate()
     {
-        var session = Services.Require<ArSession>();
+        if (Services.Find<ArSession>() is not { } session)
+        {
+            // Said once rather than every frame.
+            if (!reportedMissingSession)
+                Log.Error($"ArTracking on \"{Owner.Path}\": no ArSession service is registered, so nothing is tracked.");
+            reportedMissingSession = true;
+            return;
+        }
         var targets = Scene.AllObjects().Select(o => o.GetComponent<ImageTarget>()).OfType<ImageTarget>()
             .Where(t => t.IsActiveAndEnabled).ToList();
         if (!session.Camera.Enabled)
@@ -30,7 +39,7 @@ public class ArTracking : Component
             session.Controller.RaiseStarted();
         }
         var frame = session.Source.Poll();
-        session.Background = frame.CameraImage;
+        SetBackground(session, frame.CameraImage);
         foreach (var target in targets)
         {
             if (frame.Tracked.TryGetValue(target.TargetName, out var pose))
@@ -56,9 +65,16 @@ public class ArTracking : Component
     {
         session.Source.Stop();
         running = false;
-        session.Background = null;
+        SetBackground(session, null);
         foreach (var target in targets)
             target.ReportLost();
+    }
+
+    private void SetBackground(ArSession session, Picture? image)
+    {
+        session.Background = image;
+        if (Owner.GetComponent<SceneCamera>() is { } camera)
+            camera.Background = image;
     }
 
     private void Place(ImageTarget target, TargetPose pose)

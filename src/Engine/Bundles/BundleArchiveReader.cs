@@ -30,10 +30,11 @@ public static class BundleArchiveReader
             long total = 0;
             foreach (var entry in zip.Entries)
             {
-                if (entry.FullName.EndsWith('/') && entry.Length == 0)
-                    continue;
-                if (BundleEntryNames.Problem(entry.FullName) is { } problem)
+                var isFolder = entry.FullName.EndsWith('/') && entry.Length == 0;
+                if (BundleEntryNames.Problem(isFolder ? entry.FullName.TrimEnd('/') : entry.FullName) is { } problem)
                     throw new InvalidDataException($"Entry \"{entry.FullName}\" {problem}.");
+                if (isFolder)
+                    continue;
                 if (entries.ContainsKey(entry.FullName))
                     throw new InvalidDataException($"Entry \"{entry.FullName}\" appears twice in the archive.");
                 CheckDeclaredSize(entry, limits);

@@ -17,6 +17,9 @@ internal static class JsonTextReader
 
     internal static JsonNode Read(string text)
     {
+        // Editors on some systems save a byte order mark before the document; it is no part of the JSON.
+        if (text.StartsWith('\uFEFF'))
+            text = text[1..];
         try
         {
             using var document = JsonDocument.Parse(text, Options);
