@@ -169,6 +169,28 @@ public class ContentBundleTests : IDisposable
     }
 
     [Fact]
+    public void A_canvas_load_whose_catalogue_fails_logs_ERROR_and_keeps_the_preloader()
+    {
+        f.Server.Map("/catalogue.json", PageLife.TestSupport.Reply.ConnectionReset());
+        f.Loader.loadCanvasAssets(3);
+        f.Settle();
+        Assert.Equal([new LogLine(LogLevel.Error, "ERROR")], f.Log.Lines);
+        Assert.True(f.Preloader.ActiveSelf);
+        Assert.True(f.ErrorPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_canvas_load_whose_catalogue_cannot_be_read_names_the_page_and_ends_the_spinner()
+    {
+        f.Server.Map("/catalogue.json", PageLife.TestSupport.Reply.Json("{ \"Pages\": ] }"));
+        f.Loader.loadCanvasAssets(3);
+        f.Settle();
+        Assert.StartsWith("Canvas of page 3: The text cannot be read as JSON:", Assert.Single(f.Log.Errors));
+        Assert.False(f.Preloader.ActiveSelf);
+        Assert.True(f.ErrorPanel.ActiveSelf);
+    }
+
+    [Fact]
     public void Overlapping_canvas_loads_place_one_canvas_of_the_newer_record()
     {
         f.Catalogue("""{ "page_number": 1, "asset_canvas": "c1.zip", "asset_canvas_name": "C" }""",
