@@ -1,4 +1,3 @@
-using System.Numerics;
 using PageLife.Engine;
 using PageLife.TestSupport;
 
