@@ -13,8 +13,9 @@ internal static class CheckCommand
           --online    also fetch every address: bundles must hold their named template, pictures must
                       decode, videos must probe (ffprobe), pages and PDF documents must answer
           --json      write the report as JSON on standard output
-          --base URL  resolve a catalogue file's relative addresses against URL (by default they name
-                      files beside the catalogue, or in its build folder, as the content server serves them)
+          --base URL  resolve a catalogue file's relative addresses against the folder address URL (by
+                      default they name files beside the catalogue, or in its build folder, as the content
+                      server serves them)
         Exit status: 0 no faults (warnings allowed), 1 faults found, 2 usage error.
         """;
 
@@ -61,7 +62,7 @@ internal static class CheckCommand
             if (parsed.Has("--online"))
             {
                 OnlineChecker.Origin origin = isWeb ? new OnlineChecker.Origin.Web(new Uri(catalogue))
-                    : baseAddress is not null ? new OnlineChecker.Origin.Web(new Uri(baseAddress, "catalogue.json"))
+                    : baseAddress is not null ? new OnlineChecker.Origin.Web(AsFolder(baseAddress))
                     : new OnlineChecker.Origin.Folder(Path.GetDirectoryName(Path.GetFullPath(catalogue))!);
                 var online = new OnlineChecker(http, BundleInspector.Problem);
                 faults.AddRange(await online.CheckAsync(links, origin, progress(links.Count)));
@@ -74,6 +75,10 @@ internal static class CheckCommand
             WriteText(output, catalogue, records, faults);
         return faults.Any(f => !f.IsWarning) ? 1 : 0;
     }
+
+    // "http://host/content" and "http://host/content/" both mean the folder the relative addresses sit in.
+    private static Uri AsFolder(Uri address) =>
+        address.AbsolutePath.EndsWith('/') ? address : new UriBuilder(address) { Path = address.AbsolutePath + "/" }.Uri;
 
     private static async Task<string?> ReadAsync(string catalogue, bool isWeb, HttpClient http, List<CatalogueFault> faults)
     {

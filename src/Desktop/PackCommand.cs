@@ -40,8 +40,7 @@ internal static class PackCommand
         var source = parsed.Positional[0];
         try
         {
-            var files = Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories).Count();
-            var bytes = BundlePacker.Pack(source, bundle!, progress(files));
+            var bytes = BundlePacker.Pack(source, bundle!, progress);
             output.WriteLine($"packed {source} into {bundle} ({bytes.Length} bytes)");
             return 0;
         }

@@ -1,11 +1,49 @@
+using PageLife.Engine;
+
 namespace PageLife.Desktop;
 
-/// <summary>The "run" command.</summary>
+/// <summary>The "run" command: opens the app's window.</summary>
 internal static class RunCommand
 {
     internal static int Run(string[] args)
     {
-        Console.Error.WriteLine("pagelife: this command is not built yet.");
-        return 2;
+        RunOptions options;
+        try
+        {
+            options = RunOptions.Parse(args);
+        }
+        catch (RunUsageException ex)
+        {
+            Console.Error.WriteLine($"pagelife run: {ex.Message}");
+            Console.Error.WriteLine(RunOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.Out.WriteLine(RunOptions.Usage);
+            return 0;
+        }
+        var log = new ConsoleLog();
+        var screen = new DesktopScreen(options.Width, options.Height, log);
+        using var web = new WebClient();
+        var services = new AppServices
+        {
+            Log = log,
+            Screen = screen,
+            Links = new DesktopLinkOpener(log, new XdgOpenLauncher(log)),
+            App = new AppControl(),
+            Web = web,
+        };
+        (SceneList Scenes, int StartIndex) start;
+        try
+        {
+            start = AppBootstrap.Create(options, services);
+        }
+        catch (RunUsageException ex)
+        {
+            Console.Error.WriteLine($"pagelife run: {ex.Message}");
+            return 2;
+        }
+        return new AppWindow(options, services, screen).Run(start.Scenes, start.StartIndex);
     }
 }

@@ -86,8 +86,9 @@ public sealed class DemoTests(DemoCopy demo) : IClassFixture<DemoCopy>
         var (status, report) = await CheckTests.RunJsonAsync([server.CatalogueAddress, "--online"]);
         Assert.Equal(0, report.RootElement.GetProperty("faults").GetInt32());
         Assert.Equal(0, status);
-        var (fileStatus, _) = await CheckTests.RunJsonAsync([Path.Combine(demo.Directory, "catalogue.json"), "--online"]);
-        Assert.Equal(0, fileStatus);
+        var catalogueFile = Path.Combine(demo.Directory, "catalogue.json");
+        Assert.Equal(0, (await CheckTests.RunJsonAsync([catalogueFile, "--online"])).Item1);
+        Assert.Equal(0, (await CheckTests.RunJsonAsync([catalogueFile, "--online", "--base", server.BaseAddress.TrimEnd('/')])).Item1);
     }
 
     [Fact]

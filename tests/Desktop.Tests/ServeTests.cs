@@ -78,6 +78,16 @@ public sealed class ServeTests : IDisposable
     }
 
     [Fact]
+    public async Task OnlyGetAndHeadAreAnswered()
+    {
+        using var head = await client.SendAsync(new HttpRequestMessage(HttpMethod.Head, server.CatalogueAddress));
+        Assert.Equal(HttpStatusCode.OK, head.StatusCode);
+        Assert.Equal(12, head.Content.Headers.ContentLength);
+        using var post = await client.PostAsync(server.CatalogueAddress, new StringContent("{}"));
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, post.StatusCode);
+    }
+
+    [Fact]
     public async Task ServesTheBuildFolderOverTheDirectory()
     {
         Directory.CreateDirectory(Path.Combine(served, "build", "bundles"));

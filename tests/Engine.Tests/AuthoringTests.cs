@@ -260,7 +260,7 @@ public sealed class AuthoringTests : IDisposable
     }
 
     [Fact]
-    public void The_registry_holds_component_classes_only_and_refuses_a_clash_of_names()
+    public void The_registry_holds_component_classes_only_and_refuses_a_name_two_classes_share()
     {
         var registry = new ComponentRegistry(typeof(Probe).Assembly);
 
@@ -269,5 +269,12 @@ public sealed class AuthoringTests : IDisposable
         Assert.False(registry.Contains("Component"));
         Assert.False(registry.Contains("SceneObject"));
         Assert.False(registry.Contains("RuntimeFixture"));
+        Assert.False(registry.Contains("Twin"));
+        var error = Assert.Throws<AuthoringException>(() => fixture.LoadAuthored("""{"objects": [{"name": "A", "components": [{"type": "Twin"}]}]}"""));
+        Assert.Contains("component \"Twin\": the name is shared by several component classes", error.Message);
+        Assert.Contains("PageLife.Engine.Tests.AuthoringTests+Twin", error.Message);
+        Assert.Contains("PageLife.Engine.Tests.FileContentTests+Twin", error.Message);
     }
+
+    private sealed class Twin : Component;
 }

@@ -85,6 +85,9 @@ public sealed class FileContentTests : IDisposable
         Assert.False(load.IsDone);
     }
 
+    // Shares its name with a helper of another test class, to show a clash does no harm until a file names it.
+    private sealed class Twin : Component;
+
     private void Write(string name, string text) => File.WriteAllText(Path.Combine(root, name), text);
 
     private sealed class SyncProgress(Action<float> report) : IProgress<float>

@@ -50,6 +50,9 @@ public sealed class FrameLoopTests : IDisposable
         Assert.Equal(0.35, fixture.Runtime.Time.Time, 6);
         Assert.Equal(2, fixture.Runtime.Time.FrameCount);
         Assert.Throws<ArgumentOutOfRangeException>(() => fixture.Tick(delta: -0.01f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => fixture.Tick(delta: float.NaN));
+        Assert.Throws<ArgumentOutOfRangeException>(() => fixture.Tick(delta: float.PositiveInfinity));
+        Assert.Equal(2, fixture.Runtime.Time.FrameCount);
     }
 
     [Fact]

@@ -101,17 +101,16 @@ public sealed class RoutineTests : IDisposable
     [Fact]
     public void A_task_begun_while_its_object_is_destroyed_stops_with_it()
     {
-        var started = default(Routine);
-        host.StartAction = null;
         var destroyer = fixture.Scene.Add(new SceneObject("Late")).AddComponent(new Restarter(() => Forever()));
         fixture.Tick();
 
         fixture.Scene.Destroy(destroyer.Owner);
         fixture.Frames(3);
-        started = destroyer.Started;
 
+        var started = destroyer.Started;
         Assert.NotNull(started);
         Assert.True(started.IsFinished);
+        Assert.Equal(["tick", "finally"], journal);
         Assert.Equal(0, fixture.Runtime.Routines.Count);
     }
 

@@ -43,6 +43,20 @@ public sealed class SceneObjectTests : IDisposable
     }
 
     [Fact]
+    public void Any_rotation_read_back_as_Euler_angles_is_the_same_rotation()
+    {
+        for (var x = -85f; x <= 85f; x += 34f)
+            for (var y = 0f; y < 360f; y += 47f)
+                for (var z = 0f; z < 360f; z += 61f)
+                {
+                    var q = Transform.FromEulerDegrees(new Vector3(x, y, z));
+                    var back = Transform.FromEulerDegrees(Transform.ToEulerDegrees(q));
+                    foreach (var axis in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ })
+                        AssertNear(Vector3.Transform(axis, q), Vector3.Transform(axis, back), 1e-3f);
+                }
+    }
+
+    [Fact]
     public void Re_parenting_keeps_the_world_placement_unless_told_otherwise()
     {
         var parent = new SceneObject("Parent");

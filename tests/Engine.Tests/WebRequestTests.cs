@@ -143,7 +143,7 @@ public sealed class WebRequestTests : IAsyncDisposable
     }
 
     [Fact]
-    public void A_picture_request_whose_body_is_no_picture_fails_with_neither_flag_set()
+    public void A_picture_request_whose_body_is_no_picture_has_no_picture_and_says_why_but_no_transfer_error()
     {
         server.Map("/a.png", Reply.Text("<html>not found</html>", contentType: "image/png"));
 
@@ -152,9 +152,8 @@ public sealed class WebRequestTests : IAsyncDisposable
 
         Assert.False(request.Succeeded);
         Assert.Null(request.Picture);
-        Assert.Equal((false, false, 200), (request.IsNetworkError, request.IsHttpError, request.StatusCode));
-        Assert.StartsWith($"The response of {server.Url("/a.png")} cannot be decoded", request.Error);
-        Assert.NotEmpty(request.DecodeError);
+        Assert.Equal(("", false, false, 200), (request.Error, request.IsNetworkError, request.IsHttpError, request.StatusCode));
+        Assert.Contains("no picture", request.DecodeError);
     }
 
     [Fact]
@@ -182,8 +181,10 @@ public sealed class WebRequestTests : IAsyncDisposable
         Assert.Equal(302, request.StatusCode);
     }
 
-    [Fact]
-    public async Task A_request_whose_task_stops_is_cancelled_never_done_and_lets_its_body_go()
+    [Theory]
+    [InlineData("waits for it")]
+    [InlineData("polls it each frame")]
+    public async Task A_request_whose_task_stops_is_cancelled_never_done_and_lets_its_body_go(string how)
     {
         server.Map("/big", () =>
         {
@@ -191,8 +192,8 @@ public sealed class WebRequestTests : IAsyncDisposable
             return Reply.Text(new string('x', 100_000));
         });
         var host = fixture.Scene.Add(new SceneObject("Host")).AddComponent(new HookRecorder());
-        var request = fixture.Web.Get(server.Url("/big"));
-        host.StartRoutine(Waiting());
+        WebRequest request = null!;
+        host.StartRoutine(how == "waits for it" ? Waiting() : Polling());
         fixture.Tick();
 
         fixture.Scene.Destroy(host.Owner);
@@ -206,7 +207,41 @@ public sealed class WebRequestTests : IAsyncDisposable
 
         IEnumerable<Wait> Waiting()
         {
+            request = fixture.Web.Get(server.Url("/big"));
             yield return Wait.For(request);
+        }
+
+        IEnumerable<Wait> Polling()
+        {
+            request = fixture.Web.Get(server.Url("/big"));
+            while (!request.IsDone)
+                yield return Wait.NextFrame;
+        }
+    }
+
+    [Fact]
+    public async Task A_request_kept_after_its_task_ended_normally_is_not_cancelled()
+    {
+        server.Map("/kept", () =>
+        {
+            gate.Wait(TimeSpan.FromSeconds(10));
+            return Reply.Text("kept");
+        });
+        var host = fixture.Scene.Add(new SceneObject("Host")).AddComponent(new HookRecorder());
+        WebRequest request = null!;
+        host.StartRoutine(Begin());
+        fixture.Tick();
+        gate.Release();
+        await request.Completion.WaitAsync(TimeSpan.FromSeconds(10));
+        fixture.Tick();
+
+        Assert.True(request.Succeeded);
+        Assert.Equal("kept", request.Text);
+
+        IEnumerable<Wait> Begin()
+        {
+            request = fixture.Web.Get(server.Url("/kept"));
+            yield break;
         }
     }
 

@@ -14,7 +14,7 @@ internal static class BundlePacker
     private const string TemplateSuffix = ".template.json";
 
     /// <summary>Packs; throws <see cref="PackException"/> naming the file, object and field of the first fault.</summary>
-    internal static byte[] Pack(string source, string bundle, ProgressBar? progress)
+    internal static byte[] Pack(string source, string bundle, Func<int, ProgressBar>? showProgress)
     {
         if (!Directory.Exists(source))
             throw new PackException($"there is no source folder {source}");
@@ -28,6 +28,7 @@ internal static class BundlePacker
         if (templates.Count == 0)
             throw new PackException($"{source} holds no template file (*{TemplateSuffix})");
 
+        var progress = showProgress?.Invoke(files.Count + templates.Count);
         var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (var file in files)
         {
@@ -52,9 +53,11 @@ internal static class BundlePacker
             try
             {
                 reader.Read(template, Encoding.UTF8.GetString(entries[template]), content);
+                progress?.Step();
             }
             catch (AuthoringException e)
             {
+                progress?.Finish();
                 throw new PackException($"{Path.Combine(source, template)}{Place(e)}: {e.Problem}");
             }
         }

@@ -74,6 +74,7 @@ internal static class CatalogueChecker
             if (record.Kind == JsonKind.Array)
             {
                 faults.Add(new(i, 0, "", $"record {i} is an array, not an object: it reads as page 0 with no members"));
+                firstOwner.TryAdd(0, i);
                 continue;
             }
             var page = record["page_number"].AsInt;

@@ -28,9 +28,11 @@ public static class ContentBuild
                 if (File.Exists(recipe))
                     MakeBook(directory, build, recipe, progress);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException
+                                          or KeyNotFoundException or InvalidOperationException or FormatException)
             {
-                // A folder that cannot be written (installed read-only, say) is still served with what it holds.
+                // A folder that cannot be written (installed read-only, say) or a recipe gone wrong still leaves the
+                // folder served with what it holds.
                 (progress ?? Console.Error).WriteLine($"build: cannot bring {build} up to date: {e.Message}");
             }
         }
@@ -103,7 +105,7 @@ public static class ContentBuild
         if (!IsFresh(printable, inputs))
             Write(printable, progress, directory, s => DemoArt.WriteBook(s, pages, font));
         var leaflet = Path.Combine(build, root.GetProperty("leaflet").GetString()!);
-        if (!File.Exists(leaflet))
+        if (!IsFresh(leaflet, [recipePath]))
             Write(leaflet, progress, directory, s => DemoArt.WriteLeaflet(s, font));
         var seed = 1;
         foreach (var picture in root.GetProperty("gallery").EnumerateObject())
@@ -111,12 +113,12 @@ public static class ContentBuild
             var file = Path.Combine(build, picture.Name);
             var caption = picture.Value.GetString() ?? "";
             var pictureSeed = seed++;
-            if (!File.Exists(file))
+            if (!IsFresh(file, [recipePath]))
                 Write(file, progress, directory, s => s.Write(DemoArt.GalleryJpeg(pictureSeed, caption, font)));
         }
         var video = root.GetProperty("video");
         var videoFile = Path.Combine(build, video.GetProperty("path").GetString()!);
-        if (!File.Exists(videoFile))
+        if (!IsFresh(videoFile, [recipePath]))
             MakeVideo(videoFile, video.GetProperty("title").GetString() ?? "", video.GetProperty("seconds").GetInt32(),
                 progress, directory);
     }

@@ -53,13 +53,22 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         if (Directory.Exists(build))
             layers.Add(new ContentPaths(build));
 
-        var builder = WebApplication.CreateSlimBuilder();
+        // Settings files of the working folder are none of the server's business.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         // The app that embeds the server owns Ctrl+C and SIGTERM; the server must not take them.
         builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
         builder.WebHost.UseKestrel(k => k.Listen(address, port));
         var server = new ContentServer(builder.Build(), [.. layers], requestLog);
-        server.app.StartAsync().GetAwaiter().GetResult();
+        try
+        {
+            server.app.StartAsync().GetAwaiter().GetResult();
+        }
+        catch
+        {
+            server.Dispose();
+            throw;
+        }
         var bound = new Uri(server.app.Services.GetRequiredService<IServer>().Features
             .Get<IServerAddressesFeature>()!.Addresses.First());
         var shownHost = address.Equals(IPAddress.Any) || address.Equals(IPAddress.IPv6Any) ? Dns.GetHostName()

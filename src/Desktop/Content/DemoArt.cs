@@ -33,7 +33,7 @@ internal static class DemoArt
 
         var picture = new SKRect(60, 200, PageWidth - 60, 820);
         DrawPattern(canvas, picture, page.Number);
-        DrawEmblem(canvas, picture, page.Type);
+        DemoEmblem.Draw(canvas, picture, page.Type);
         using var frame = new SKPaint { Color = ink.Color, IsStroke = true, StrokeWidth = 8, IsAntialias = true };
         canvas.DrawRect(picture, frame);
 
@@ -183,50 +183,8 @@ internal static class DemoArt
         canvas.Restore();
     }
 
-    // A large sign of the content type in the middle of the picture, on a white disc so it stands out.
-    private static void DrawEmblem(SKCanvas canvas, SKRect area, string type)
-    {
-        var centre = new SKPoint(area.MidX, area.MidY);
-        using var disc = new SKPaint { Color = SKColors.White, IsAntialias = true };
-        canvas.DrawCircle(centre, 150, disc);
-        using var pen = new SKPaint
-        {
-            Color = new SKColor(0x21, 0x21, 0x21), IsAntialias = true, IsStroke = true, StrokeWidth = 12,
-            StrokeCap = SKStrokeCap.Round,
-        };
-        var (cx, cy) = (centre.X, centre.Y);
-        switch (type)
-        {
-            case "360":
-                canvas.DrawCircle(centre, 110, pen);
-                canvas.DrawOval(new SKRect(cx - 45, cy - 110, cx + 45, cy + 110), pen);
-                canvas.DrawLine(cx - 110, cy, cx + 110, cy, pen);
-                break;
-            case "gallery":
-                canvas.DrawRect(cx - 100, cy - 75, 200, 150, pen);
-                canvas.DrawLine(cx - 90, cy + 60, cx - 20, cy - 20, pen);
-                canvas.DrawLine(cx - 20, cy - 20, cx + 90, cy + 60, pen);
-                canvas.DrawCircle(cx + 50, cy - 35, 18, pen);
-                break;
-            case "video":
-                pen.IsStroke = false;
-                using (var play = Polygon(new(cx - 55, cy - 80), new(cx + 85, cy), new(cx - 55, cy + 80)))
-                    canvas.DrawPath(play, pen);
-                break;
-            case "url":
-                canvas.DrawRoundRect(new SKRect(cx - 110, cy - 40, cx - 10, cy + 40), 40, 40, pen);
-                canvas.DrawRoundRect(new SKRect(cx + 10, cy - 40, cx + 110, cy + 40), 40, 40, pen);
-                canvas.DrawLine(cx - 50, cy, cx + 50, cy, pen);
-                break;
-            default:
-                canvas.DrawRect(cx - 75, cy - 100, 150, 200, pen);
-                for (var i = 0; i < 4; i++)
-                    canvas.DrawLine(cx - 45, cy - 55 + i * 36, cx + 45, cy - 55 + i * 36, pen);
-                break;
-        }
-    }
-
-    private static SKPath Polygon(params SKPoint[] points)
+    /// <summary>A closed polygon through the points.</summary>
+    internal static SKPath Polygon(params SKPoint[] points)
     {
         using var builder = new SKPathBuilder();
         builder.MoveTo(points[0]);

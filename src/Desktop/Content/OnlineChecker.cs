@@ -111,7 +111,10 @@ internal sealed class OnlineChecker(HttpClient http, Func<byte[], string, string
     private static string? Probe(string place)
     {
         var start = new ProcessStartInfo("ffprobe") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { "-v", "error", "-protocol_whitelist", "file,http,https,tcp,tls", "-of", "json",
+        // A fetched address may lead only to the network and a local one only to files: a remote playlist cannot
+        // make ffprobe open files of this machine.
+        var web = place.StartsWith("http://", StringComparison.Ordinal) || place.StartsWith("https://", StringComparison.Ordinal);
+        foreach (var arg in new[] { "-v", "error", "-protocol_whitelist", web ? "http,https,tcp,tls" : "file", "-of", "json",
                      "-show_streams", "-show_format", place })
             start.ArgumentList.Add(arg);
         try

@@ -30,7 +30,7 @@ internal sealed class BindingReader(PlanReader reader, ComponentRegistry registr
         var operation = Text(e, "operation", path, label);
         var targetNode = reader.FindNode(targetPath, path, label);
         var type = registry.Find(componentName)
-            ?? throw reader.Fault(path, label, $"no component is registered as \"{componentName}\"");
+            ?? throw reader.Fault(path, label, $"component \"{componentName}\": {registry.Unknown(componentName)}");
         var targetComponent = reader.FindComponent(targetNode, type.Type);
         if (targetComponent < 0)
             throw reader.Fault(path, label, $"the object \"{reader.Plan.Nodes[targetNode].Path}\" carries no {componentName}");

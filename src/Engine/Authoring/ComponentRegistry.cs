@@ -12,6 +12,7 @@ public sealed class ComponentRegistry
     public const string AppAssemblyName = "PageLife.App";
 
     private readonly Dictionary<string, ComponentType> byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<Type>> clashes = new(StringComparer.Ordinal);
     private readonly HashSet<Assembly> assemblies = [];
     private readonly Lock gate = new();
 
@@ -42,7 +43,10 @@ public sealed class ComponentRegistry
         }
     }
 
-    /// <summary>Registers the component classes of a further assembly; two different classes may not share a name.</summary>
+    /// <summary>
+    /// Registers the component classes of a further assembly. When two classes share a name, a file naming it is
+    /// refused with both classes named (so helper classes of tests with common names do no harm until named).
+    /// </summary>
     public ComponentRegistry Register(Assembly assembly)
     {
         lock (gate)
@@ -51,16 +55,21 @@ public sealed class ComponentRegistry
                 return this;
             foreach (var type in ComponentTypesOf(assembly))
             {
-                if (byName.TryGetValue(type.Name, out var known) && known.Type != type)
-                    throw new InvalidOperationException(
-                        $"Two component classes are named \"{type.Name}\": {known.Type.FullName} and {type.FullName}.");
-                byName[type.Name] = new ComponentType(type);
+                if (clashes.TryGetValue(type.Name, out var sharing))
+                    sharing.Add(type);
+                else if (byName.TryGetValue(type.Name, out var known) && known.Type != type)
+                {
+                    clashes[type.Name] = [known.Type, type];
+                    byName.Remove(type.Name);
+                }
+                else
+                    byName[type.Name] = new ComponentType(type);
             }
         }
         return this;
     }
 
-    /// <summary>Whether a name is registered.</summary>
+    /// <summary>Whether a name is registered to exactly one class.</summary>
     public bool Contains(string name)
     {
         lock (gate)
@@ -71,6 +80,15 @@ public sealed class ComponentRegistry
     {
         lock (gate)
             return byName.GetValueOrDefault(name);
+    }
+
+    /// <summary>Why a name finds no component: unregistered, or shared by several classes.</summary>
+    internal string Unknown(string name)
+    {
+        lock (gate)
+            return clashes.TryGetValue(name, out var sharing)
+                ? $"the name is shared by several component classes ({string.Join(", ", sharing.Select(t => t.FullName))}); rename all but one"
+                : "no component is registered under this name";
     }
 
     private static IEnumerable<Type> ComponentTypesOf(Assembly assembly)

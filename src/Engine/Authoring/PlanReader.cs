@@ -169,7 +169,7 @@ internal sealed class PlanReader
         if (!e.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
             throw Fault(path, member, "a component needs a \"type\" text naming a registered component");
         var name = t.GetString()!;
-        return registry.Find(name) ?? throw Fault(path, $"component \"{name}\"", "no component is registered under this name");
+        return registry.Find(name) ?? throw Fault(path, $"component \"{name}\"", registry.Unknown(name));
     }
 
     private void ReadComponents(int node, JsonElement[] components)

@@ -17,8 +17,8 @@ public sealed class FrameClock
     /// <summary>Advances game time by one frame and returns how many fixed steps it owes.</summary>
     public int Advance(float delta)
     {
-        if (delta < 0 || float.IsNaN(delta))
-            throw new ArgumentOutOfRangeException(nameof(delta), delta, "A frame's time step cannot be negative.");
+        if (delta < 0 || !float.IsFinite(delta))
+            throw new ArgumentOutOfRangeException(nameof(delta), delta, "A frame's time step must be a finite number of seconds, not negative.");
         Frame.FrameCount++;
         Frame.Time += delta;
         Frame.DeltaTime = delta;

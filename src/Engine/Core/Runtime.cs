@@ -14,6 +14,7 @@ public sealed class Runtime
         Services = services;
         Scenes = scenes ?? new SceneList([]);
         Routines = new RoutineRunner(this);
+        services.Web.Began += Routines.Adopt;
         ActiveScene = new Scene(this, -1, "empty");
     }
 

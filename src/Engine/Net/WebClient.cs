@@ -22,6 +22,7 @@ public sealed class WebClient : IDisposable
     private readonly HttpClient http;
     private readonly ConcurrentQueue<WebRequest> finished = new();
     private readonly TimeSpan readTimeout;
+    private int inFlight;
 
     /// <summary>A client with the platform's limits.</summary>
     public WebClient() : this(ConnectTimeout, ReadTimeout) { }
@@ -40,6 +41,9 @@ public sealed class WebClient : IDisposable
         http = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
         http.DefaultRequestHeaders.UserAgent.ParseAdd("PageLife/1.0");
     }
+
+    /// <summary>How many requests have been begun and not yet ended; an ended one is picked up at the next frame.</summary>
+    public int InFlight => Volatile.Read(ref inFlight);
 
     /// <summary>Begins a GET whose body is kept as bytes and text.</summary>
     public WebRequest Get(string address) => Begin(address, null);
@@ -69,9 +73,14 @@ public sealed class WebClient : IDisposable
     /// <inheritdoc />
     public void Dispose() => http.Dispose();
 
+    /// <summary>Raised on the calling thread as each request begins; the runtime uses it to tie requests to the task that made them.</summary>
+    internal event Action<WebRequest>? Began;
+
     private WebRequest Begin(string address, IResponseDecoder? decoder)
     {
         var request = new WebRequest(address, decoder);
+        Began?.Invoke(request);
+        Interlocked.Increment(ref inFlight);
         _ = Task.Run(() => RunAsync(request));
         return request;
     }
@@ -108,7 +117,8 @@ public sealed class WebClient : IDisposable
                 }
                 catch (Exception ex) when (ex is not OperationCanceledException)
                 {
-                    // A body that does not decode is a failure, not a success without a value; neither flag is set.
+                    // The transfer itself succeeded, so Error stays empty: callers test the value (or DecodeError) and
+                    // treat "no readable bundle" apart from a failed download. Any exception of a decoder counts.
                     request.SetDecodeFailure(status, content, ex.Message);
                     return;
                 }
@@ -133,6 +143,7 @@ public sealed class WebClient : IDisposable
             request.MarkFinished();
             if (!request.IsCancelled)
                 finished.Enqueue(request);
+            Interlocked.Decrement(ref inFlight);
         }
     }
 

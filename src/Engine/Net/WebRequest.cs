@@ -24,7 +24,7 @@ public sealed class WebRequest : IDisposable
     /// <summary>True once the outcome has been picked up on the main thread.</summary>
     public bool IsDone { get; private set; }
 
-    /// <summary>Empty on success; otherwise what went wrong, with the status for an HTTP error, or why the body did not decode.</summary>
+    /// <summary>Empty when the transfer succeeded; otherwise what went wrong, with the status for an HTTP error.</summary>
     public string Error { get; private set; } = "";
 
     /// <summary>The request did not reach a server or the connection broke.</summary>
@@ -36,8 +36,8 @@ public sealed class WebRequest : IDisposable
     /// <summary>The HTTP status, or 0 when none arrived.</summary>
     public int StatusCode { get; private set; }
 
-    /// <summary>True when done without an error.</summary>
-    public bool Succeeded => IsDone && Error.Length == 0;
+    /// <summary>True when done without an error and, for a decoded request, with its value.</summary>
+    public bool Succeeded => IsDone && Error.Length == 0 && DecodeError.Length == 0;
 
     /// <summary>The response body.</summary>
     public byte[] Bytes => body;
@@ -45,7 +45,7 @@ public sealed class WebRequest : IDisposable
     /// <summary>The response body as UTF-8 text.</summary>
     public string Text => Encoding.UTF8.GetString(body);
 
-    /// <summary>What the decoder made of the body, or null when it could not (then <see cref="Error"/> and <see cref="DecodeError"/> say why).</summary>
+    /// <summary>What the decoder made of the body, or null when it could not (then <see cref="DecodeError"/> says why).</summary>
     public object? Decoded { get; private set; }
 
     /// <summary>Why the decoder refused the body; empty when it did not.</summary>
@@ -84,7 +84,6 @@ public sealed class WebRequest : IDisposable
         StatusCode = status;
         body = content;
         DecodeError = reason;
-        Error = $"The response of {Address} cannot be decoded: {reason}";
     }
 
     internal void SetFailure(string error, bool network, bool http, int status, byte[]? content = null)

@@ -11,7 +11,9 @@ namespace PageLife.Engine;
 /// <item><see cref="OnDisable"/> (when enabled) and <see cref="OnDestroy"/> when the object is destroyed, at the end of the frame.</item>
 /// </list>
 /// Objects and components added during a hook join from the next frame's start; destruction is carried out at the end of
-/// the frame, so iteration is never disturbed. Resumable tasks stop when the object is destroyed or made inactive.
+/// the frame, so iteration is never disturbed. Resumable tasks stop when the object is destroyed or made inactive (a
+/// task begun in the disable or destroy hook of a destruction stops too), and the web requests a task began and has not
+/// seen finish are cancelled with it.
 /// </summary>
 public abstract class Component
 {

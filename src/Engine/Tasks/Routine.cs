@@ -4,6 +4,7 @@ namespace PageLife.Engine;
 public sealed class Routine
 {
     private readonly IEnumerator<Wait> steps;
+    private readonly List<WebRequest> requests = [];
 
     internal Routine(Component owner, IEnumerator<Wait> steps)
     {
@@ -46,12 +47,21 @@ public sealed class Routine
         _ => true,
     };
 
+    internal void Adopt(WebRequest request)
+    {
+        requests.RemoveAll(r => r.Completion.IsCompleted);
+        requests.Add(request);
+    }
+
     internal void Stop()
     {
         if (IsFinished)
             return;
         if (Current is Wait.Request r)
             r.WebRequest.Dispose();
+        foreach (var running in requests)
+            if (!running.Completion.IsCompleted)
+                running.Dispose();
         Finish();
     }
 
@@ -59,6 +69,7 @@ public sealed class Routine
     {
         IsFinished = true;
         Current = null;
+        requests.Clear();
         steps.Dispose();
     }
 }

@@ -5,6 +5,7 @@ public sealed class RoutineRunner
 {
     private readonly List<Routine> routines = [];
     private readonly Runtime runtime;
+    private Routine? stepping;
 
     internal RoutineRunner(Runtime runtime) => this.runtime = runtime;
 
@@ -41,8 +42,13 @@ public sealed class RoutineRunner
         routines.RemoveAll(r => r.IsFinished);
     }
 
+    // A request begun during a task's step belongs to that task and is cancelled when the task stops.
+    internal void Adopt(WebRequest request) => stepping?.Adopt(request);
+
     private void Advance(Routine routine)
     {
+        var outer = stepping;
+        stepping = routine;
         try
         {
             routine.Step(runtime.Clock);
@@ -51,6 +57,10 @@ public sealed class RoutineRunner
         {
             runtime.ReportFailure(routine.Owner, ex);
             routine.Stop();
+        }
+        finally
+        {
+            stepping = outer;
         }
     }
 }

@@ -1,6 +1,9 @@
 namespace PageLife.Engine;
 
-/// <summary>What a resumable task waits for before its next step.</summary>
+/// <summary>
+/// What a resumable task waits for before its next step. Waits end at the frame step where tasks resume, and never in
+/// the frame in which they began, so a task runs at most one step per frame.
+/// </summary>
 public abstract class Wait
 {
     private Wait() { }

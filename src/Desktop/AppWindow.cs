@@ -1,0 +1,123 @@
+using PageLife.Engine;
+using Raylib_cs;
+
+namespace PageLife.Desktop;
+
+/// <summary>
+/// The window: runs the runtime on real frame time, draws its draw list, maps input, turns the simulated device with
+/// Ctrl+Left/Right, shows the debug overlay with F3, and writes a screenshot or stops after a number of frames when asked.
+/// </summary>
+public sealed class AppWindow(RunOptions options, AppServices services, DesktopScreen screen, IInputSource? input = null)
+{
+    private bool wasLandscape;
+
+    /// <summary>Called after each frame has been drawn, with the runtime; tests look at the app through it.</summary>
+    public Action<Runtime>? AfterFrame { get; init; }
+
+    /// <summary>The most frames a second; 0 runs as fast as the machine draws (for tests).</summary>
+    public int FrameRateLimit { get; init; } = 60;
+
+    /// <summary>The number of live textures after the last frame.</summary>
+    public int TextureCount { get; private set; }
+
+    /// <summary>Opens the window, runs the scene list from a build index until the app quits or the window closes; the exit status.</summary>
+    public int Run(SceneList scenes, int startIndex)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(FrameRateLimit > 0 ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, "PageLife");
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetTargetFPS(FrameRateLimit);
+            Raylib.SetWindowMinSize(100, 100);
+            using var font = FontAtlas.Load();
+            using var renderer = new RaylibRenderer(font, services.Log);
+            var overlay = new DebugOverlay(font);
+            var source = input ?? new RaylibInput();
+            var runtime = new Runtime(services, scenes);
+            screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            runtime.LoadScene(startIndex);
+            return Loop(runtime, renderer, overlay, source);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int Loop(Runtime runtime, RaylibRenderer renderer, DebugOverlay overlay, IInputSource source)
+    {
+        var elapsed = 0.0;
+        long frames = 0;
+        while (!Raylib.WindowShouldClose() && !services.App.QuitRequested)
+        {
+            var delta = frames == 0 ? 0f : Raylib.GetFrameTime();
+            elapsed += delta;
+            HandleHostKeys(overlay);
+            screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            runtime.Tick(delta, source.Read());
+            Raylib.BeginDrawing();
+            renderer.Draw(runtime.DrawList);
+            TextureCount = renderer.TextureCount;
+            overlay.Draw(TextureCount);
+            var shoot = options.ScreenshotPath is { } path && elapsed >= options.After;
+            if (shoot && !WriteScreenshot(options.ScreenshotPath!))
+            {
+                Raylib.EndDrawing();
+                return 1;
+            }
+            Raylib.EndDrawing();
+            frames++;
+            AfterFrame?.Invoke(runtime);
+            if (shoot || frames >= options.Frames)
+                break;
+        }
+        return 0;
+    }
+
+    private void HandleHostKeys(DebugOverlay overlay)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+            overlay.Visible = !overlay.Visible;
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.Left))
+            screen.TurnDevice(clockwise: false);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.Right))
+            screen.TurnDevice(clockwise: true);
+        // Only a turn of the screen swaps the window's sides; the user may still resize the window to any shape.
+        if (screen.IsLandscape == wasLandscape)
+            return;
+        wasLandscape = screen.IsLandscape;
+        var (w, h) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (screen.IsLandscape != (w > h))
+            Raylib.SetWindowSize(h, w);
+    }
+
+    // Read from the back buffer before it is swapped, once the batched drawing has reached it.
+    private bool WriteScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            if (Raylib.ExportImage(image, path))
+            {
+                services.Log.Info($"Screenshot written to {path}.");
+                return true;
+            }
+            services.Log.Error($"The screenshot could not be written to {path}.");
+            return false;
+        }
+        catch (Exception ex)
+        {
+            services.Log.Error($"The screenshot could not be written to {path}: {ex.Message}");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,50 @@
+using PageLife.Engine;
+
+namespace PageLife.Desktop;
+
+/// <summary>
+/// Opens links in the system browser. Only an absolute http or https address with a host goes on to the browser; anything
+/// else (empty text, file:, javascript:, a relative path, text with control characters or spaces) is refused with an
+/// error line, since the addresses come from downloaded content.
+/// </summary>
+public sealed class DesktopLinkOpener(ILog log, IBrowserLauncher launcher) : ILinkOpener
+{
+    /// <inheritdoc />
+    public void Open(string address)
+    {
+        if (!IsOpenable(address, out var reason))
+        {
+            log.Error($"The link \"{Printable(address)}\" is not opened: {reason}.");
+            return;
+        }
+        try
+        {
+            launcher.Launch(address);
+            log.Info($"Opening {address} in the system browser.");
+        }
+        catch (Exception ex)
+        {
+            log.Error($"The system browser could not be started for {address}: {ex.Message}");
+        }
+    }
+
+    /// <summary>Whether an address may go to the browser, and why not.</summary>
+    public static bool IsOpenable(string? address, out string reason)
+    {
+        reason = "";
+        if (string.IsNullOrWhiteSpace(address))
+            reason = "the address is empty";
+        else if (address.Any(c => char.IsControl(c) || char.IsWhiteSpace(c)))
+            reason = "the address holds control characters or spaces";
+        else if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || address.StartsWith('/'))
+            reason = "the address is not absolute";
+        else if (uri.Scheme is not ("http" or "https"))
+            reason = $"only http and https addresses are opened, not {uri.Scheme}:";
+        else if (uri.Host.Length == 0)
+            reason = "the address names no host";
+        return reason.Length == 0;
+    }
+
+    private static string Printable(string? address) =>
+        address is null ? "" : new string(address.Select(c => char.IsControl(c) ? '?' : c).ToArray());
+}

@@ -1,0 +1,8 @@
+namespace PageLife.Desktop;
+
+/// <summary>Starts the system browser with one address that has already been checked.</summary>
+public interface IBrowserLauncher
+{
+    /// <summary>Starts the browser; a failure to start throws.</summary>
+    void Launch(string address);
+}

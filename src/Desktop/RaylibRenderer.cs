@@ -1,0 +1,163 @@
+using System.Numerics;
+using PageLife.Engine;
+using Raylib_cs;
+
+namespace PageLife.Desktop;
+
+/// <summary>Draws the engine's draw list with Raylib: the camera background, the world in perspective, then the screen canvases.</summary>
+internal sealed unsafe class RaylibRenderer : IDisposable
+{
+    private readonly FontAtlas font;
+    private readonly ShapeSet shapes = new();
+    private readonly ModelCache models;
+    private long frame;
+
+    public RaylibRenderer(FontAtlas font, ILog log)
+    {
+        this.font = font;
+        Textures = new TextureCache<Texture2D>(Upload, Raylib.UnloadTexture);
+        models = new ModelCache(log);
+    }
+
+    /// <summary>The textures of pictures.</summary>
+    public TextureCache<Texture2D> Textures { get; }
+
+    /// <summary>The number of live textures: pictures' and models'.</summary>
+    public int TextureCount => Textures.Count + models.Count;
+
+    public void Draw(DrawList list)
+    {
+        frame++;
+        Raylib.ClearBackground(list.Camera is { } c ? RaylibColours.From(c.BackgroundColour) : Color.Black);
+        if (list.Camera is { } camera)
+        {
+            if (camera.Background is { } background && Textures.TryGet(background, frame, out var texture))
+                DrawCover(texture, list.ScreenWidth, list.ScreenHeight);
+            DrawWorld(camera, list.World);
+        }
+        foreach (var command in list.Overlay)
+        {
+            switch (command)
+            {
+                case SpriteCommand sprite:
+                    DrawSprite(sprite);
+                    break;
+                case TextCommand text:
+                    font.Draw(text);
+                    break;
+            }
+        }
+        Textures.Sweep(frame);
+        models.Sweep(frame);
+    }
+
+    public void Dispose()
+    {
+        Textures.Dispose();
+        models.Dispose();
+        shapes.Dispose();
+    }
+
+    private void DrawWorld(CameraView view, IReadOnlyList<DrawCommand> world)
+    {
+        var camera = new Camera3D(view.Position, view.Position + view.Forward, view.Up, view.FieldOfView, CameraProjection.Perspective);
+        Rlgl.SetClipPlanes(view.Near, view.Far);
+        Raylib.BeginMode3D(camera);
+        Rlgl.DisableBackfaceCulling();
+        foreach (var command in world)
+        {
+            if (command is PrimitiveCommand primitive)
+                shapes.Draw(primitive);
+            else if (command is ModelCommand model)
+                models.Draw(model, frame);
+        }
+        // Cards and text are see-through at their edges and often lie on one plane: drawn in order, writing no depth.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var command in world)
+        {
+            if (command is QuadCommand quad)
+                DrawQuad(quad);
+            else if (command is Text3DCommand text)
+                font.Draw(text);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+    }
+
+    private void DrawQuad(QuadCommand quad)
+    {
+        var (r, g, b, a) = quad.Tint.ToBytes();
+        var (u0, v0, u1, v1) = (0f, 0f, 1f, 1f);
+        uint textureId = 0;
+        if (quad.Picture is { } picture && Textures.TryGet(picture, frame, out var texture))
+        {
+            textureId = texture.Id;
+            (u0, v0, u1, v1) = UvOf(quad.Source, picture);
+        }
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(textureId == 0 ? Rlgl.GetTextureIdDefault() : textureId);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(r, g, b, a);
+        Vertex(quad.TopLeft, u0, v0);
+        Vertex(quad.BottomLeft, u0, v1);
+        Vertex(quad.BottomRight, u1, v1);
+        Vertex(quad.TopRight, u1, v0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawSprite(SpriteCommand sprite)
+    {
+        var destination = new Rectangle(sprite.Destination.X, sprite.Destination.Y, sprite.Destination.Width, sprite.Destination.Height);
+        var tint = RaylibColours.From(sprite.Tint);
+        if (sprite.Picture is { } picture && Textures.TryGet(picture, frame, out var texture))
+        {
+            var s = sprite.Source.Width > 0 && sprite.Source.Height > 0 ? sprite.Source : new RectangleF(0, 0, picture.Width, picture.Height);
+            Raylib.DrawTexturePro(texture, new Rectangle(s.X, s.Y, s.Width, s.Height), destination, Vector2.Zero, 0, tint);
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(destination, tint);
+        }
+    }
+
+    private static void DrawCover(Texture2D texture, int width, int height)
+    {
+        var scale = Math.Max(width / (float)texture.Width, height / (float)texture.Height);
+        var (w, h) = (texture.Width * scale, texture.Height * scale);
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height),
+            new Rectangle((width - w) / 2, (height - h) / 2, w, h), Vector2.Zero, 0, Color.White);
+    }
+
+    private static (float, float, float, float) UvOf(RectangleF source, Picture picture) =>
+        source.Width > 0 && source.Height > 0
+            ? (source.X / picture.Width, source.Y / picture.Height, (source.X + source.Width) / picture.Width, (source.Y + source.Height) / picture.Height)
+            : (0f, 0f, 1f, 1f);
+
+    private static void Vertex(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private static Texture2D Upload(Picture picture)
+    {
+        fixed (byte* pixels = picture.Pixels)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = pixels,
+                Width = picture.Width,
+                Height = picture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            return texture;
+        }
+    }
+}

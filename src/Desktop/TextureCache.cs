@@ -1,0 +1,59 @@
+using PageLife.Engine;
+
+namespace PageLife.Desktop;
+
+/// <summary>
+/// The textures of pictures, uploaded on the main thread the first time a picture is drawn and unloaded when the picture
+/// is released or has not been drawn for a while; no texture outlives its picture's use.
+/// </summary>
+internal sealed class TextureCache<TTexture>(Func<Picture, TTexture> upload, Action<TTexture> unload, int idleFrames = 300) : IDisposable
+{
+    private readonly Dictionary<long, Entry> entries = [];
+
+    /// <summary>The number of live textures.</summary>
+    public int Count => entries.Count;
+
+    /// <summary>The texture of a picture, uploading it when needed; a released picture has none.</summary>
+    public bool TryGet(Picture picture, long frame, out TTexture texture)
+    {
+        texture = default!;
+        if (picture.IsReleased)
+            return false;
+        if (!entries.TryGetValue(picture.Id, out var entry))
+        {
+            entry = new Entry(picture, upload(picture));
+            entries[picture.Id] = entry;
+        }
+        entry.LastFrame = frame;
+        texture = entry.Texture;
+        return true;
+    }
+
+    /// <summary>Unloads the textures of released pictures and of pictures not drawn for the idle span.</summary>
+    public void Sweep(long frame)
+    {
+        foreach (var (id, entry) in entries.ToArray())
+            if (entry.Picture.IsReleased || frame - entry.LastFrame > idleFrames)
+            {
+                unload(entry.Texture);
+                entries.Remove(id);
+            }
+    }
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        foreach (var entry in entries.Values)
+            unload(entry.Texture);
+        entries.Clear();
+    }
+
+    private sealed class Entry(Picture picture, TTexture texture)
+    {
+        public Picture Picture { get; } = picture;
+
+        public TTexture Texture { get; } = texture;
+
+        public long LastFrame { get; set; }
+    }
+}

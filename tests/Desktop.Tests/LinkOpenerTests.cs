@@ -1,0 +1,80 @@
+using PageLife.Engine;
+
+namespace PageLife.Desktop.Tests;
+
+public class LinkOpenerTests
+{
+    [Theory]
+    [InlineData("https://example.com/ksiazka/strona-7")]
+    [InlineData("http://127.0.0.1:8080/demo/book.pdf")]
+    [InlineData("HTTPS://EXAMPLE.COM/Path?q=1&r=%20#top")]
+    [InlineData("https://pl.wikipedia.org/wiki/Żubr")]
+    public void Absolute_http_and_https_addresses_go_to_the_browser_unchanged(string address)
+    {
+        var (opener, launcher, log) = Make();
+        opener.Open(address);
+        Assert.Equal([address], launcher.Launched);
+        Assert.Empty(log.Errors);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("/etc/passwd")]
+    [InlineData("strona/7.pdf")]
+    [InlineData("../secret")]
+    [InlineData("www.example.com")]
+    [InlineData("ftp://example.com/file")]
+    [InlineData("mailto:someone@example.com")]
+    [InlineData("data:text/html,<script>alert(1)</script>")]
+    [InlineData("https://example.com/\nrm -rf ~")]
+    [InlineData("https://example.com/\u0000")]
+    [InlineData("https://example.com/a b")]
+    [InlineData("--help")]
+    [InlineData("http://")]
+    public void Anything_else_is_refused_with_an_error_line_and_never_reaches_the_launcher(string address)
+    {
+        var (opener, launcher, log) = Make();
+        opener.Open(address);
+        Assert.Empty(launcher.Launched);
+        var error = Assert.Single(log.Errors);
+        Assert.StartsWith("The link \"", error);
+        Assert.DoesNotContain('\n', error);
+    }
+
+    [Fact]
+    public void A_browser_that_cannot_be_started_is_reported()
+    {
+        var log = new RecordingLog();
+        new DesktopLinkOpener(log, new XdgOpenLauncher(log, "/nonexistent/xdg-open")).Open("https://example.com/");
+        Assert.Contains(log.Errors, e => e.StartsWith("The system browser could not be started for https://example.com/"));
+    }
+
+    [Fact]
+    public void A_failing_xdg_open_is_reported_with_its_exit_status()
+    {
+        var log = new RecordingLog();
+        var failed = new ManualResetEventSlim();
+        log.Written += line => { if (line.Level == LogLevel.Error) failed.Set(); };
+        // `false` stands in for an xdg-open that finds no browser: it takes the address and exits with status 1.
+        new DesktopLinkOpener(log, new XdgOpenLauncher(log, "false")).Open("https://example.com/");
+        Assert.True(failed.Wait(TimeSpan.FromSeconds(10)));
+        Assert.Contains(log.Errors, e => e.StartsWith("false could not open https://example.com/ (exit status 1)"));
+    }
+
+    private static (DesktopLinkOpener, RecordingLauncher, RecordingLog) Make()
+    {
+        var log = new RecordingLog();
+        var launcher = new RecordingLauncher();
+        return (new DesktopLinkOpener(log, launcher), launcher, log);
+    }
+
+    private sealed class RecordingLauncher : IBrowserLauncher
+    {
+        public List<string> Launched { get; } = [];
+
+        public void Launch(string address) => Launched.Add(address);
+    }
+}

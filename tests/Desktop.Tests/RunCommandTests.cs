@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using PageLife.Engine;
+
+namespace PageLife.Desktop.Tests;
+
+/// <summary>`pagelife run` as a user starts it, in a process of its own under the test's virtual display.</summary>
+[Collection("Window")]
+public sealed class RunCommandTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("pagelife-run-").FullName;
+
+    [Fact]
+    public void Run_with_a_screenshot_writes_a_png_of_the_window_and_quits()
+    {
+        var path = Path.Combine(folder, "shot.png");
+        var (status, output, errors) = Pagelife("run", "--screenshot", path, "--after", "0.5");
+
+        Assert.True(status == 0, $"exit status {status}: {errors}");
+        Assert.Contains($"INFO Screenshot written to {path}.", output);
+        var shot = Picture.Load(path);
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+        Assert.True(shot.Pixels.Chunk(4).Select(p => (p[0], p[1], p[2])).Distinct().Count() > 20, "the screenshot looks blank");
+    }
+
+    [Fact]
+    public void Run_stops_after_the_frames_asked_for_and_takes_the_window_size()
+    {
+        var path = Path.Combine(folder, "wide.png");
+        var (status, _, errors) = Pagelife("run", "--size", "800x450", "--screenshot", path, "--after", "0");
+        Assert.True(status == 0, $"exit status {status}: {errors}");
+        var shot = Picture.Load(path);
+        Assert.Equal((800, 450), (shot.Width, shot.Height));
+        Assert.Equal(0, Pagelife("run", "--frames", "3").Status);
+    }
+
+    [Fact]
+    public void A_usage_error_exits_with_status_2_and_says_what_is_wrong()
+    {
+        var (status, _, errors) = Pagelife("run", "--size", "huge");
+        Assert.Equal(2, status);
+        Assert.Contains("pagelife run: --size needs WIDTHxHEIGHT", errors);
+    }
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private static (int Status, string Output, string Errors) Pagelife(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pagelife.dll"));
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"pagelife {string.Join(' ', args)} did not end within a minute.");
+        }
+        return (process.ExitCode, output.Result, errors.Result);
+    }
+}

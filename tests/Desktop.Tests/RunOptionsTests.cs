@@ -1,0 +1,51 @@
+namespace PageLife.Desktop.Tests;
+
+public class RunOptionsTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var options = RunOptions.Parse(["--content", "http://127.0.0.1:9000/", "--scene", "2", "--page", "-7", "--screenshot", "out/shot.png",
+            "--after", "1.5", "--frames", "30", "--size", "960x540"]);
+        Assert.Equal("http://127.0.0.1:9000", options.ContentUrl);
+        Assert.Equal(2, options.Scene);
+        Assert.Equal(-7, options.Page);
+        Assert.Equal(Path.GetFullPath("out/shot.png"), options.ScreenshotPath);
+        Assert.Equal(1.5, options.After);
+        Assert.Equal(30, options.Frames);
+        Assert.Equal((960, 540), (options.Width, options.Height));
+        Assert.False(options.Help);
+        Assert.Equal((540, 960), (RunOptions.Parse([]).Width, RunOptions.Parse([]).Height));
+        Assert.True(RunOptions.Parse(["--help"]).Help);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "unknown option \"--bogus\"")]
+    [InlineData("--scene", "--scene needs a value")]
+    [InlineData("--scene -1", "--scene needs a whole number of 0 or more, not \"-1\"")]
+    [InlineData("--scene two", "--scene needs a whole number")]
+    [InlineData("--page 99999999999", "--page needs a whole number")]
+    [InlineData("--frames 0", "--frames needs a whole number of 1 or more")]
+    [InlineData("--size 540", "--size needs WIDTHxHEIGHT")]
+    [InlineData("--size 10x10", "--size needs WIDTHxHEIGHT")]
+    [InlineData("--size -540x960", "--size needs WIDTHxHEIGHT")]
+    [InlineData("--content file:///etc", "--content needs an http or https address")]
+    [InlineData("--content example.com", "--content needs an http or https address")]
+    [InlineData("--screenshot shot.png", "--screenshot needs --after SECONDS")]
+    [InlineData("--after 2", "--after needs --screenshot PATH")]
+    [InlineData("--screenshot shot.png --after -1", "--after needs a number of seconds of 0 or more")]
+    [InlineData("--screenshot shot.png --after NaN", "--after needs a number of seconds of 0 or more")]
+    [InlineData("--screenshot --after 2", "--screenshot needs a value")]
+    public void A_faulty_command_line_is_a_usage_error_naming_the_option(string line, string message)
+    {
+        var ex = Assert.Throws<RunUsageException>(() => RunOptions.Parse(line.Split(' ')));
+        Assert.StartsWith(message, ex.Message);
+    }
+
+    [Fact]
+    public void The_command_answers_a_usage_error_with_status_2_and_help_with_0()
+    {
+        Assert.Equal(2, Program.Main(["run", "--frames", "none"]));
+        Assert.Equal(0, Program.Main(["run", "--help"]));
+    }
+}

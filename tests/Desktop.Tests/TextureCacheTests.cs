@@ -1,0 +1,33 @@
+using PageLife.Engine;
+
+namespace PageLife.Desktop.Tests;
+
+public class TextureCacheTests
+{
+    [Fact]
+    public void A_texture_is_made_once_per_picture_and_unloaded_when_the_picture_is_released_or_idle()
+    {
+        var uploads = new List<long>();
+        var unloads = new List<long>();
+        using var cache = new TextureCache<long>(p => { uploads.Add(p.Id); return p.Id; }, unloads.Add, idleFrames: 10);
+        var kept = Picture.Solid(1, 1, Colour.White);
+        var released = Picture.Solid(1, 1, Colour.White);
+
+        Assert.True(cache.TryGet(kept, 1, out _));
+        Assert.True(cache.TryGet(kept, 2, out _));
+        Assert.True(cache.TryGet(released, 2, out _));
+        Assert.Equal([kept.Id, released.Id], uploads);
+
+        released.Release();
+        Assert.False(cache.TryGet(released, 3, out _));
+        cache.Sweep(3);
+        Assert.Equal([released.Id], unloads);
+        Assert.Equal(1, cache.Count);
+
+        cache.Sweep(12);
+        Assert.Equal(1, cache.Count);
+        cache.Sweep(13);
+        Assert.Equal(0, cache.Count);
+        Assert.Equal([released.Id, kept.Id], unloads);
+    }
+}

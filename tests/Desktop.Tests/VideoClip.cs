@@ -1,0 +1,41 @@
+using System.Diagnostics;
+
+namespace PageLife.Desktop.Tests;
+
+/// <summary>A short test video made once with ffmpeg's test sources: 3 s of testsrc2 with a sine tone and a title tag.</summary>
+internal static class VideoClip
+{
+    public const string Title = "Próbny film";
+    public const double Length = 3;
+
+    private static readonly Lazy<byte[]> bytes = new(Make);
+
+    public static byte[] Bytes => bytes.Value;
+
+    private static byte[] Make()
+    {
+        var dir = Directory.CreateTempSubdirectory("pagelife-video-");
+        try
+        {
+            var file = Path.Combine(dir.FullName, "clip.mp4");
+            var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[]
+            {
+                "-nostdin", "-hide_banner", "-loglevel", "error",
+                "-f", "lavfi", "-i", "testsrc2=size=640x360:rate=30", "-f", "lavfi", "-i", "sine=frequency=440",
+                "-t", "3", "-metadata", "title=" + Title, "-pix_fmt", "yuv420p", "-movflags", "+faststart", file,
+            })
+                info.ArgumentList.Add(a);
+            using var p = Process.Start(info)!;
+            var error = p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            if (p.ExitCode != 0)
+                throw new InvalidOperationException($"ffmpeg could not make the test video: {error}");
+            return File.ReadAllBytes(file);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using PageLife.Engine;
+
+namespace PageLife.Desktop.Tests;
+
+/// <summary>The real window under Xvfb: the sample scene drawn, clicked and photographed.</summary>
+[Collection("Window")]
+public sealed class WindowTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("pagelife-window-").FullName;
+
+    [Fact]
+    public void The_screenshot_shows_the_picture_the_polish_title_the_slider_and_the_button_where_they_belong()
+    {
+        var path = Path.Combine(folder, "shot.png");
+        var (status, log) = RunSample(new RunOptions { ScreenshotPath = path, After = 0.2 });
+
+        Assert.Equal(0, status);
+        Assert.Contains($"Screenshot written to {path}.", log.Texts);
+        var shot = Picture.Load(path);
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+        // The picture: 240x180 from 120 px below the top, red above yellow.
+        AssertColour(SampleScene.PictureTop, shot, 270, 160);
+        AssertColour(SampleScene.PictureBottom, shot, 270, 260);
+        AssertColour(SampleScene.Background, shot, 100, 160);
+        // The title's letters: white strokes in its band, none above it.
+        Assert.InRange(CountNearWhite(shot, 20, 40, 520, 100), 400, 12000);
+        Assert.Equal(0, CountNearWhite(shot, 0, 0, 540, 30));
+        // The button, green, with its white label in the middle.
+        AssertColour(new Colour(0.18f, 0.49f, 0.2f), shot, 150, 830);
+        Assert.True(CountNearWhite(shot, 200, 840, 340, 880) > 100);
+        // The slider's fill up to the handle at its middle.
+        AssertColour(new Colour(0.3f, 0.7f, 1f), shot, 100, 756);
+        AssertColour(new Colour(0.3f, 0.3f, 0.35f), shot, 440, 756);
+    }
+
+    [Fact]
+    public void A_synthetic_click_on_the_button_fires_its_binding_and_one_beside_it_does_not()
+    {
+        var beside = ScriptedInput.ClickAt(new Vector2(60, 860), 3);
+        var (_, missed) = RunSample(new RunOptions { Frames = 8 }, beside);
+        Assert.DoesNotContain(SampleScene.ClickLine, missed.Texts);
+
+        var input = ScriptedInput.ClickAt(new Vector2(270, 860), 3);
+        var (status, log) = RunSample(new RunOptions { Frames = 8 }, input);
+        Assert.Equal(0, status);
+        Assert.Equal(1, log.Texts.Count(t => t == SampleScene.ClickLine));
+    }
+
+    [Fact]
+    public void The_texture_count_returns_to_its_start_after_100_instantiate_and_destroy_cycles_of_an_image_object()
+    {
+        var template = ObjectTemplate.FromFactory("Photo", () =>
+        {
+            var o = new SceneObject("Photo");
+            o.AddComponent(new UiRect { Size = new Vector2(64, 64) });
+            o.AddComponent<Image>();
+            o.AddComponent<LoadsPicture>();
+            return o;
+        });
+        var counts = new List<int>();
+        SceneObject? live = null;
+        var cycles = 0;
+        var screen = new DesktopScreen();
+        var services = new AppServices { Log = new RecordingLog(), Screen = screen };
+        var scenes = new SceneList([new CodeSceneSource("Cycles", s => s.Add(new SceneObject("Canvas")).AddComponent(new Canvas()))]);
+        AppWindow? probe = null;
+        probe = new AppWindow(new RunOptions { Frames = 320 }, services, screen, new ScriptedInput([]))
+        {
+            FrameRateLimit = 0,
+            AfterFrame = runtime =>
+            {
+                counts.Add(probe!.TextureCount);
+                var scene = runtime.ActiveScene;
+                // Three frames a cycle: instantiate, draw it, destroy.
+                switch (counts.Count % 3)
+                {
+                    case 1 when cycles < 100:
+                        live = scene.Instantiate(template);
+                        live.SetParent(scene.FindActive("Canvas"), keepWorldPlacement: false);
+                        cycles++;
+                        break;
+                    case 0 when live is not null:
+                        scene.Destroy(live);
+                        live = null;
+                        break;
+                }
+            },
+        };
+        Assert.Equal(0, probe.Run(scenes, 0));
+
+        Assert.Equal(100, cycles);
+        var start = counts[0];
+        Assert.Equal(start + 1, counts.Max());
+        Assert.Equal(start, counts[^1]);
+        Assert.Equal(start, probe.TextureCount);
+    }
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private static (int Status, RecordingLog Log) RunSample(RunOptions options, IInputSource? input = null)
+    {
+        var log = new RecordingLog();
+        var screen = new DesktopScreen(options.Width, options.Height, log);
+        var services = new AppServices { Log = log, Screen = screen };
+        var (scenes, start) = AppBootstrap.Create(options, services);
+        var window = new AppWindow(options, services, screen, input ?? new ScriptedInput([])) { FrameRateLimit = 0 };
+        return (window.Run(scenes, start), log);
+    }
+
+    private static void AssertColour(Colour expected, Picture shot, int x, int y)
+    {
+        var i = (y * shot.Width + x) * 4;
+        var (r, g, b, _) = expected.ToBytes();
+        var actual = (shot.Pixels[i], shot.Pixels[i + 1], shot.Pixels[i + 2]);
+        Assert.True(Math.Abs(actual.Item1 - r) <= 6 && Math.Abs(actual.Item2 - g) <= 6 && Math.Abs(actual.Item3 - b) <= 6,
+            $"pixel ({x}, {y}) is {actual}, not {(r, g, b)}");
+    }
+
+    private static int CountNearWhite(Picture shot, int left, int top, int right, int bottom)
+    {
+        var count = 0;
+        for (var y = top; y < bottom; y++)
+            for (var x = left; x < right; x++)
+            {
+                var i = (y * shot.Width + x) * 4;
+                if (shot.Pixels[i] > 200 && shot.Pixels[i + 1] > 200 && shot.Pixels[i + 2] > 200)
+                    count++;
+            }
+        return count;
+    }
+
+    /// <summary>Gives its image a picture of its own once started, as a download does.</summary>
+    public sealed class LoadsPicture : Component
+    {
+        protected override void OnStart() => Owner.GetComponent<Image>()!.Sprite = Sprite.Whole(Picture.Solid(8, 8, new Colour(1, 0, 1)));
+    }
+}

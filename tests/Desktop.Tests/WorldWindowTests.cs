@@ -1,0 +1,94 @@
+using System.Numerics;
+using System.Text;
+using PageLife.Engine;
+
+namespace PageLife.Desktop.Tests;
+
+/// <summary>The world part in the real window: a glTF model and a built-in shape land where their transforms put them.</summary>
+[Collection("Window")]
+public sealed class WorldWindowTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("pagelife-world-").FullName;
+
+    [Fact]
+    public void A_model_and_a_cube_are_drawn_through_the_camera_at_their_places()
+    {
+        var model = new Engine.Model("quad.glb", RedQuadGlb());
+        var path = Path.Combine(folder, "world.png");
+        var log = new RecordingLog();
+        var screen = new DesktopScreen();
+        var services = new AppServices { Log = log, Screen = screen };
+        var scenes = new SceneList([new CodeSceneSource("World", s =>
+        {
+            var camera = s.Add(new SceneObject("Camera"));
+            camera.Transform.LocalPosition = new Vector3(0, 0, 3);
+            camera.AddComponent(new SceneCamera { BackgroundColour = Colour.Black });
+            var globe = s.Add(new SceneObject("Model"));
+            globe.Transform.LocalPosition = new Vector3(0.8f, 0, 0);
+            globe.Transform.LocalScale = new Vector3(0.5f);
+            globe.AddComponent(new ModelRenderer { Model = model });
+            var cube = s.Add(new SceneObject("Cube"));
+            cube.Transform.LocalPosition = new Vector3(-0.8f, 0, 0);
+            cube.Transform.LocalScale = new Vector3(0.5f);
+            cube.AddComponent(new Primitive { Colour = new Colour(0, 0, 1) });
+        })]);
+
+        var status = new AppWindow(new RunOptions { ScreenshotPath = path, After = 0 }, services, screen) { FrameRateLimit = 0 }.Run(scenes, 0);
+
+        Assert.Equal(0, status);
+        Assert.Empty(log.Errors);
+        var shot = Picture.Load(path);
+        var view = new CameraView(new Vector3(0, 0, 3), -Vector3.UnitZ, Vector3.UnitY, 60, 0.01f, 1000, 540, 960, null, Colour.Black);
+        Assert.True(view.TryWorldToScreen(new Vector3(0.8f, 0, 0), out var modelAt));
+        Assert.True(view.TryWorldToScreen(new Vector3(-0.8f, 0, 0.25f), out var cubeAt));
+        var red = Pixel(shot, modelAt);
+        Assert.True(red.R > 200 && red.G < 40 && red.B < 40, $"the model's middle is {red}");
+        var blue = Pixel(shot, cubeAt);
+        Assert.True(blue.B > 60 && blue.R < 30 && blue.G < 30, $"the cube's front is {blue}");
+        Assert.Equal((0, 0, 0), Pixel(shot, new Vector2(270, 480)));
+    }
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private static (int R, int G, int B) Pixel(Picture shot, Vector2 at)
+    {
+        var i = ((int)at.Y * shot.Width + (int)at.X) * 4;
+        return (shot.Pixels[i], shot.Pixels[i + 1], shot.Pixels[i + 2]);
+    }
+
+    /// <summary>A binary glTF of one red square, 1 x 1 on the x–y plane, facing +z.</summary>
+    private static byte[] RedQuadGlb()
+    {
+        var bin = new MemoryStream();
+        var writer = new BinaryWriter(bin);
+        foreach (var v in new[] { -0.5f, -0.5f, 0, 0.5f, -0.5f, 0, 0.5f, 0.5f, 0, -0.5f, 0.5f, 0 })
+            writer.Write(v);
+        foreach (var i in new ushort[] { 0, 1, 2, 0, 2, 3 })
+            writer.Write(i);
+        var binary = bin.ToArray();
+        var json = $$$"""
+            {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{"mesh":0}],
+             "meshes":[{"primitives":[{"attributes":{"POSITION":0},"indices":1,"material":0}]}],
+             "materials":[{"pbrMetallicRoughness":{"baseColorFactor":[1,0,0,1]}}],
+             "buffers":[{"byteLength":{{{binary.Length}}}}],
+             "bufferViews":[{"buffer":0,"byteOffset":0,"byteLength":48,"target":34962},{"buffer":0,"byteOffset":48,"byteLength":12,"target":34963}],
+             "accessors":[{"bufferView":0,"componentType":5126,"count":4,"type":"VEC3","min":[-0.5,-0.5,0],"max":[0.5,0.5,0]},
+                          {"bufferView":1,"componentType":5123,"count":6,"type":"SCALAR"}]}
+            """;
+        var jsonBytes = Encoding.UTF8.GetBytes(json);
+        jsonBytes = [.. jsonBytes, .. Enumerable.Repeat((byte)' ', (4 - jsonBytes.Length % 4) % 4)];
+        binary = [.. binary, .. new byte[(4 - binary.Length % 4) % 4]];
+        var glb = new MemoryStream();
+        var w = new BinaryWriter(glb);
+        w.Write(0x46546C67u);
+        w.Write(2u);
+        w.Write((uint)(12 + 8 + jsonBytes.Length + 8 + binary.Length));
+        w.Write((uint)jsonBytes.Length);
+        w.Write(0x4E4F534Au);
+        w.Write(jsonBytes);
+        w.Write((uint)binary.Length);
+        w.Write(0x004E4942u);
+        w.Write(binary);
+        return glb.ToArray();
+    }
+}
