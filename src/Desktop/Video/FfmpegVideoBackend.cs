@@ -5,7 +5,8 @@ namespace PageLife.Desktop;
 
 /// <summary>
 /// The video backend over Debian's ffmpeg and ffprobe programs, run as child processes with their arguments as a list.
-/// With sound it opens the audio device for as long as it lives; where there is none, videos run on the wall clock.
+/// With sound it opens the audio device when a first video with sound plays, and closes it when disposed; where there is
+/// no device, videos run on the wall clock.
 /// </summary>
 internal sealed class FfmpegVideoBackend : IVideoBackend, IDisposable
 {
@@ -13,18 +14,16 @@ internal sealed class FfmpegVideoBackend : IVideoBackend, IDisposable
     private readonly Lock gate = new();
     private readonly string ffmpegPath;
     private readonly string ffprobePath;
-    private readonly bool ownsAudio;
+    private readonly bool sound;
+    private bool triedAudio;
+    private bool ownsAudio;
 
     /// <summary>A backend over the named programs; <paramref name="sound"/> opens the audio device.</summary>
     public FfmpegVideoBackend(string ffmpegPath = "ffmpeg", string ffprobePath = "ffprobe", bool sound = false)
     {
         this.ffmpegPath = ffmpegPath;
         this.ffprobePath = ffprobePath;
-        if (sound && !Raylib.IsAudioDeviceReady())
-        {
-            Raylib.InitAudioDevice();
-            ownsAudio = Raylib.IsAudioDeviceReady();
-        }
+        this.sound = sound;
     }
 
     /// <summary>The ffmpeg program.</summary>
@@ -63,6 +62,18 @@ internal sealed class FfmpegVideoBackend : IVideoBackend, IDisposable
         ChildProcesses.KillAll();
         if (ownsAudio)
             Raylib.CloseAudioDevice();
+    }
+
+    /// <summary>Whether sound can be played, opening the device the first time it is asked; main thread only.</summary>
+    internal bool AudioReady()
+    {
+        if (sound && !triedAudio && !Raylib.IsAudioDeviceReady())
+        {
+            triedAudio = true;
+            Raylib.InitAudioDevice();
+            ownsAudio = Raylib.IsAudioDeviceReady();
+        }
+        return AudioPlayback.DeviceReady;
     }
 
     internal void Forget(FfmpegVideoSession session)
