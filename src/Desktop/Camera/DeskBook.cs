@@ -32,6 +32,10 @@ internal sealed partial class DeskBook
         return -1;
     }
 
+    /// <summary>A book of plain white pages numbered from 1, for runs without the demo book's pictures.</summary>
+    public static DeskBook Blank(int count) => new(Enumerable.Range(1, count)
+        .Select(n => new DeskPage(n, TargetName(n), Picture.Solid(80, 113, Colour.White))).ToList());
+
     /// <summary>Reads the pictures "page-N.png" of a folder, ordered by N.</summary>
     public static DeskBook Load(string folder)
     {

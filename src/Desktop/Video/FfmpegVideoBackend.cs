@@ -1,12 +1,31 @@
 using PageLife.Engine;
+using Raylib_cs;
 
 namespace PageLife.Desktop;
 
-/// <summary>The video backend over Debian's ffmpeg and ffprobe programs, run as child processes with their arguments as a list.</summary>
-internal sealed class FfmpegVideoBackend(string ffmpegPath = "ffmpeg", string ffprobePath = "ffprobe") : IVideoBackend, IDisposable
+/// <summary>
+/// The video backend over Debian's ffmpeg and ffprobe programs, run as child processes with their arguments as a list.
+/// With sound it opens the audio device for as long as it lives; where there is none, videos run on the wall clock.
+/// </summary>
+internal sealed class FfmpegVideoBackend : IVideoBackend, IDisposable
 {
     private readonly List<FfmpegVideoSession> sessions = [];
     private readonly Lock gate = new();
+    private readonly string ffmpegPath;
+    private readonly string ffprobePath;
+    private readonly bool ownsAudio;
+
+    /// <summary>A backend over the named programs; <paramref name="sound"/> opens the audio device.</summary>
+    public FfmpegVideoBackend(string ffmpegPath = "ffmpeg", string ffprobePath = "ffprobe", bool sound = false)
+    {
+        this.ffmpegPath = ffmpegPath;
+        this.ffprobePath = ffprobePath;
+        if (sound && !Raylib.IsAudioDeviceReady())
+        {
+            Raylib.InitAudioDevice();
+            ownsAudio = Raylib.IsAudioDeviceReady();
+        }
+    }
 
     /// <summary>The ffmpeg program.</summary>
     public string FfmpegPath => ffmpegPath;
@@ -42,6 +61,8 @@ internal sealed class FfmpegVideoBackend(string ffmpegPath = "ffmpeg", string ff
         foreach (var s in open)
             s.Dispose();
         ChildProcesses.KillAll();
+        if (ownsAudio)
+            Raylib.CloseAudioDevice();
     }
 
     internal void Forget(FfmpegVideoSession session)

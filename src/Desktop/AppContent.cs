@@ -1,0 +1,62 @@
+namespace PageLife.Desktop;
+
+/// <summary>
+/// The content a run uses: a catalogue address given on the command line, or the demo book served in-process on
+/// 127.0.0.1 at a free port for as long as the run lasts. The demo book's pages are the virtual camera's book either way.
+/// </summary>
+internal sealed class AppContent : IDisposable
+{
+    private readonly ContentServer? server;
+
+    private AppContent(ContentAddresses addresses, string? demoDirectory, ContentServer? server)
+    {
+        Addresses = addresses;
+        DemoDirectory = demoDirectory;
+        this.server = server;
+    }
+
+    /// <summary>The catalogue and probe addresses.</summary>
+    public ContentAddresses Addresses { get; }
+
+    /// <summary>The demo book's folder, or null when none was found.</summary>
+    public string? DemoDirectory { get; }
+
+    /// <summary>The demo book's page pictures ("page-N.png"), or null when there is no demo folder.</summary>
+    public string? PagesDirectory => DemoDirectory is null ? null : Path.Combine(DemoDirectory, "pages");
+
+    /// <summary>Uses a catalogue address, or serves the demo book when none is given.</summary>
+    public static AppContent Open(string? catalogueAddress, Action<string>? progress = null)
+    {
+        var demo = FindDemo();
+        if (catalogueAddress is not null)
+            return new AppContent(new ContentAddresses(catalogueAddress, catalogueAddress), demo, null);
+        if (demo is null)
+            throw new DirectoryNotFoundException(
+                "The demo book (a folder \"demo\" with catalogue.json) was not found next to the program or above it; give --content URL.");
+        progress?.Invoke($"Serving the demo book from {demo}");
+        var server = ContentServer.Start(demo);
+        return new AppContent(new ContentAddresses(server.CatalogueAddress, server.CatalogueAddress), demo, server);
+    }
+
+    /// <summary>Whether a text is an absolute http or https address, the only kind a catalogue can be fetched from.</summary>
+    public static bool IsWebAddress(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && uri.Host.Length > 0;
+
+    /// <inheritdoc />
+    public void Dispose() => server?.Dispose();
+
+    // A fresh clone runs from its build folder, so the demo folder is found above the program; a copy may sit beside it.
+    private static string? FindDemo()
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "demo");
+                if (File.Exists(Path.Combine(candidate, "catalogue.json")) && Directory.Exists(Path.Combine(candidate, "pages")))
+                    return candidate;
+            }
+        }
+        return null;
+    }
+}

@@ -1,0 +1,78 @@
+using PageLife.Engine;
+
+namespace PageLife.Desktop;
+
+/// <summary>
+/// Watches what a reader of the AR screen would notice and writes one line per change: new root objects, the
+/// preloader, the error panel, the main canvas, the AR camera and the screen rotation. It compares with what it saw
+/// last whenever asked, which the run does before each log line, each link and at the end of each frame, so the lines
+/// come in the order things happen.
+/// </summary>
+internal sealed class TryPageProbe(Runtime runtime, ArSession session, IScreen screen, Action<string> write)
+{
+    private readonly HashSet<SceneObject> roots = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, bool> states = [];
+    private bool armed;
+
+    /// <summary>True once a root object was placed after the press.</summary>
+    public bool ObjectPlaced { get; private set; }
+
+    /// <summary>Whether the error panel is up.</summary>
+    public bool ErrorPanelShown => Shown("/Overlay/ErrorPanel");
+
+    /// <summary>Takes the present state as the start and writes every change from now on.</summary>
+    public void Arm()
+    {
+        foreach (var (name, value) in Read())
+            states[name] = value.On;
+        roots.UnionWith(runtime.ActiveScene.Roots);
+        armed = true;
+    }
+
+    /// <summary>Writes a line for each change since the last look.</summary>
+    public void Flush()
+    {
+        if (!armed)
+            return;
+        var now = Read();
+        // Root objects are told between the camera and the rotation: a viewer is placed after the loader has shown
+        // or hidden its panels and before the rotation is applied.
+        foreach (var (name, value) in now.Take(4))
+            Report(name, value);
+        foreach (var root in runtime.ActiveScene.Roots)
+            if (roots.Add(root))
+            {
+                ObjectPlaced = true;
+                write($"object: {root.Name}");
+            }
+        foreach (var (name, value) in now.Skip(4))
+            Report(name, value);
+    }
+
+    private void Report(string name, (bool On, string Text) value)
+    {
+        if (states.TryGetValue(name, out var was) && was == value.On)
+            return;
+        states[name] = value.On;
+        write($"{name}: {value.Text}");
+    }
+
+    private List<(string Name, (bool On, string Text) Value)> Read() =>
+    [
+        ("preloader", ShownText("/Overlay/Preloader")),
+        ("error panel", ShownText("/Overlay/ErrorPanel")),
+        ("main canvas", ShownText("/MainCanvas")),
+        ("camera", session.Camera.Enabled ? (true, "on") : (false, "off")),
+        ("rotation", ScreenRules.IsFullAutoRotation(screen) ? (true, "full") : (false, "portrait")),
+    ];
+
+    private (bool, string) ShownText(string path) => Shown(path) ? (true, "shown") : (false, "hidden");
+
+    private bool Shown(string path)
+    {
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        var root = runtime.ActiveScene.Roots.FirstOrDefault(r => r.Name == parts[0]);
+        var found = parts.Length == 1 ? root : root?.FindDescendant(string.Join('/', parts.Skip(1)));
+        return found is { ActiveInHierarchy: true };
+    }
+}

@@ -1,0 +1,172 @@
+using System.Diagnostics;
+using System.Numerics;
+using PageLife.App;
+using PageLife.Engine;
+
+namespace PageLife.Desktop;
+
+/// <summary>
+/// One try-page run: the AR screen without a window, the virtual camera on the page, a press of the page's canvas
+/// control, then fixed frames of 1/60 s. Between frames the run lets every web request in flight end, so the network
+/// takes no game time and the same content always gives the same lines.
+/// </summary>
+internal sealed class TryPageRun : IDisposable
+{
+    private const float Step = 1f / 60f;
+    private const double ControlWaitSeconds = 5;
+    private static readonly TimeSpan NetworkWaitLimit = TimeSpan.FromSeconds(120);
+
+    private readonly TryPageOptions options;
+    private readonly TextWriter output;
+    private readonly TextWriter errors;
+    private readonly TryPageLog log;
+    private readonly TryPageLinks links;
+    private readonly FixedScreen screen = new(RunOptions.DefaultWidth, RunOptions.DefaultHeight);
+    private readonly WebClient web = new();
+    private readonly VirtualCamera camera;
+    private readonly ArSession session;
+    private readonly Runtime runtime;
+    private readonly TryPageProbe probe;
+
+    /// <summary>Sets up the app's services and scenes over the content.</summary>
+    public TryPageRun(TryPageOptions options, AppContent content, TextWriter output, TextWriter errors)
+    {
+        this.options = options;
+        this.output = output;
+        this.errors = errors;
+        log = new TryPageLog(Event);
+        links = new TryPageLinks(log, Event);
+        var book = content.PagesDirectory is { } pages && Directory.Exists(pages) ? DeskBook.Load(pages) : DeskBook.Blank(6);
+        camera = new VirtualCamera(book, screen, paint: false, startPage: options.Page);
+        var registry = ComponentRegistry.CreateDefault();
+        var services = new AppServices
+        {
+            Log = log,
+            Screen = screen,
+            Links = links,
+            App = new AppControl(),
+            Random = new SeededRandom(1),
+            Web = web,
+        };
+        session = AppSubsystems.Register(services, camera, registry, new ScriptedVideoBackend());
+        var resolver = new FileAssetResolver(AppContext.BaseDirectory, registry);
+        runtime = new Runtime(services, AppSceneList.Create(content.Addresses, resolver));
+        probe = new TryPageProbe(runtime, session, screen, Write);
+    }
+
+    /// <summary>Runs the page; the exit status: 0 when content was shown and no error panel is up at the end.</summary>
+    public int Execute()
+    {
+        runtime.LoadScene(AppSceneList.ArScreen);
+        var control = WaitForControl() ?? MakeControl();
+        probe.Arm();
+        log.Writing = true;
+        var frames = (int)Math.Round(options.Seconds / Step);
+        frames -= Press(control);
+        for (var i = 0; i < frames; i++)
+            Frame(InputState.None);
+        output.Flush();
+        var shown = probe.ObjectPlaced || links.Opened > 0;
+        return shown && !probe.ErrorPanelShown ? 0 : 1;
+    }
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        camera.Dispose();
+        web.Dispose();
+    }
+
+    private string Suffix => $"/targetCanvasController.loadAssets({options.Page})";
+
+    private Button? WaitForControl()
+    {
+        var target = Targets().FirstOrDefault(t => t.TargetName == DeskBook.TargetName(options.Page));
+        if (target is null || camera.Book.IndexOf(options.Page) < 0)
+            return null;
+        for (var waited = 0; waited * Step < ControlWaitSeconds; waited++)
+        {
+            Frame(InputState.None);
+            if (FindControl(target.Owner) is { } found)
+                return found;
+        }
+        errors.WriteLine($"try-page: page {options.Page}'s target offered no control bound to loadAssets({options.Page}) " +
+                         $"within {ControlWaitSeconds} s; pressing one made for it");
+        return null;
+    }
+
+    private IEnumerable<ImageTarget> Targets() =>
+        runtime.ActiveScene.AllObjects().Select(o => o.GetComponent<ImageTarget>()).OfType<ImageTarget>();
+
+    private Button? FindControl(SceneObject under) =>
+        under.SelfAndDescendants()
+            .Where(o => o.ActiveInHierarchy)
+            .Select(o => o.GetComponent<Button>())
+            .FirstOrDefault(b => b is { Enabled: true, Interactable: true } && b.OnClick.Descriptions.Any(d => d.EndsWith(Suffix, StringComparison.Ordinal)));
+
+    // A page no target carries gets a canvas made as an authored one is, where the open page lies; the book is then
+    // moved out of view so that no other page's canvas sits under the press.
+    private Button MakeControl()
+    {
+        var page = options.Page;
+        Frame(InputState.None);
+        var root = new SceneObject($"Target_p{page}");
+        root.Transform.LocalPosition = camera.View.PagePosition;
+        root.Transform.LocalRotation = camera.View.PageRotation;
+        var canvas = root.AddChild(new SceneObject("Canvas"));
+        canvas.Transform.LocalPosition = new Vector3(0, 0, 0.07f);
+        canvas.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        canvas.Transform.LocalScale = new Vector3(0.009f);
+        canvas.AddComponent<Canvas>().WorldSpace = true;
+        canvas.AddComponent<UiRect>().Size = new Vector2(64, 40);
+        var controller = canvas.AddComponent<targetCanvasController>();
+        var open = canvas.AddChild(new SceneObject("Open"));
+        var rect = open.AddComponent<UiRect>();
+        rect.Stretch = true;
+        rect.Size = Vector2.Zero;
+        open.AddComponent<Image>().Colour = new Colour(0.18f, 0.49f, 0.2f);
+        var button = open.AddComponent<Button>();
+        button.OnClick.Add(() => controller.loadAssets(page), $"/Target_p{page}/Canvas{Suffix}");
+        camera.View.Move(new Vector2(6, 0));
+        runtime.ActiveScene.Add(root);
+        Frame(InputState.None);
+        return button;
+    }
+
+    // Presses the control where it shows on the screen, as a reader would; the number of frames it took.
+    private int Press(Button button)
+    {
+        var clicked = false;
+        button.OnClick.Add(() => clicked = true, "try-page");
+        var at = ControlPoint.Of(button, screen);
+        if (at is { } point)
+        {
+            Frame(InputState.PressAt(point));
+            Frame(InputState.ReleaseAt(point));
+        }
+        if (!clicked)
+        {
+            errors.WriteLine($"try-page: the press did not reach the control of page {options.Page}; calling it directly");
+            button.OnClick.Invoke(log);
+            probe.Flush();
+        }
+        return at is null ? 0 : 2;
+    }
+
+    private void Frame(InputState input)
+    {
+        var waited = Stopwatch.StartNew();
+        while (web.InFlight > 0 && waited.Elapsed < NetworkWaitLimit)
+            Thread.Sleep(1);
+        runtime.Tick(Step, input);
+        probe.Flush();
+    }
+
+    private void Event(string line)
+    {
+        probe.Flush();
+        Write(line);
+    }
+
+    private void Write(string line) => output.WriteLine(line);
+}
