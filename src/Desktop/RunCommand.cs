@@ -45,6 +45,13 @@ internal static class RunCommand
             Console.Error.WriteLine($"pagelife run: {ex.Message}");
             return 2;
         }
-        return new AppWindow(options, services, screen).Run(start.Scenes, start.StartIndex);
+        try
+        {
+            return new AppWindow(options, services, screen).Run(start.Scenes, start.StartIndex);
+        }
+        finally
+        {
+            AppBootstrap.Shutdown(services);
+        }
     }
 }

@@ -14,7 +14,7 @@ public sealed record RunOptions
     /// <summary>The build index to start at; null for the first scene.</summary>
     public int? Scene { get; init; }
 
-    /// <summary>A page number to load at once, as if its target canvas had been pressed; null for none.</summary>
+    /// <summary>The page the virtual camera starts on; null for the book's first page.</summary>
     public int? Page { get; init; }
 
     /// <summary>Where to write a PNG of the window; null for none.</summary>
@@ -39,9 +39,9 @@ public sealed record RunOptions
     public const string Usage = """
         usage: pagelife run [options]
 
-          --content URL              content server (catalogue and bundles); default: the built-in demo server
-          --scene N                  start at build index N instead of the first scene
-          --page N                   load page N at once, as if its target canvas had been pressed
+          --content URL              the content catalogue's address; default: the demo book, served in-process
+          --scene N                  start at build index N: 0 gate, 1 splash, 2 menu, 3 AR screen
+          --page N                   the virtual camera starts on page N of the demo book
           --size WxH                 window size in pixels (default 540x960, portrait)
           --screenshot PATH --after SECONDS
                                      write a PNG of the window after SECONDS and quit
@@ -49,7 +49,10 @@ public sealed record RunOptions
           -h, --help                 show this text
 
         In the window: the mouse is the pointer, Esc or Backspace is the back key, Ctrl+Left/Right turns the
-        simulated device, F3 shows the frame rate and the live texture count.
+        simulated device, F3 shows the frame rate and the live texture count. On the AR screen the virtual camera
+        shows the demo book on a desk: drag with the left button to move the page, with the right one to turn and
+        tilt it, the wheel brings it nearer; W/S, A/D, Q/E and the arrows do the same, PageUp/PageDown turns the page
+        and Home puts the book back.
         """;
 
     /// <summary>Reads the options; a usage error throws <see cref="RunUsageException"/> with a message that names the option.</summary>

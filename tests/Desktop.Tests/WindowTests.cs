@@ -103,7 +103,7 @@ public sealed class WindowTests : IDisposable
         var log = new RecordingLog();
         var screen = new DesktopScreen(options.Width, options.Height, log);
         var services = new AppServices { Log = log, Screen = screen };
-        var (scenes, start) = AppBootstrap.Create(options, services);
+        var (scenes, start) = (new SceneList([SampleScene.Source()]), options.Scene ?? 0);
         var window = new AppWindow(options, services, screen, input ?? new ScriptedInput([])) { FrameRateLimit = 0 };
         return (window.Run(scenes, start), log);
     }

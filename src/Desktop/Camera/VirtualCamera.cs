@@ -17,16 +17,21 @@ internal sealed class VirtualCamera : ITrackerSource, IDisposable
 
     private readonly IScreen screen;
     private readonly DeskPainter? painter;
+    private readonly IDeskInputSource? input;
     private IReadOnlySet<string> wanted = new HashSet<string>();
     private Picture? latest;
     private Task? painting;
     private (long Version, CameraLens Lens) painted = (-1, default);
 
-    /// <summary>A camera over a book, framed for the screen; without painting it only tracks (headless runs).</summary>
-    public VirtualCamera(DeskBook book, IScreen screen, bool paint = true, int startPage = 1)
+    /// <summary>
+    /// A camera over a book, framed for the screen, steered by an input source while it runs; without painting it only
+    /// tracks (headless runs).
+    /// </summary>
+    public VirtualCamera(DeskBook book, IScreen screen, bool paint = true, int startPage = 1, IDeskInputSource? input = null)
     {
         Book = book;
         this.screen = screen;
+        this.input = input;
         View = new DeskView(book.Pages.Count, book.PageAspect, Lens);
         var index = book.IndexOf(startPage);
         View.OpenPage(index < 0 ? 0 : index);
@@ -64,6 +69,8 @@ internal sealed class VirtualCamera : ITrackerSource, IDisposable
         if (!IsRunning)
             return TrackerFrame.Empty;
         var lens = Lens;
+        if (input is not null)
+            DeskControls.Apply(View, input.Read(), input.FrameSeconds, lens);
         var tracked = new Dictionary<string, TargetPose>();
         if (wanted.Contains(OpenPage.TargetName) && PageSighting.Judge(View, lens).Seen)
             tracked[OpenPage.TargetName] = new TargetPose(View.PagePosition, View.PageRotation);
