@@ -20,6 +20,9 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
     /// <summary>The most frames a second; 0 runs as fast as the machine draws (for tests).</summary>
     public int FrameRateLimit { get; init; } = 60;
 
+    /// <summary>Whether the debug overlay shows from the start (F3 toggles it).</summary>
+    public bool ShowDebugOverlay { get; init; }
+
     /// <summary>The number of live textures after the last frame.</summary>
     public int TextureCount { get; private set; }
 
@@ -36,7 +39,7 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
             Raylib.SetWindowMinSize(100, 100);
             using var font = FontAtlas.Load();
             using var renderer = new RaylibRenderer(font, services.Log);
-            var overlay = new DebugOverlay(font);
+            var overlay = new DebugOverlay(font) { Visible = ShowDebugOverlay };
             var source = input ?? new RaylibInput();
             var runtime = new Runtime(services, scenes);
             screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

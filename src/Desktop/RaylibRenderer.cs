@@ -11,6 +11,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly ShapeSet shapes = new();
     private readonly ModelCache models;
     private long frame;
+    private (long PictureId, Texture2D Texture)? background;
 
     public RaylibRenderer(FontAtlas font, ILog log)
     {
@@ -22,8 +23,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>The textures of pictures.</summary>
     public TextureCache<Texture2D> Textures { get; }
 
-    /// <summary>The number of live textures: pictures' and models'.</summary>
-    public int TextureCount => Textures.Count + models.Count;
+    /// <summary>The number of live textures: pictures', models' and the camera background's.</summary>
+    public int TextureCount => Textures.Count + models.Count + (background is null ? 0 : 1);
 
     public void Draw(DrawList list)
     {
@@ -31,8 +32,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Raylib.ClearBackground(list.Camera is { } c ? RaylibColours.From(c.BackgroundColour) : Color.Black);
         if (list.Camera is { } camera)
         {
-            if (camera.Background is { } background && Textures.TryGet(background, frame, out var texture))
-                DrawCover(texture, list.ScreenWidth, list.ScreenHeight);
+            if (camera.Background is { IsReleased: false } background)
+                DrawCover(BackgroundTexture(background), list.ScreenWidth, list.ScreenHeight);
             DrawWorld(camera, list.World);
         }
         foreach (var command in list.Overlay)
@@ -53,6 +54,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        if (background is { } b)
+            Raylib.UnloadTexture(b.Texture);
+        background = null;
         Textures.Dispose();
         models.Dispose();
         shapes.Dispose();
@@ -122,6 +126,24 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             Raylib.DrawRectangleRec(destination, tint);
         }
+    }
+
+    // The camera image is a new picture every frame: it gets one texture of its own, refilled in place while its size holds.
+    private Texture2D BackgroundTexture(Picture picture)
+    {
+        if (background is { } b && b.PictureId == picture.Id)
+            return b.Texture;
+        if (background is { } old && old.Texture.Width == picture.Width && old.Texture.Height == picture.Height)
+        {
+            Raylib.UpdateTexture(old.Texture, picture.Pixels);
+            background = (picture.Id, old.Texture);
+            return old.Texture;
+        }
+        if (background is { } stale)
+            Raylib.UnloadTexture(stale.Texture);
+        var texture = Upload(picture);
+        background = (picture.Id, texture);
+        return texture;
     }
 
     private static void DrawCover(Texture2D texture, int width, int height)

@@ -26,6 +26,7 @@ internal static class RunCommand
         var log = new ConsoleLog();
         var screen = new DesktopScreen(options.Width, options.Height, log);
         using var web = new WebClient();
+        using var video = new FfmpegVideoBackend(sound: true);
         var services = new AppServices
         {
             Log = log,
@@ -33,7 +34,7 @@ internal static class RunCommand
             Links = new DesktopLinkOpener(log, new XdgOpenLauncher(log)),
             App = new AppControl(),
             Web = web,
-        };
+        }.With<IVideoBackend>(video);
         (SceneList Scenes, int StartIndex) start;
         try
         {

@@ -114,6 +114,3 @@ public sealed record RunOptions
         throw new RunUsageException($"{name} needs WIDTHxHEIGHT in pixels, each from 100 to 8192, not \"{value}\"");
     }
 }
-
-/// <summary>A fault in the command line of `pagelife run`.</summary>
-public sealed class RunUsageException(string message) : Exception(message);

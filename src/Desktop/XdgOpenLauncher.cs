@@ -17,16 +17,21 @@ public sealed class XdgOpenLauncher(ILog log, string program = "xdg-open") : IBr
         };
         start.ArgumentList.Add(address);
         var process = Process.Start(start) ?? throw new InvalidOperationException($"{program} did not start.");
+        // Both pipes are drained so a chatty browser never blocks; a browser that xdg-open starts may keep them open long
+        // after xdg-open itself has ended, so the exit status is judged on its own.
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
         _ = Task.Run(async () =>
         {
-            using (process)
+            await process.WaitForExitAsync();
+            if (process.ExitCode != 0)
             {
-                var errors = process.StandardError.ReadToEndAsync();
-                await process.StandardOutput.ReadToEndAsync();
-                await process.WaitForExitAsync();
-                if (process.ExitCode != 0)
-                    log.Error($"{program} could not open {address} (exit status {process.ExitCode}): {(await errors).Trim()}");
+                var finished = await Task.WhenAny(errors, Task.Delay(TimeSpan.FromSeconds(2))) == errors;
+                var said = finished ? errors.Result.Trim() : "";
+                log.Error($"{program} could not open {address} (exit status {process.ExitCode}){(said.Length > 0 ? $": {said}" : "")}");
             }
+            await Task.WhenAll(output, errors);
+            process.Dispose();
         });
     }
 }

@@ -48,6 +48,37 @@ public sealed class WorldWindowTests : IDisposable
         Assert.Equal((0, 0, 0), Pixel(shot, new Vector2(270, 480)));
     }
 
+    [Fact]
+    public void A_new_camera_picture_every_frame_covers_the_window_and_keeps_one_texture()
+    {
+        var path = Path.Combine(folder, "camera.png");
+        var screen = new DesktopScreen();
+        var services = new AppServices { Log = new RecordingLog(), Screen = screen };
+        SceneCamera camera = null!;
+        var scenes = new SceneList([new CodeSceneSource("Camera", s =>
+            camera = (SceneCamera)s.Add(new SceneObject("Camera")).AddComponent(new SceneCamera()))]);
+        var counts = new List<int>();
+        AppWindow? window = null;
+        window = new AppWindow(new RunOptions { ScreenshotPath = path, After = 0.5 }, services, screen)
+        {
+            FrameRateLimit = 0,
+            AfterFrame = _ =>
+            {
+                counts.Add(window!.TextureCount);
+                var shade = (byte)(counts.Count % 2 == 0 ? 200 : 100);
+                camera.Background = Picture.Solid(64, 48, new Colour(0, shade / 255f, 0));
+            },
+        };
+
+        Assert.Equal(0, window.Run(scenes, 0));
+
+        Assert.True(counts.Count > 10);
+        Assert.All(counts.Skip(1), c => Assert.Equal(1, c));
+        var shot = Picture.Load(path);
+        var corner = (shot.Pixels[1], shot.Pixels[(959 * 540 + 539) * 4 + 1]);
+        Assert.True(corner.Item1 >= 90 && corner.Item2 >= 90, $"the camera picture should cover the window, green is {corner}");
+    }
+
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     private static (int R, int G, int B) Pixel(Picture shot, Vector2 at)

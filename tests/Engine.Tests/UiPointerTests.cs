@@ -19,9 +19,12 @@ public class UiPointerTests
         Assert.Equal(1, clicks);
 
         f.Tick(InputState.PressAt(Centre));
+        var held = Assert.IsType<SpriteCommand>(Assert.Single(f.Runtime.DrawList.Overlay)).Tint;
+        Assert.Equal(0.5f * 0.78f, held.G, 4);
         f.Tick(InputState.HoldAt(new Vector2(10, 10)));
         f.Tick(InputState.ReleaseAt(new Vector2(10, 10)));
         Assert.Equal(1, clicks);
+        Assert.Equal(0.5f, Assert.IsType<SpriteCommand>(Assert.Single(f.Runtime.DrawList.Overlay)).Tint.G, 4);
 
         f.Tick(InputState.PressAt(new Vector2(10, 10)));
         f.Tick(InputState.ReleaseAt(Centre));

@@ -20,6 +20,7 @@ internal sealed class FfmpegDecoder : IDisposable
     private volatile bool ended;
     private volatile string error = "";
     private long frames;
+    private bool disposed;
 
     /// <summary>Starts ffmpeg at a position; frames of the given size and rate go into the queue.</summary>
     public FfmpegDecoder(string program, string link, double start, int width, int height, double frameRate, FrameQueue queue)
@@ -66,6 +67,9 @@ internal sealed class FfmpegDecoder : IDisposable
     /// <summary>Stops ffmpeg and the reading thread.</summary>
     public void Dispose()
     {
+        if (disposed)
+            return;
+        disposed = true;
         cancel.Cancel();
         ChildProcesses.Stop(process);
         reader.Join(2000);

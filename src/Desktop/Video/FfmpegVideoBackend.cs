@@ -1,12 +1,30 @@
 using PageLife.Engine;
+using Raylib_cs;
 
 namespace PageLife.Desktop;
 
-/// <summary>The video backend over Debian's ffmpeg and ffprobe programs, run as child processes with their arguments as a list.</summary>
-internal sealed class FfmpegVideoBackend(string ffmpegPath = "ffmpeg", string ffprobePath = "ffprobe") : IVideoBackend, IDisposable
+/// <summary>
+/// The video backend over Debian's ffmpeg and ffprobe programs, run as child processes with their arguments as a list.
+/// With sound it opens the audio device when a first video with sound plays, and closes it when disposed; where there is
+/// no device, videos run on the wall clock.
+/// </summary>
+internal sealed class FfmpegVideoBackend : IVideoBackend, IDisposable
 {
     private readonly List<FfmpegVideoSession> sessions = [];
     private readonly Lock gate = new();
+    private readonly string ffmpegPath;
+    private readonly string ffprobePath;
+    private readonly bool sound;
+    private bool triedAudio;
+    private bool ownsAudio;
+
+    /// <summary>A backend over the named programs; <paramref name="sound"/> opens the audio device.</summary>
+    public FfmpegVideoBackend(string ffmpegPath = "ffmpeg", string ffprobePath = "ffprobe", bool sound = false)
+    {
+        this.ffmpegPath = ffmpegPath;
+        this.ffprobePath = ffprobePath;
+        this.sound = sound;
+    }
 
     /// <summary>The ffmpeg program.</summary>
     public string FfmpegPath => ffmpegPath;
@@ -42,6 +60,20 @@ internal sealed class FfmpegVideoBackend(string ffmpegPath = "ffmpeg", string ff
         foreach (var s in open)
             s.Dispose();
         ChildProcesses.KillAll();
+        if (ownsAudio)
+            Raylib.CloseAudioDevice();
+    }
+
+    /// <summary>Whether sound can be played, opening the device the first time it is asked; main thread only.</summary>
+    internal bool AudioReady()
+    {
+        if (sound && !triedAudio && !Raylib.IsAudioDeviceReady())
+        {
+            triedAudio = true;
+            Raylib.InitAudioDevice();
+            ownsAudio = Raylib.IsAudioDeviceReady();
+        }
+        return AudioPlayback.DeviceReady;
     }
 
     internal void Forget(FfmpegVideoSession session)

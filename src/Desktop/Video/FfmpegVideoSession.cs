@@ -201,7 +201,7 @@ internal sealed class FfmpegVideoSession : IVideoSession
         try
         {
             decoder = new FfmpegDecoder(backend.FfmpegPath, link, position, FrameSize.Width, FrameSize.Height, FrameRate, queue);
-            if (details!.HasAudio && AudioPlayback.DeviceReady)
+            if (details!.HasAudio && backend.AudioReady())
                 audio = new AudioPlayback(backend.FfmpegPath, link, position);
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)

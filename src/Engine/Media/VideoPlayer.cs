@@ -144,6 +144,20 @@ public sealed class VideoPlayer : Component, IPressHandler
     }
 
     /// <inheritdoc />
+    protected internal override void OnDisable()
+    {
+        // A hidden player holds its place; the paused flag stays the user's.
+        session?.Pause();
+    }
+
+    /// <inheritdoc />
+    protected internal override void OnEnable()
+    {
+        if (IsStarted && !IsPaused)
+            session?.Play();
+    }
+
+    /// <inheritdoc />
     protected internal override void OnDestroy() => Close();
 
     private void Open()

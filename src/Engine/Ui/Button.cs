@@ -8,4 +8,7 @@ public class Button : Component
 
     /// <summary>Whether the button reacts.</summary>
     public bool Interactable { get; set; } = true;
+
+    /// <summary>True while the pointer that went down on the button is held; its image is then drawn darker.</summary>
+    public bool IsPressed { get; internal set; }
 }

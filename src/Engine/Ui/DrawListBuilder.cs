@@ -137,7 +137,16 @@ internal static class DrawListBuilder
         return new RectangleF(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
     }
 
-    private static Colour Tint(Image image) => image.Colour.WithAlpha(image.Colour.A * image.Alpha);
+    private static Colour Tint(Image image)
+    {
+        var c = image.Colour;
+        if (image.Owner.GetComponent<Button>() is { IsPressed: true })
+            c = new Colour(c.R * PressedShade, c.G * PressedShade, c.B * PressedShade, c.A);
+        return c.WithAlpha(c.A * image.Alpha);
+    }
+
+    // How much darker a held button's image is drawn, so a press shows before the click lands.
+    private const float PressedShade = 0.78f;
 
     // A released picture is drawn no more: its owner has let it go, and a plain rectangle in its place would be noise.
     private static bool IsGone(Sprite? sprite) => sprite?.Texture.IsReleased == true;

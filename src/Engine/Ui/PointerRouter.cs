@@ -64,7 +64,10 @@ internal static class PointerRouter
         if (receiver.GetComponent<Slider>() is { Interactable: true } slider && slider.IsActiveAndEnabled)
             press.BeginSlide(slider, pointer);
         if (receiver.GetComponent<Button>() is { Interactable: true } button && button.IsActiveAndEnabled)
+        {
             press.Button = button;
+            button.IsPressed = true;
+        }
         return press;
     }
 
@@ -158,6 +161,8 @@ internal static class PointerRouter
         {
             if (slider is { IsDestroyed: false } s)
                 s.OnPointerUp.Invoke(scene.Runtime.Services.Log);
+            if (Button is { } pressed)
+                pressed.IsPressed = false;
             if (Button is { IsActiveAndEnabled: true, Interactable: true } button && ReceiverAt(scene, position).Receiver == button.Owner)
                 button.OnClick.Invoke(scene.Runtime.Services.Log);
             slider = null;

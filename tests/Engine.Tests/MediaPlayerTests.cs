@@ -1,0 +1,62 @@
+using PageLife.Engine;
+using PageLife.TestSupport;
+
+namespace PageLife.Engine.Tests;
+
+public sealed class MediaPlayerTests : IDisposable
+{
+    private readonly RuntimeFixture fixture = new();
+    private readonly ScriptedVideoBackend backend = new() { Duration = 5, DetailsAfter = 0 };
+
+    public void Dispose() => fixture.Dispose();
+
+    private VideoPlayer Open(string link)
+    {
+        VideoPlayer player = null!;
+        fixture.Load(scene =>
+        {
+            var o = scene.Add(new SceneObject("Player"));
+            o.AddComponent<Image>();
+            player = (VideoPlayer)o.AddComponent(new VideoPlayer { Link = link });
+        });
+        fixture.Tick();
+        return player;
+    }
+
+    [Fact]
+    public void A_hidden_player_holds_its_place_and_goes_on_when_shown_again()
+    {
+        fixture.Services.With<IVideoBackend>(backend);
+        var player = Open("https://videos.example/a.mp4");
+        fixture.Seconds(1);
+        player.Owner.SetActive(false);
+        var at = player.Position;
+        fixture.Seconds(1);
+        Assert.Equal(at, player.Position);
+        Assert.False(player.IsPaused);
+
+        player.Owner.SetActive(true);
+        fixture.Seconds(1);
+        Assert.Equal(at + 1, player.Position, 3);
+    }
+
+    [Fact]
+    public void A_new_link_closes_the_old_session_and_opens_the_new_one()
+    {
+        fixture.Services.With<IVideoBackend>(backend);
+        var player = Open("https://videos.example/a.mp4");
+        player.Link = "https://videos.example/b.mp4";
+
+        Assert.True(backend.Sessions[0].IsDisposed);
+        Assert.Equal("https://videos.example/b.mp4", backend.Sessions[1].Link);
+        fixture.Seconds(0.5);
+        Assert.Equal(0.5, player.Position, 3);
+    }
+
+    [Fact]
+    public void Without_a_video_backend_the_player_says_which_service_is_missing()
+    {
+        Open("https://videos.example/a.mp4");
+        Assert.Contains(fixture.Log.Errors, e => e.Contains("No IVideoBackend service is registered."));
+    }
+}
