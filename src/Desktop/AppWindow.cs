@@ -10,6 +10,7 @@ namespace PageLife.Desktop;
 public sealed class AppWindow(RunOptions options, AppServices services, DesktopScreen screen, IInputSource? input = null)
 {
     private bool wasLandscape;
+    private bool wasFocused = true;
 
     /// <summary>Called after each frame has been drawn, with the runtime; tests look at the app through it.</summary>
     public Action<Runtime>? AfterFrame { get; init; }
@@ -61,6 +62,7 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
             var delta = frames == 0 ? 0f : Raylib.GetFrameTime();
             elapsed += delta;
             HandleHostKeys(overlay);
+            TellPause();
             screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             runtime.Tick(delta, source.Read());
             Raylib.BeginDrawing();
@@ -82,6 +84,16 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
                 break;
         }
         return 0;
+    }
+
+    // The AR session hears when the window loses or regains the user, as a phone app hears it is paused and resumed.
+    private void TellPause()
+    {
+        var focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        if (focused == wasFocused)
+            return;
+        wasFocused = focused;
+        services.Find<ArSession>()?.SetPaused(!focused);
     }
 
     private void HandleHostKeys(DebugOverlay overlay)
