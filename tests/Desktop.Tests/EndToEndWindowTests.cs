@@ -21,10 +21,42 @@ public sealed class EndToEndWindowTests : IDisposable
     [Fact]
     public void A_reader_passes_the_gate_and_the_splash_finds_page_1_opens_its_content_and_closes_it()
     {
-        var driver = new Driver();
+        var shots = ReadPage(1, AppSceneList.Gate, "360", "Canvas/Close", settle: 20);
+
+        var gate = Picture.Load(shots["gate"]);
+        AssertNear(Cream, gate, 20, 300);
+        Assert.True(Count(gate, 0, 40, 540, 140, (r, g, b) => r > 100 && g < 60 && b < 60) > 300, "the red title");
+
+        var splash = Picture.Load(shots["splash"]);
+        AssertNear(SplashDark, splash, 10, 300);
+        Assert.True(Count(splash, 70, 140, 470, 700, (r, g, b) => r > 220 && g > 220 && b > 200) > 20000, "a page of the book as the advertisement");
+
+        var content = Picture.Load(shots["content"]);
+        AssertNear(CameraOff, content, 10, 150);
+        Assert.True(Count(content, 120, 300, 420, 600, (r, g, b) => b > 120 && b > r + 60) > 5000, "the blue globe of the 360 view");
+    }
+
+    [Theory]
+    [InlineData(2, "GalleryViewer", "Close", 60)]
+    [InlineData(3, "VideoViewer", "Panel/Close", 120)]
+    public void On_the_AR_screen_a_page_opens_its_viewer_over_a_dark_camera_and_its_close_brings_the_camera_back(
+        int page, string viewer, string close, int settle)
+    {
+        var shots = ReadPage(page, AppSceneList.ArScreen, viewer, close, settle);
+        var content = Picture.Load(shots["content"]);
+        Assert.False(IsDesk(content, 10, 150), "the camera image is gone while the viewer shows");
+        var coloured = Count(content, 0, 300, 540, 620, (r, g, b) => Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) > 80);
+        Assert.True(coloured > 40000, $"the {viewer}'s picture ({coloured} coloured pixels)");
+    }
+
+    // Runs the window from a build index with the camera on a page, and walks the reader's steps: the page found,
+    // its control clicked, the viewer shown, its close clicked, the camera back. Returns the screenshot of each step.
+    private Dictionary<string, string> ReadPage(int page, int startScene, string viewer, string close, int settle)
+    {
+        var driver = new Driver { Step = startScene == AppSceneList.Gate ? "gate" : "ar" };
         var shots = new Dictionary<string, string>();
-        string? Shot(string step) => shots.TryAdd(step, Path.Combine(folder, step + ".png")) ? shots[step] : null;
-        var log = Run(new RunOptions { Frames = 60 * 60 }, driver, runtime =>
+        string? Shot(string step) => shots.TryAdd(step, Path.Combine(folder, $"{step}-{page}.png")) ? shots[step] : null;
+        var log = Run(new RunOptions { Frames = 60 * 60, Scene = startScene, Page = page }, driver, runtime =>
         {
             var scene = runtime.ActiveScene;
             var frame = runtime.Time.FrameCount;
@@ -36,15 +68,15 @@ public sealed class EndToEndWindowTests : IDisposable
                 case "splash" when scene.BuildIndex == 1 && driver.Since(scene, frame) == 30:
                     driver.Step = "ar";
                     return Shot("splash");
-                case "ar" when scene.BuildIndex == 3 && Target(scene).IsTracked && driver.Since(scene, frame) == 20:
-                    driver.Click(ControlPoint.Of(Control(scene), runtime.Services.Screen)!.Value);
+                case "ar" when scene.BuildIndex == 3 && Target(scene, page).IsTracked && driver.Since(scene, frame) == 20:
+                    driver.Click(ControlPoint.Of(Control(scene, page), runtime.Services.Screen)!.Value);
                     driver.Step = "content";
                     return Shot("ar");
-                case "content" when View360(scene) is { } view && !Shown(scene, "/Overlay/Preloader") && driver.Wait(ref driver.Settle, 20):
-                    driver.Click(ControlPoint.Of(view.FindDescendant("Canvas/Close")!.GetComponent<Button>()!, runtime.Services.Screen)!.Value);
+                case "content" when View(scene, viewer) is { } view && !Shown(scene, "/Overlay/Preloader") && driver.Wait(ref driver.Settle, settle):
+                    driver.Click(ControlPoint.Of(view.FindDescendant(close)!.GetComponent<Button>()!, runtime.Services.Screen)!.Value);
                     driver.Step = "back";
                     return Shot("content");
-                case "back" when View360(scene) is null && Target(scene).IsTracked && driver.Wait(ref driver.Settle, 20):
+                case "back" when View(scene, viewer) is null && Target(scene, page).IsTracked && driver.Wait(ref driver.Settle, 20):
                     driver.Step = "done";
                     runtime.Services.App.Quit();
                     return Shot("back");
@@ -54,25 +86,12 @@ public sealed class EndToEndWindowTests : IDisposable
 
         Assert.True(driver.Step == "done", $"stopped at step {driver.Step}; log: {string.Join(" | ", log.Texts)}");
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
-
-        var gate = Picture.Load(shots["gate"]);
-        AssertNear(Cream, gate, 20, 300);
-        Assert.True(Count(gate, 0, 40, 540, 140, (r, g, b) => r > 100 && g < 60 && b < 60) > 300, "the red title");
-
-        var splash = Picture.Load(shots["splash"]);
-        AssertNear(SplashDark, splash, 10, 300);
-        Assert.True(Count(splash, 70, 140, 470, 700, (r, g, b) => r > 220 && g > 220 && b > 200) > 20000, "a page of the book as the advertisement");
-
         var ar = Picture.Load(shots["ar"]);
         Assert.True(IsDesk(ar, 10, 150), "the desk of the camera image");
         var control = Count(ar, 120, 300, 420, 560, (r, g, b) => g > 100 && g > r + 40 && g > b + 40);
         Assert.True(control > 5000, $"the green control on the page ({control} pixels)");
-
-        var content = Picture.Load(shots["content"]);
-        AssertNear(CameraOff, content, 10, 150);
-
-        var back = Picture.Load(shots["back"]);
-        Assert.True(IsDesk(back, 10, 150), "the desk again once the view is closed");
+        Assert.True(IsDesk(Picture.Load(shots["back"]), 10, 150), "the desk again once the viewer is closed");
+        return shots;
     }
 
     [Fact]
@@ -81,7 +100,7 @@ public sealed class EndToEndWindowTests : IDisposable
         var server = new LoopbackServer();
         var address = server.Url("/catalogue.json");
         server.Dispose();
-        var driver = new Driver();
+        var driver = new Driver { Step = "gate" };
         string? label = null;
         var shot = Path.Combine(folder, "down.png");
         var log = Run(new RunOptions { ContentUrl = address, Frames = 60 * 20 }, driver, runtime =>
@@ -145,13 +164,13 @@ public sealed class EndToEndWindowTests : IDisposable
 
     private static Colour Hex(string text) => Colour.TryParseHex(text, out var colour) ? colour : throw new ArgumentException(text);
 
-    private static ImageTarget Target(Scene scene) =>
-        scene.FindActive("Target_p1")!.GetComponent<ImageTarget>()!;
+    private static ImageTarget Target(Scene scene, int page) =>
+        scene.FindActive($"Target_p{page}")!.GetComponent<ImageTarget>()!;
 
-    private static Button Control(Scene scene) =>
-        scene.FindActive("Target_p1")!.FindDescendant("Canvas/Open")!.GetComponent<Button>()!;
+    private static Button Control(Scene scene, int page) =>
+        scene.FindActive($"Target_p{page}")!.FindDescendant("Canvas/Open")!.GetComponent<Button>()!;
 
-    private static SceneObject? View360(Scene scene) => scene.Roots.FirstOrDefault(r => r.Name == "360" && r.ActiveInHierarchy);
+    private static SceneObject? View(Scene scene, string name) => scene.Roots.FirstOrDefault(r => r.Name == name && r.ActiveInHierarchy);
 
     private static bool Shown(Scene scene, string path) =>
         scene.Roots.FirstOrDefault(r => r.Name == path.Split('/')[1])?.FindDescendant(path.Split('/', 3)[2]) is { ActiveInHierarchy: true };
@@ -192,7 +211,7 @@ public sealed class EndToEndWindowTests : IDisposable
         private Scene? seen;
         private long enteredAt;
 
-        public string Step = "gate";
+        public string Step = "";
         public int Settle;
 
         public void Click(Vector2 at)
