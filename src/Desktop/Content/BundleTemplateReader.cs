@@ -4,8 +4,9 @@ using PageLife.Engine;
 namespace PageLife.Desktop;
 
 /// <summary>
-/// Reads the template files of a bundle with the authoring reader: components by the registry, pictures and models from the
-/// bundle's own entries (relative to the naming template), nested templates by entry name from the archive's top.
+/// Reads the template files of a bundle with the authoring reader: components by the registry, pictures and models
+/// from the bundle's own entries (relative to the naming template), nested templates by entry name from the archive's
+/// top.
 /// </summary>
 public sealed class BundleTemplateReader(ComponentRegistry registry) : IBundleTemplateReader
 {

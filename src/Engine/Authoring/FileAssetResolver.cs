@@ -1,9 +1,9 @@
 namespace PageLife.Engine;
 
 /// <summary>
-/// Finds pictures, models and templates in the content folder (where Scenes/ and Templates/ are copied). Names that would
-/// lead outside that folder are refused, since templates may come from downloaded bundles. Templates are read once
-/// and kept; a template that names itself, directly or through others, is refused.
+/// Finds pictures, models and templates in the content folder (where Scenes/ and Templates/ are copied). Names that
+/// would lead outside that folder are refused, since templates may come from downloaded bundles. Templates are read
+/// once and kept; a template that names itself, directly or through others, is refused.
 /// </summary>
 public sealed class FileAssetResolver : IAssetResolver
 {
