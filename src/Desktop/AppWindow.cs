@@ -10,9 +10,13 @@ namespace PageLife.Desktop;
 public sealed class AppWindow(RunOptions options, AppServices services, DesktopScreen screen, IInputSource? input = null)
 {
     private bool wasLandscape;
+    private bool wasFocused = true;
 
     /// <summary>Called after each frame has been drawn, with the runtime; tests look at the app through it.</summary>
     public Action<Runtime>? AfterFrame { get; init; }
+
+    /// <summary>Asked after each frame has been drawn, before it is shown: a path to write a PNG of it to, or null (tests).</summary>
+    public Func<Runtime, string?>? ScreenshotWanted { get; init; }
 
     /// <summary>The most frames a second; 0 runs as fast as the machine draws (for tests).</summary>
     public int FrameRateLimit { get; init; } = 60;
@@ -58,12 +62,15 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
             var delta = frames == 0 ? 0f : Raylib.GetFrameTime();
             elapsed += delta;
             HandleHostKeys(overlay);
+            TellPause();
             screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             runtime.Tick(delta, source.Read());
             Raylib.BeginDrawing();
             renderer.Draw(runtime.DrawList);
             TextureCount = renderer.TextureCount;
             overlay.Draw(TextureCount);
+            if (ScreenshotWanted?.Invoke(runtime) is { } wanted)
+                WriteScreenshot(wanted);
             var shoot = options.ScreenshotPath is { } path && elapsed >= options.After;
             if (shoot && !WriteScreenshot(options.ScreenshotPath!))
             {
@@ -77,6 +84,16 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
                 break;
         }
         return 0;
+    }
+
+    // The AR session hears when the window loses or regains the user, as a phone app hears it is paused and resumed.
+    private void TellPause()
+    {
+        var focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        if (focused == wasFocused)
+            return;
+        wasFocused = focused;
+        services.Find<ArSession>()?.SetPaused(!focused);
     }
 
     private void HandleHostKeys(DebugOverlay overlay)

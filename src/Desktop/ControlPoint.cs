@@ -3,21 +3,33 @@ using PageLife.Engine;
 
 namespace PageLife.Desktop;
 
-/// <summary>Where a control of a world canvas shows on the screen, through the scene's camera: the point a reader presses.</summary>
+/// <summary>Where a control shows on the screen, on a screen canvas or on a world canvas seen through the scene's camera.</summary>
 internal static class ControlPoint
 {
     /// <summary>The screen point of the centre of a control's rectangle, or null when it cannot be seen.</summary>
     public static Vector2? Of(Component control, IScreen screen)
     {
-        if (SceneCamera.Find(control.Scene) is not { } camera || control.Owner.GetComponent<UiRect>() is not { } rect)
+        if (control.Owner.GetComponent<UiRect>() is not { } rect)
             return null;
-        var view = camera.ViewFor(screen.Width, screen.Height);
-        if (!view.TryWorldToScreen(control.Owner.Transform.Position, out var point))
-            return null;
+        var canvas = Canvases(control.Owner).LastOrDefault();
+        ICameraView? camera;
+        Vector2 point;
+        if (canvas is { WorldSpace: false })
+        {
+            camera = canvas;
+            point = new Vector2(screen.Width / 2f, screen.Height / 2f);
+        }
+        else
+        {
+            if (SceneCamera.Find(control.Scene) is not { } sceneCamera
+                || !sceneCamera.ViewFor(screen.Width, screen.Height).TryWorldToScreen(control.Owner.Transform.Position, out point))
+                return null;
+            camera = sceneCamera;
+        }
         var bounds = rect.LocalRect;
         var centre = new Vector2(bounds.X + bounds.Width / 2, bounds.Y + bounds.Height / 2);
-        // The object's origin is its pivot, not always the centre: a few Newton steps through the rectangle's own
-        // mapping from screen to local find where the centre shows.
+        // From a first guess, a few Newton steps through the rectangle's own mapping from screen to local find where
+        // its centre shows (one step for a screen canvas, whose mapping is affine).
         for (var i = 0; i < 4; i++)
         {
             if (!rect.TryScreenPointToLocal(point, camera, out var local)
@@ -32,5 +44,12 @@ internal static class ControlPoint
             point += new Vector2((miss.X * b.Y - miss.Y * b.X) / det, (a.X * miss.Y - a.Y * miss.X) / det);
         }
         return point;
+    }
+
+    private static IEnumerable<Canvas> Canvases(SceneObject from)
+    {
+        for (var o = from; o is not null; o = o.Parent)
+            if (o.GetComponent<Canvas>() is { } canvas)
+                yield return canvas;
     }
 }

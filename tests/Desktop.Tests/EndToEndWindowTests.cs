@@ -1,0 +1,221 @@
+using System.Numerics;
+using PageLife.Engine;
+using PageLife.TestSupport;
+
+namespace PageLife.Desktop.Tests;
+
+/// <summary>
+/// The whole app in its window under Xvfb, as a reader meets it: the gate passes against the embedded demo server,
+/// the splash runs, the virtual camera finds page 1, a click on its canvas shows the 360 view, its close brings the
+/// camera back; a screenshot is read at each step. With the server down the gate shows its second warning.
+/// </summary>
+[Collection("Window")]
+public sealed class EndToEndWindowTests : IDisposable
+{
+    private static readonly Colour Cream = Hex("#FAF6EE");
+    private static readonly Colour SplashDark = Hex("#1F1A17");
+    private static readonly Colour CameraOff = Hex("#101010");
+
+    private readonly string folder = Directory.CreateTempSubdirectory("pagelife-e2e-").FullName;
+
+    [Fact]
+    public void A_reader_passes_the_gate_and_the_splash_finds_page_1_opens_its_content_and_closes_it()
+    {
+        var driver = new Driver();
+        var shots = new Dictionary<string, string>();
+        string? Shot(string step) => shots.TryAdd(step, Path.Combine(folder, step + ".png")) ? shots[step] : null;
+        var log = Run(new RunOptions { Frames = 60 * 60 }, driver, runtime =>
+        {
+            var scene = runtime.ActiveScene;
+            var frame = runtime.Time.FrameCount;
+            switch (driver.Step)
+            {
+                case "gate" when scene.BuildIndex == 0 && frame == 3:
+                    driver.Step = "splash";
+                    return Shot("gate");
+                case "splash" when scene.BuildIndex == 1 && driver.Since(scene, frame) == 30:
+                    driver.Step = "ar";
+                    return Shot("splash");
+                case "ar" when scene.BuildIndex == 3 && Target(scene).IsTracked && driver.Since(scene, frame) == 20:
+                    driver.Click(ControlPoint.Of(Control(scene), runtime.Services.Screen)!.Value);
+                    driver.Step = "content";
+                    return Shot("ar");
+                case "content" when View360(scene) is { } view && !Shown(scene, "/Overlay/Preloader") && driver.Wait(ref driver.Settle, 20):
+                    driver.Click(ControlPoint.Of(view.FindDescendant("Canvas/Close")!.GetComponent<Button>()!, runtime.Services.Screen)!.Value);
+                    driver.Step = "back";
+                    return Shot("content");
+                case "back" when View360(scene) is null && Target(scene).IsTracked && driver.Wait(ref driver.Settle, 20):
+                    driver.Step = "done";
+                    runtime.Services.App.Quit();
+                    return Shot("back");
+            }
+            return null;
+        });
+
+        Assert.True(driver.Step == "done", $"stopped at step {driver.Step}; log: {string.Join(" | ", log.Texts)}");
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+
+        var gate = Picture.Load(shots["gate"]);
+        AssertNear(Cream, gate, 20, 300);
+        Assert.True(Count(gate, 0, 40, 540, 140, (r, g, b) => r > 100 && g < 60 && b < 60) > 300, "the red title");
+
+        var splash = Picture.Load(shots["splash"]);
+        AssertNear(SplashDark, splash, 10, 300);
+        Assert.True(Count(splash, 70, 140, 470, 700, (r, g, b) => r > 220 && g > 220 && b > 200) > 20000, "a page of the book as the advertisement");
+
+        var ar = Picture.Load(shots["ar"]);
+        Assert.True(IsDesk(ar, 10, 150), "the desk of the camera image");
+        var control = Count(ar, 120, 300, 420, 560, (r, g, b) => g > 100 && g > r + 40 && g > b + 40);
+        Assert.True(control > 5000, $"the green control on the page ({control} pixels)");
+
+        var content = Picture.Load(shots["content"]);
+        AssertNear(CameraOff, content, 10, 150);
+
+        var back = Picture.Load(shots["back"]);
+        Assert.True(IsDesk(back, 10, 150), "the desk again once the view is closed");
+    }
+
+    [Fact]
+    public void With_the_content_server_down_the_gate_shows_its_second_warning()
+    {
+        var server = new LoopbackServer();
+        var address = server.Url("/catalogue.json");
+        server.Dispose();
+        var driver = new Driver();
+        string? label = null;
+        var shot = Path.Combine(folder, "down.png");
+        var log = Run(new RunOptions { ContentUrl = address, Frames = 60 * 20 }, driver, runtime =>
+        {
+            var window = runtime.ActiveScene.FindActive("Warning");
+            if (window is null || driver.Step == "done")
+                return null;
+            label = window.FindDescendant("Window/Message")!.GetComponent<Text>()!.Value;
+            if (!driver.Wait(ref driver.Settle, 10))
+                return null;
+            driver.Step = "done";
+            runtime.Services.App.Quit();
+            return shot;
+        });
+
+        Assert.Equal("done", driver.Step);
+        Assert.StartsWith("Nie można połączyć się z serwerem książki.", label);
+        var picture = Picture.Load(shot);
+        AssertNear(Colour.White, picture, 270, 400);
+        Assert.True(Count(picture, 70, 300, 470, 560, (r, g, b) => r < 80 && g < 80 && b < 80) > 500, "the warning's dark letters");
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    // PAGELIFE_E2E_SHOTS=DIR keeps the screenshots of the steps there, to look at them.
+    public void Dispose()
+    {
+        if (Environment.GetEnvironmentVariable("PAGELIFE_E2E_SHOTS") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            foreach (var file in Directory.GetFiles(folder, "*.png"))
+                File.Copy(file, Path.Combine(keep, Path.GetFileName(file)), overwrite: true);
+        }
+        Directory.Delete(folder, recursive: true);
+    }
+
+    private static RecordingLog Run(RunOptions options, Driver driver, Func<Runtime, string?> step)
+    {
+        var log = new RecordingLog();
+        var screen = new DesktopScreen(options.Width, options.Height, log);
+        using var web = new WebClient();
+        var services = new AppServices
+        {
+            Log = log,
+            Screen = screen,
+            Links = new DesktopLinkOpener(log, new RefusingLauncher()),
+            App = new AppControl(),
+            Web = web,
+        };
+        var (scenes, start) = AppBootstrap.Create(options, services);
+        try
+        {
+            var window = new AppWindow(options, services, screen, driver) { ScreenshotWanted = step };
+            Assert.Equal(0, window.Run(scenes, start));
+        }
+        finally
+        {
+            AppBootstrap.Shutdown(services);
+        }
+        return log;
+    }
+
+    private static Colour Hex(string text) => Colour.TryParseHex(text, out var colour) ? colour : throw new ArgumentException(text);
+
+    private static ImageTarget Target(Scene scene) =>
+        scene.FindActive("Target_p1")!.GetComponent<ImageTarget>()!;
+
+    private static Button Control(Scene scene) =>
+        scene.FindActive("Target_p1")!.FindDescendant("Canvas/Open")!.GetComponent<Button>()!;
+
+    private static SceneObject? View360(Scene scene) => scene.Roots.FirstOrDefault(r => r.Name == "360" && r.ActiveInHierarchy);
+
+    private static bool Shown(Scene scene, string path) =>
+        scene.Roots.FirstOrDefault(r => r.Name == path.Split('/')[1])?.FindDescendant(path.Split('/', 3)[2]) is { ActiveInHierarchy: true };
+
+    private static bool IsDesk(Picture shot, int x, int y)
+    {
+        var i = (y * shot.Width + x) * 4;
+        var (r, g, b) = (shot.Pixels[i], shot.Pixels[i + 1], shot.Pixels[i + 2]);
+        return r > 90 && r > g + 15 && g > b + 10;
+    }
+
+    private static void AssertNear(Colour expected, Picture shot, int x, int y)
+    {
+        var i = (y * shot.Width + x) * 4;
+        var (r, g, b, _) = expected.ToBytes();
+        var actual = (shot.Pixels[i], shot.Pixels[i + 1], shot.Pixels[i + 2]);
+        Assert.True(Math.Abs(actual.Item1 - r) <= 8 && Math.Abs(actual.Item2 - g) <= 8 && Math.Abs(actual.Item3 - b) <= 8,
+            $"pixel ({x}, {y}) is {actual}, not {(r, g, b)}");
+    }
+
+    private static int Count(Picture shot, int left, int top, int right, int bottom, Func<byte, byte, byte, bool> match)
+    {
+        var count = 0;
+        for (var y = top; y < bottom; y++)
+            for (var x = left; x < right; x++)
+            {
+                var i = (y * shot.Width + x) * 4;
+                if (match(shot.Pixels[i], shot.Pixels[i + 1], shot.Pixels[i + 2]))
+                    count++;
+            }
+        return count;
+    }
+
+    /// <summary>The reader: clicks where the steps say, and keeps count of frames within a step.</summary>
+    private sealed class Driver : IInputSource
+    {
+        private readonly Queue<InputState> queued = new();
+        private Scene? seen;
+        private long enteredAt;
+
+        public string Step = "gate";
+        public int Settle;
+
+        public void Click(Vector2 at)
+        {
+            queued.Enqueue(InputState.PressAt(at));
+            queued.Enqueue(InputState.ReleaseAt(at));
+            Settle = 0;
+        }
+
+        public long Since(Scene scene, long frame)
+        {
+            if (seen != scene)
+                (seen, enteredAt) = (scene, frame);
+            return frame - enteredAt;
+        }
+
+        public bool Wait(ref int counter, int frames) => ++counter >= frames;
+
+        public InputState Read() => queued.TryDequeue(out var input) ? input : InputState.None;
+    }
+
+    private sealed class RefusingLauncher : IBrowserLauncher
+    {
+        public void Launch(string address) => throw new InvalidOperationException("No browser in tests.");
+    }
+}

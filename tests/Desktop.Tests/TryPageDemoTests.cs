@@ -1,0 +1,36 @@
+namespace PageLife.Desktop.Tests;
+
+/// <summary>
+/// try-page on the demo book served in-process, as a user runs it. The embedded server brings the demo's generated
+/// content up to date in the tree, so these run with the other tests that start it, one at a time.
+/// </summary>
+[Collection("Window")]
+public sealed class TryPageDemoTests
+{
+    public static TheoryData<int, string[]> Pages => new()
+    {
+        { 1, ["preloader: shown", "camera: off", "INFO  360", "INFO bundles/360.bundle", "preloader: hidden", "object: 360"] },
+        { 2, ["preloader: shown", "camera: off", "object: GalleryViewer", "INFO NUMBER OF IMAGES = 4", "INFO URL = gallery/krajobraz-1.jpg",
+              "INFO URL = gallery/krajobraz-2.jpg", "INFO URL = gallery/krajobraz-3.jpg", "INFO URL = gallery/krajobraz-4.jpg",
+              "preloader: hidden", "main canvas: hidden", "rotation: full", "INFO  gallery"] },
+        { 3, ["preloader: shown", "camera: off", "preloader: hidden", "main canvas: hidden", "object: VideoViewer",
+              "INFO NUMBER OF IMAGES = 1", "INFO URL = video/film.mp4", "INFO VIDEŁO CZAS START!!!!", "rotation: full", "INFO  video"] },
+        { 4, ["preloader: shown", "camera: off", "INFO " + new string('!', 67), "INFO https://pl.wikipedia.org/wiki/Ksi%C4%85%C5%BCka",
+              "opened: https://pl.wikipedia.org/wiki/Ksi%C4%85%C5%BCka",
+              "INFO Opening https://pl.wikipedia.org/wiki/Ksi%C4%85%C5%BCka in the system browser.", "preloader: hidden", "INFO  url"] },
+        { 6, ["preloader: shown", "camera: off", "object: GalleryViewer", "INFO NUMBER OF IMAGES = 3", "INFO URL = gallery/gory-1.jpg",
+              "INFO URL = gallery/gory-2.jpg", "INFO URL = gallery/gory-3.jpg", "preloader: hidden", "main canvas: hidden",
+              "rotation: full", "INFO  gallery"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pages))]
+    public void Each_demo_page_shows_its_content_with_the_expected_lines(int page, string[] expected)
+    {
+        var (status, output, errors) = TryPageTests.TryPage([page.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seconds", "3"]);
+        Assert.True(status == 0, $"exit {status}\n{output}\n{errors}");
+        Assert.Equal("", errors);
+        Assert.Equal(expected, TryPageTests.Lines(output).Take(expected.Length));
+        Assert.DoesNotContain(TryPageTests.Lines(output), l => l.StartsWith("ERROR", StringComparison.Ordinal) || l.StartsWith("error panel", StringComparison.Ordinal));
+    }
+}
