@@ -49,6 +49,39 @@ public sealed class PackTests : IDisposable
         Assert.False(File.Exists(bundle));
     }
 
+    [Fact]
+    public void AModelTheTemplateNamesGoesInBesideItAndPacksToTheSameBytesTwice()
+    {
+        var quad = PageLife.TestSupport.GlbFiles.RedQuad();
+        var source = ModelSource(quad);
+        var first = Path.Combine(folder, "a.bundle");
+        var second = Path.Combine(folder, "b.bundle");
+
+        Assert.Equal(0, Pack(source, first).Status);
+        File.SetLastWriteTimeUtc(Path.Combine(source, "Models", "quad.glb"), DateTime.UtcNow.AddDays(1));
+        Assert.Equal(0, Pack(source, second).Status);
+
+        var bytes = File.ReadAllBytes(first);
+        Assert.Equal(bytes, File.ReadAllBytes(second));
+        Assert.Null(BundleInspector.Problem(bytes, "Globe"));
+        var entries = PageLife.Engine.BundleArchiveReader.Read(bytes, PageLife.Engine.BundleLimits.Default);
+        Assert.Equal(["Globe.template.json", "Models/quad.glb", "bundle.json"], entries.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(quad, entries["Models/quad.glb"]);
+    }
+
+    [Fact]
+    public void AModelThatIsNoBinaryGltfStopsThePackNamingFileObjectAndField()
+    {
+        var source = ModelSource(System.Text.Encoding.UTF8.GetBytes("""{"asset":{"version":"2.0"}}"""));
+        var bundle = Path.Combine(folder, "bad.bundle");
+
+        var (status, _, errors) = Pack(source, bundle);
+
+        Assert.Equal(1, status);
+        Assert.Contains($"{Path.Combine(source, "Globe.template.json")}, object \"/Globe\", ModelRenderer.Model: the model \"Models/quad.glb\" is not a binary glTF 2 file: it does not begin with \"glTF\"", errors);
+        Assert.False(File.Exists(bundle));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("SOURCE")]
@@ -81,6 +114,16 @@ public sealed class PackTests : IDisposable
         var errors = new StringWriter();
         var status = PackCommand.Run([source, "-o", bundle], output, errors, _ => new ProgressBar(TextWriter.Null, 0, false));
         return (status, output.ToString(), errors.ToString());
+    }
+
+    private string ModelSource(byte[] glb)
+    {
+        var source = Directory.CreateDirectory(Path.Combine(folder, "src-" + Guid.NewGuid().ToString("N"))).FullName;
+        Directory.CreateDirectory(Path.Combine(source, "Models"));
+        File.WriteAllBytes(Path.Combine(source, "Models", "quad.glb"), glb);
+        File.WriteAllText(Path.Combine(source, "Globe.template.json"),
+            """{"root": {"name": "Globe", "components": [{"type": "ModelRenderer", "Model": "Models/quad.glb"}]}}""");
+        return source;
     }
 
     private string CopySource(string source)

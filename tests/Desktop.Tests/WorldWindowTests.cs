@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using PageLife.Engine;
 
 namespace PageLife.Desktop.Tests;
@@ -13,7 +12,7 @@ public sealed class WorldWindowTests : IDisposable
     [Fact]
     public void A_model_and_a_cube_are_drawn_through_the_camera_at_their_places()
     {
-        var model = new Engine.Model("quad.glb", RedQuadGlb());
+        var model = new Engine.Model("quad.glb", PageLife.TestSupport.GlbFiles.RedQuad());
         var path = Path.Combine(folder, "world.png");
         var log = new RecordingLog();
         var screen = new DesktopScreen();
@@ -85,41 +84,5 @@ public sealed class WorldWindowTests : IDisposable
     {
         var i = ((int)at.Y * shot.Width + (int)at.X) * 4;
         return (shot.Pixels[i], shot.Pixels[i + 1], shot.Pixels[i + 2]);
-    }
-
-    /// <summary>A binary glTF of one red square, 1 x 1 on the x–y plane, facing +z.</summary>
-    private static byte[] RedQuadGlb()
-    {
-        var bin = new MemoryStream();
-        var writer = new BinaryWriter(bin);
-        foreach (var v in new[] { -0.5f, -0.5f, 0, 0.5f, -0.5f, 0, 0.5f, 0.5f, 0, -0.5f, 0.5f, 0 })
-            writer.Write(v);
-        foreach (var i in new ushort[] { 0, 1, 2, 0, 2, 3 })
-            writer.Write(i);
-        var binary = bin.ToArray();
-        var json = $$$"""
-            {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{"mesh":0}],
-             "meshes":[{"primitives":[{"attributes":{"POSITION":0},"indices":1,"material":0}]}],
-             "materials":[{"pbrMetallicRoughness":{"baseColorFactor":[1,0,0,1]}}],
-             "buffers":[{"byteLength":{{{binary.Length}}}}],
-             "bufferViews":[{"buffer":0,"byteOffset":0,"byteLength":48,"target":34962},{"buffer":0,"byteOffset":48,"byteLength":12,"target":34963}],
-             "accessors":[{"bufferView":0,"componentType":5126,"count":4,"type":"VEC3","min":[-0.5,-0.5,0],"max":[0.5,0.5,0]},
-                          {"bufferView":1,"componentType":5123,"count":6,"type":"SCALAR"}]}
-            """;
-        var jsonBytes = Encoding.UTF8.GetBytes(json);
-        jsonBytes = [.. jsonBytes, .. Enumerable.Repeat((byte)' ', (4 - jsonBytes.Length % 4) % 4)];
-        binary = [.. binary, .. new byte[(4 - binary.Length % 4) % 4]];
-        var glb = new MemoryStream();
-        var w = new BinaryWriter(glb);
-        w.Write(0x46546C67u);
-        w.Write(2u);
-        w.Write((uint)(12 + 8 + jsonBytes.Length + 8 + binary.Length));
-        w.Write((uint)jsonBytes.Length);
-        w.Write(0x4E4F534Au);
-        w.Write(jsonBytes);
-        w.Write((uint)binary.Length);
-        w.Write(0x004E4942u);
-        w.Write(binary);
-        return glb.ToArray();
     }
 }

@@ -2,10 +2,11 @@ using PageLife.Engine;
 
 namespace PageLife.TestSupport;
 
-/// <summary>Pictures and templates held in memory by name, for authored files in tests.</summary>
+/// <summary>Pictures, models and templates held in memory by name, for authored files in tests.</summary>
 public sealed class MemoryAssets(ComponentRegistry registry) : IAssetResolver
 {
     private readonly Dictionary<string, Picture> pictures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Model> models = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ObjectTemplate> templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> templateTexts = new(StringComparer.Ordinal);
 
@@ -16,6 +17,13 @@ public sealed class MemoryAssets(ComponentRegistry registry) : IAssetResolver
     public MemoryAssets WithPicture(string name, Picture picture)
     {
         pictures[name] = picture;
+        return this;
+    }
+
+    /// <summary>Holds the bytes of a model file under a name.</summary>
+    public MemoryAssets WithModel(string name, byte[] bytes)
+    {
+        models[name] = new Model(name, bytes);
         return this;
     }
 
@@ -39,6 +47,10 @@ public sealed class MemoryAssets(ComponentRegistry registry) : IAssetResolver
         PictureRequests.Add(name);
         return pictures.TryGetValue(name, out var p) ? p : throw new FileNotFoundException($"There is no picture \"{name}\".");
     }
+
+    /// <summary>The model held under a name; throws when there is none.</summary>
+    public Model ResolveModel(string name, string fromFile) =>
+        models.TryGetValue(name, out var m) ? m : throw new FileNotFoundException($"There is no model \"{name}\".");
 
     /// <inheritdoc />
     public ObjectTemplate ResolveTemplate(string name, string fromFile)

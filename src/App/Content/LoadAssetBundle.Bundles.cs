@@ -37,23 +37,10 @@ public sealed partial class LoadAssetBundle
     // load supersedes it.
     private IEnumerable<Wait> Get360AssetBundle(string address, string templateName, int load, int pageNumber)
     {
-        yield return Wait.Seconds(BundleDelay);
-        if (load != pageLoads)
-            yield break;
-        var request = Bundles.Get(Services.Web, Resolve(address));
-        while (!request.IsDone)
-            yield return Wait.NextFrame;
-        if (load != pageLoads)
-            yield break;
-        var downloadFailed = DownloadFailed(request);
-        if (downloadFailed)
-        {
-            Log.Info(request.Error);
-            preloader?.SetActive(false);
-            error_prefabs?.SetActive(true);
-        }
-        Log.Info(address);
-        if (downloadFailed)
+        var fetch = new BundleFetch(address, () => load != pageLoads);
+        foreach (var wait in FetchBundle(fetch))
+            yield return wait;
+        if (fetch.Request is not { } request)
             yield break;
         if (Place(request, templateName, $"Page {pageNumber}") is not { } view)
             yield break;
@@ -63,23 +50,10 @@ public sealed partial class LoadAssetBundle
 
     private IEnumerable<Wait> get_Canvas(string address, string templateName, int load, int pageNumber)
     {
-        yield return Wait.Seconds(BundleDelay);
-        if (load != canvasLoads)
-            yield break;
-        var request = Bundles.Get(Services.Web, Resolve(address));
-        while (!request.IsDone)
-            yield return Wait.NextFrame;
-        if (load != canvasLoads)
-            yield break;
-        var downloadFailed = DownloadFailed(request);
-        if (downloadFailed)
-        {
-            Log.Info(request.Error);
-            preloader?.SetActive(false);
-            error_prefabs?.SetActive(true);
-        }
-        Log.Info(address);
-        if (downloadFailed)
+        var fetch = new BundleFetch(address, () => load != canvasLoads);
+        foreach (var wait in FetchBundle(fetch))
+            yield return wait;
+        if (fetch.Request is not { } request)
             yield break;
         if (Place(request, templateName, $"Canvas of page {pageNumber}") is not { } canvas)
             yield break;
@@ -90,6 +64,41 @@ public sealed partial class LoadAssetBundle
         canvas.Transform.LocalPosition = Vector3.Zero;
         canvas.Transform.LocalScale = new Vector3(0.009f);
         preloader?.SetActive(false);
+    }
+
+    // The half-second wait, the request polled once per frame, and a failed download's error text, panel and address
+    // lines, shared by the 360 view's and the target canvas's fetches. Each fetch keeps the address and name of its own
+    // page, so an overlapping dispatch never swaps them; a newer load supersedes it. Request is left null unless the
+    // download arrived for a load still current.
+    private IEnumerable<Wait> FetchBundle(BundleFetch fetch)
+    {
+        yield return Wait.Seconds(BundleDelay);
+        if (fetch.Superseded())
+            yield break;
+        var request = Bundles.Get(Services.Web, Resolve(fetch.Address));
+        while (!request.IsDone)
+            yield return Wait.NextFrame;
+        if (fetch.Superseded())
+            yield break;
+        var downloadFailed = DownloadFailed(request);
+        if (downloadFailed)
+        {
+            Log.Info(request.Error);
+            preloader?.SetActive(false);
+            error_prefabs?.SetActive(true);
+        }
+        Log.Info(fetch.Address);
+        if (!downloadFailed)
+            fetch.Request = request;
+    }
+
+    private sealed class BundleFetch(string address, Func<bool> superseded)
+    {
+        public string Address { get; } = address;
+
+        public Func<bool> Superseded { get; } = superseded;
+
+        public WebRequest? Request { get; set; }
     }
 
     // A body that arrived but holds no readable bundle is not a failed download: it is reported as such by Place.

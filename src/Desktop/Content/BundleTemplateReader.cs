@@ -4,8 +4,9 @@ using PageLife.Engine;
 namespace PageLife.Desktop;
 
 /// <summary>
-/// Reads the template files of a bundle with the authoring reader: components by the registry, pictures from the
-/// bundle's own entries (relative to the naming template), nested templates by entry name from the archive's top.
+/// Reads the template files of a bundle with the authoring reader: components by the registry, pictures and models
+/// from the bundle's own entries (relative to the naming template), nested templates by entry name from the archive's
+/// top.
 /// </summary>
 public sealed class BundleTemplateReader(ComponentRegistry registry) : IBundleTemplateReader
 {
@@ -23,6 +24,8 @@ public sealed class BundleTemplateReader(ComponentRegistry registry) : IBundleTe
         private readonly HashSet<string> reading = new(StringComparer.Ordinal);
 
         public Picture ResolvePicture(string name, string fromFile) => content.Picture(content.Resolve(name, fromFile));
+
+        public Model ResolveModel(string name, string fromFile) => content.Model(content.Resolve(name, fromFile));
 
         public ObjectTemplate ResolveTemplate(string name, string fromFile)
         {

@@ -1,9 +1,9 @@
 namespace PageLife.Engine;
 
 /// <summary>
-/// Finds pictures and templates in the content folder (where Scenes/ and Templates/ are copied). Names that would
-/// lead outside that folder are refused, since templates may come from downloaded bundles. Templates are read once
-/// and kept; a template that names itself, directly or through others, is refused.
+/// Finds pictures, models and templates in the content folder (where Scenes/ and Templates/ are copied). Names that
+/// would lead outside that folder are refused, since templates may come from downloaded bundles. Templates are read
+/// once and kept; a template that names itself, directly or through others, is refused.
 /// </summary>
 public sealed class FileAssetResolver : IAssetResolver
 {
@@ -28,13 +28,13 @@ public sealed class FileAssetResolver : IAssetResolver
     public string FullPath(string name) => Inside(Path.GetFullPath(name, Root), name);
 
     /// <inheritdoc />
-    public Picture ResolvePicture(string name, string fromFile)
+    public Picture ResolvePicture(string name, string fromFile) => Picture.Load(Existing(name, fromFile));
+
+    /// <inheritdoc />
+    public Model ResolveModel(string name, string fromFile)
     {
-        var folder = Path.GetDirectoryName(FullPath(fromFile.Length > 0 ? fromFile : "x")) ?? Root;
-        var full = Inside(Path.GetFullPath(name, folder), name);
-        if (!File.Exists(full))
-            throw new FileNotFoundException($"There is no file {Relative(full)} in the content folder.");
-        return Picture.Load(full);
+        var full = Existing(name, fromFile);
+        return new Model(Relative(full), File.ReadAllBytes(full));
     }
 
     /// <inheritdoc />
@@ -61,6 +61,15 @@ public sealed class FileAssetResolver : IAssetResolver
                 reading.Remove(full);
             }
         }
+    }
+
+    private string Existing(string name, string fromFile)
+    {
+        var folder = Path.GetDirectoryName(FullPath(fromFile.Length > 0 ? fromFile : "x")) ?? Root;
+        var full = Inside(Path.GetFullPath(name, folder), name);
+        if (!File.Exists(full))
+            throw new FileNotFoundException($"There is no file {Relative(full)} in the content folder.");
+        return full;
     }
 
     private string Inside(string full, string name)

@@ -57,7 +57,7 @@ internal sealed class PlanReader
                 throw new AuthoringException(fileName, "", p.Name, $"unknown member; the file may hold {string.Join(", ", allowed.Select(a => $"\"{a}\""))}");
     }
 
-    /// <summary>Reads root objects into a plan. Pictures are left for <see cref="ObjectPlan.ResolvePictures"/>; a null resolver leaves templates unchecked.</summary>
+    /// <summary>Reads root objects into a plan. Pictures are left for <see cref="ObjectPlan.ResolvePictures"/>; a null resolver leaves templates and models unchecked.</summary>
     public static ObjectPlan Read(IEnumerable<JsonElement> roots, string fileName, ComponentRegistry registry, IAssetResolver? resolver)
     {
         var reader = new PlanReader(fileName, registry, resolver);

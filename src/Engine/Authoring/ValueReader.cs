@@ -6,6 +6,9 @@ namespace PageLife.Engine;
 /// <summary>Reads a setting's JSON value by the type of the field it fills.</summary>
 internal sealed class ValueReader(PlanReader reader)
 {
+    // One model for every use of a name in a file, so the renderer loads it once.
+    private readonly Dictionary<string, ValueSpec> models = new(StringComparer.Ordinal);
+
     public ValueSpec Read(Type type, JsonElement e, string path, string label)
     {
         if (e.ValueKind == JsonValueKind.Null)
@@ -50,6 +53,8 @@ internal sealed class ValueReader(PlanReader reader)
             return ReadComponentReference(target, e, path, label);
         if (target == typeof(ObjectTemplate))
             return ReadTemplate(e, path, label);
+        if (target == typeof(Model))
+            return ReadModel(e, path, label);
         if (target == typeof(Picture) || target == typeof(Sprite))
         {
             var picture = new PictureValue(Text(e, path, label, "a picture file name"), target == typeof(Sprite), path, label);
@@ -109,6 +114,31 @@ internal sealed class ValueReader(PlanReader reader)
         {
             throw reader.Fault(path, label, $"the template \"{name}\" cannot be loaded: {ex.Message}", ex);
         }
+    }
+
+    private ValueSpec ReadModel(JsonElement e, string path, string label)
+    {
+        var name = Text(e, path, label, "a model file name (.glb)");
+        if (!name.EndsWith(".glb", StringComparison.OrdinalIgnoreCase))
+            throw reader.Fault(path, label, $"the model \"{name}\" is not a binary glTF file (.glb), the only model kind read");
+        if (reader.Resolver is not { } resolver)
+            return ValueSpec.Constant(null);
+        if (models.TryGetValue(name, out var known))
+            return known;
+        Model model;
+        try
+        {
+            model = resolver.ResolveModel(name, reader.File);
+        }
+        catch (Exception ex)
+        {
+            throw reader.Fault(path, label, $"the model \"{name}\" cannot be loaded: {ex.Message}", ex);
+        }
+        if (GlbHeader.Problem(model.Bytes) is { } problem)
+            throw reader.Fault(path, label, $"the model \"{name}\" is not a binary glTF 2 file: {problem}");
+        var value = ValueSpec.Constant(model);
+        models.Add(name, value);
+        return value;
     }
 
     private string Text(JsonElement e, string path, string label, string what) =>

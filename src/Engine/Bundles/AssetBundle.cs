@@ -45,7 +45,7 @@ public sealed class AssetBundle
     public ObjectTemplate LoadTemplate(string name) => TryLoadTemplate(name) ?? throw new InvalidDataException(
         $"The bundle from \"{Address}\" holds no template named \"{name}\" (it holds {Describe(TemplateNames)}).");
 
-    /// <summary>Releases the bundle: keeping what was instantiated from it, or destroying it with its pictures.</summary>
+    /// <summary>Releases the bundle: keeping what was instantiated from it, or destroying it with its pictures and models.</summary>
     public void Release(bool destroyLoaded)
     {
         if (IsReleased)
@@ -59,6 +59,8 @@ public sealed class AssetBundle
                     o.Scene?.Destroy(o);
             foreach (var picture in Content.DecodedPictures)
                 picture.Release();
+            foreach (var model in Content.TakenModels)
+                model.Release();
         }
         loaded.Clear();
     }

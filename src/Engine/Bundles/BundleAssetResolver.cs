@@ -1,7 +1,7 @@
 namespace PageLife.Engine;
 
 /// <summary>
-/// Resolves what a bundle's template files name inside the bundle itself: pictures relative to the naming entry,
+/// Resolves what a bundle's template files name inside the bundle itself: pictures and models relative to the naming entry,
 /// templates by entry name from the archive's top. Nothing outside the bundle can be reached.
 /// </summary>
 public sealed class BundleAssetResolver(BundleContent content, ComponentRegistry registry) : IAssetResolver
@@ -11,6 +11,9 @@ public sealed class BundleAssetResolver(BundleContent content, ComponentRegistry
 
     /// <inheritdoc />
     public Picture ResolvePicture(string name, string fromFile) => content.Picture(content.Resolve(name, fromFile));
+
+    /// <inheritdoc />
+    public Model ResolveModel(string name, string fromFile) => content.Model(content.Resolve(name, fromFile));
 
     /// <inheritdoc />
     public ObjectTemplate ResolveTemplate(string name, string fromFile)

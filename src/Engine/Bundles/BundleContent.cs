@@ -1,10 +1,11 @@
 namespace PageLife.Engine;
 
-/// <summary>The unpacked entries of a bundle, for the templates and the code that reads them: files by name, pictures decoded once.</summary>
+/// <summary>The unpacked entries of a bundle, for the templates and the code that reads them: files by name, pictures decoded and models wrapped once.</summary>
 public sealed class BundleContent
 {
     private readonly IReadOnlyDictionary<string, byte[]> entries;
     private readonly Dictionary<string, Picture> pictures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Model> models = new(StringComparer.Ordinal);
     private readonly Lock gate = new();
 
     /// <summary>Wraps unpacked entries.</summary>
@@ -46,6 +47,37 @@ public sealed class BundleContent
             }
             pictures.Add(entryName, picture);
             return picture;
+        }
+    }
+
+    /// <summary>The model of an entry, one for every use of it; throws naming the entry when it is no glTF model.</summary>
+    public Model Model(string entryName)
+    {
+        lock (gate)
+        {
+            if (models.TryGetValue(entryName, out var known))
+                return known;
+            Model model;
+            try
+            {
+                model = new Engine.Model(entryName, Read(entryName));
+            }
+            catch (ArgumentException ex)
+            {
+                throw new InvalidDataException($"Entry \"{entryName}\" is no model: {ex.Message}");
+            }
+            models.Add(entryName, model);
+            return model;
+        }
+    }
+
+    /// <summary>The models taken so far.</summary>
+    internal IReadOnlyCollection<Model> TakenModels
+    {
+        get
+        {
+            lock (gate)
+                return models.Values.ToArray();
         }
     }
 
