@@ -26,6 +26,3 @@ internal static class AppSceneList
         return new SceneList(Files.Select(f => new SettingsSceneSource(f, content, settings)));
     }
 }
-
-/// <summary>Where this run's content is: the catalogue address and the address the connectivity gate probes.</summary>
-internal sealed record ContentAddresses(string Catalogue, string Probe);

@@ -66,6 +66,3 @@ internal sealed class SettingsSceneSource(string fileName, FileAssetResolver con
                 Visit(child);
     }
 }
-
-/// <summary>A component setting written over what a scene file says.</summary>
-internal sealed record SceneSetting(string Component, string Field, string Value);

@@ -54,6 +54,3 @@ internal sealed partial class DeskBook
     [GeneratedRegex(@"^page-(\d{1,6})\.png$")]
     private static partial Regex PageFile();
 }
-
-/// <summary>One printed page: its number, its image target's name and its picture.</summary>
-internal sealed record DeskPage(int Number, string TargetName, Picture Picture);
