@@ -68,6 +68,22 @@ public class ContentCloseTests : IDisposable
         Assert.Empty(f.Log.Errors);
     }
 
+    [Fact]
+    public void A_close_without_a_scripts_holder_still_removes_the_content_and_says_what_is_missing()
+    {
+        var content = f.Scene.Add(new SceneObject("Content"));
+        var closer = CloseAction(content);
+        f.Runtime.Tick();
+        f.Holder.SetActive(false);
+
+        closer.destroy_and_turn_vuforia_on();
+        f.Runtime.Seconds(0.6);
+
+        Assert.False(SceneObject.Exists(content));
+        Assert.Contains(f.Log.Errors, e => e.Contains("no active scripts holder \"_SCRIPTS\" with a Vuforia_OnOff"));
+        Assert.Contains(f.Log.Errors, e => e.Contains("with a LoadAssetBundle"));
+    }
+
     private static Destroy_gameObject CloseAction(SceneObject content)
     {
         var closer = content.AddComponent<Destroy_gameObject>();

@@ -22,21 +22,34 @@ public class PageLoadTests : IDisposable
             Url("", "r5"), Url("-3.7", "r6"));
         f.Loader.loadAssets(page);
         f.Settle();
-        Assert.Equal([expected], f.Runtime.Links.Opened);
+        Assert.Equal([f.Server.Url("/" + expected)], f.Runtime.Links.Opened);
         Assert.Equal([new string('!', 67), expected, " url"], f.Log.Texts);
+    }
+
+    [Theory]
+    [InlineData("https://example.org/a b", "https://example.org/a b")]
+    [InlineData("javascript:alert(1)", "javascript:alert(1)")]
+    [InlineData("", "")]
+    public void An_absolute_or_empty_link_goes_to_the_opener_as_written(string link, string opened)
+    {
+        f.Catalogue(Url("3", link));
+        f.Loader.loadAssets(3);
+        f.Settle();
+        Assert.Equal([opened], f.Runtime.Links.Opened);
     }
 
     [Theory]
     [InlineData("url")]
     [InlineData("pdf")]
-    public void A_link_page_opens_its_address_unchanged_and_leaves_the_screen_as_it_was(string type)
+    public void A_link_page_opens_its_first_address_beside_the_catalogue_and_leaves_the_screen_as_it_was(string type)
     {
         f.Catalogue($$"""{ "page_number": 3, "type": "{{type}}", "asset_path": [ { "path": "docs/book.pdf" }, { "path": "other" } ] }""");
         f.Session.Camera.Enabled = false;
         f.Loader.loadAssets(3);
         Assert.True(f.Preloader.ActiveSelf);
         f.Settle();
-        Assert.Equal(["docs/book.pdf"], f.Runtime.Links.Opened);
+        Assert.Equal([f.Server.Url("/docs/book.pdf")], f.Runtime.Links.Opened);
+        Assert.Contains("docs/book.pdf", f.Log.Texts);
         Assert.False(f.Preloader.ActiveSelf);
         Assert.True(f.MainCanvas.ActiveSelf);
         Assert.False(f.Session.Camera.Enabled);
@@ -171,7 +184,7 @@ public class PageLoadTests : IDisposable
         f.Loader.loadAssets(1);
         f.Loader.loadAssets(2);
         f.Settle();
-        Assert.Equal(["p2"], f.Runtime.Links.Opened);
+        Assert.Equal([f.Server.Url("/p2")], f.Runtime.Links.Opened);
         Assert.Equal(2, ContentFixture.Get<int>(f.Loader, "JSONindex"));
     }
 
@@ -186,7 +199,7 @@ public class PageLoadTests : IDisposable
         f.Loader.loadCanvasAssets(3);
         f.Runtime.Until(() => f.Log.Texts.Contains("2"));
         f.Settle();
-        Assert.Equal(["p1"], f.Runtime.Links.Opened);
+        Assert.Equal([f.Server.Url("/p1")], f.Runtime.Links.Opened);
     }
 
     [Fact]

@@ -17,9 +17,9 @@ public sealed class Destroy_gameObject : Component
     /// <summary>Switches the AR camera on, restores portrait auto-rotation and the main canvas, then removes the content after half a second.</summary>
     public void destroy_and_turn_vuforia_on()
     {
-        ScriptsHolderParts.Require<Vuforia_OnOff>(this).Vuforia_on();
+        ScriptsHolder.Find<Vuforia_OnOff>(this)?.Vuforia_on();
         ScreenRules.ApplyPortraitAutoRotation(Services.Screen);
-        ScriptsHolderParts.Require<LoadAssetBundle>(this).Main_canvas?.SetActive(true);
+        ScriptsHolder.Find<LoadAssetBundle>(this)?.Main_canvas?.SetActive(true);
         RemoveContent();
     }
 

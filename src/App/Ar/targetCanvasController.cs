@@ -8,7 +8,7 @@ public sealed class targetCanvasController : Component
     /// <summary>Starts the page load of a page number, then switches the AR camera off, whatever the page holds.</summary>
     public void loadAssets(int number)
     {
-        ScriptsHolderParts.Require<LoadAssetBundle>(this).loadAssets(number);
-        ScriptsHolderParts.Require<Vuforia_OnOff>(this).Vuforia_off();
+        ScriptsHolder.Find<LoadAssetBundle>(this)?.loadAssets(number);
+        ScriptsHolder.Find<Vuforia_OnOff>(this)?.Vuforia_off();
     }
 }

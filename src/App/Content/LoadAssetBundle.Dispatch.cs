@@ -80,12 +80,13 @@ public sealed partial class LoadAssetBundle
 
     private void screenAutoOrient() => ScreenRules.ApplyFullAutoRotation(Services.Screen);
 
-    // The text goes to the opener unchanged; the desktop opener lets only http and https addresses through.
+    // An absolute address goes to the opener as written, and the desktop opener lets only http and https through; a
+    // relative one names a document beside the catalogue, like every other address of the catalogue.
     private void OpenFirstPath(int JSONindex)
     {
         Log.Info(new string('!', 67));
         var address = Record(JSONindex)["asset_path"][0]["path"].Value;
         Log.Info(address);
-        Services.Links.Open(address);
+        Services.Links.Open(Resolve(address));
     }
 }

@@ -66,7 +66,7 @@ public sealed class Image_Gallery : Component
     /// <summary>Closes the gallery: AR camera on, portrait auto-rotation, gallery canvas removed at once.</summary>
     public void destoryGallery()
     {
-        ScriptsHolder.TurnArCameraOn(this);
+        ScriptsHolder.Find<Vuforia_OnOff>(this)?.Vuforia_on();
         ScreenRules.ApplyPortraitAutoRotation(Services.Screen);
         Destroy(main_canvas);
     }

@@ -111,7 +111,7 @@ public sealed class control360 : Component
     /// <summary>Closes the view: AR camera on at once, the canvas destroyed half a second later.</summary>
     public void destory360()
     {
-        ScriptsHolder.TurnArCameraOn(this);
+        ScriptsHolder.Find<Vuforia_OnOff>(this)?.Vuforia_on();
         Destroy(mainCanvas360, 0.5f);
     }
 
