@@ -18,6 +18,7 @@ public sealed class TryPageDemoTests
         { 4, ["preloader: shown", "camera: off", "INFO " + new string('!', 67), "INFO https://pl.wikipedia.org/wiki/Ksi%C4%85%C5%BCka",
               "opened: https://pl.wikipedia.org/wiki/Ksi%C4%85%C5%BCka",
               "INFO Opening https://pl.wikipedia.org/wiki/Ksi%C4%85%C5%BCka in the system browser.", "preloader: hidden", "INFO  url"] },
+        { 5, ["preloader: shown", "camera: off", "INFO " + new string('!', 67), "INFO documents/ulotka.pdf"] },
         { 6, ["preloader: shown", "camera: off", "object: GalleryViewer", "INFO NUMBER OF IMAGES = 3", "INFO URL = gallery/gory-1.jpg",
               "INFO URL = gallery/gory-2.jpg", "INFO URL = gallery/gory-3.jpg", "preloader: hidden", "main canvas: hidden",
               "rotation: full", "INFO  gallery"] },
@@ -30,7 +31,10 @@ public sealed class TryPageDemoTests
         var (status, output, errors) = TryPageTests.TryPage([page.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seconds", "3"]);
         Assert.True(status == 0, $"exit {status}\n{output}\n{errors}");
         Assert.Equal("", errors);
-        Assert.Equal(expected, TryPageTests.Lines(output).Take(expected.Length));
+        var lines = TryPageTests.Lines(output);
+        Assert.Equal(expected, lines.Take(expected.Length));
+        if (page == 5)
+            Assert.Matches(@"^opened: http://127\.0\.0\.1:\d+/documents/ulotka\.pdf$", lines[expected.Length]);
         Assert.DoesNotContain(TryPageTests.Lines(output), l => l.StartsWith("ERROR", StringComparison.Ordinal) || l.StartsWith("error panel", StringComparison.Ordinal));
     }
 }

@@ -61,7 +61,7 @@ public sealed class TryPageTests : IDisposable
 
     [Theory]
     [InlineData("javascript:alert(1)")]
-    [InlineData("documents/leaflet.pdf")]
+    [InlineData("file:///etc/passwd")]
     [InlineData("")]
     public void An_address_the_opener_refuses_is_written_as_refused_and_exits_1(string address)
     {
@@ -73,6 +73,15 @@ public sealed class TryPageTests : IDisposable
         Assert.True(refused > 0, output);
         Assert.StartsWith("ERROR ", lines[refused - 1]);
         Assert.DoesNotContain(lines, l => l.StartsWith("opened:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_relative_document_address_opens_beside_the_catalogue()
+    {
+        Serve("""{ "Pages": [ { "page_number": 5, "type": "pdf", "asset_path": [ { "path": "documents/leaflet.pdf" } ] } ] }""");
+        var (status, output, _) = TryPage(["5", "--content", server.Url("/catalogue.json"), "--seconds", "1"]);
+        Assert.Equal(0, status);
+        Assert.Contains($"opened: {server.Url("/documents/leaflet.pdf")}", Lines(output));
     }
 
     [Fact]
