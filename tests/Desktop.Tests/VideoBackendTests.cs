@@ -4,6 +4,7 @@ using PageLife.TestSupport;
 
 namespace PageLife.Desktop.Tests;
 
+[Collection("Window")]
 public sealed class VideoBackendTests : IDisposable
 {
     private readonly LoopbackServer server = new();
