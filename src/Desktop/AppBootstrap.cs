@@ -31,8 +31,9 @@ public static class AppBootstrap
         if (book.IndexOf(startPage) < 0)
             services.Log.Info($"The demo book has no page {startPage}; the camera starts on page {book.Pages[0].Number}.");
         var camera = new VirtualCamera(book, services.Screen, paint: true, startPage, new RaylibDeskInput());
-        var video = new FfmpegVideoBackend();
-        services.With(camera).With(video);
+        // The host may have registered a backend of its own (the window's plays sound); the bootstrap adds one only if not.
+        var video = services.Find<IVideoBackend>() ?? new FfmpegVideoBackend();
+        services.With(camera);
         AppSubsystems.Register(services, camera, registry, video);
         services.Log.Info($"Content: {content.Addresses.Catalogue}");
         return (AppSceneList.Create(content.Addresses, new FileAssetResolver(AppContext.BaseDirectory, registry)), start);
@@ -41,7 +42,7 @@ public static class AppBootstrap
     /// <summary>Stops what the bootstrap started: the video backend's child processes, the camera and the content server.</summary>
     public static void Shutdown(AppServices services)
     {
-        services.Find<FfmpegVideoBackend>()?.Dispose();
+        (services.Find<IVideoBackend>() as IDisposable)?.Dispose();
         services.Find<VirtualCamera>()?.Dispose();
         services.Find<AppContent>()?.Dispose();
     }

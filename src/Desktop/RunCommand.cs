@@ -31,6 +31,7 @@ internal static class RunCommand
         {
             Log = log,
             Screen = screen,
+            Reachability = new DesktopReachability(),
             Links = new DesktopLinkOpener(log, new XdgOpenLauncher(log)),
             App = new AppControl(),
             Web = web,
