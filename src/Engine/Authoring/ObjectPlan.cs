@@ -115,7 +115,7 @@ internal sealed class ComponentPlan(ComponentType type)
 }
 
 /// <summary>A value for one member of a component.</summary>
-internal sealed record SettingPlan(AuthoredMember Member, ValueSpec Value, string Label);
+internal sealed record SettingPlan(AuthoredMember Member, ValueRecipe Value, string Label);
 
 /// <summary>An event binding resolved to the component and compiled call it reaches.</summary>
 internal sealed record BindingPlan(int Node, int Component, AuthoredMember Events, string Label, int TargetNode, int TargetComponent, Action<Component> Call, string Description);

@@ -7,48 +7,48 @@ namespace PageLife.Engine;
 internal sealed class ValueReader(PlanReader reader)
 {
     // One model for every use of a name in a file, so the renderer loads it once.
-    private readonly Dictionary<string, ValueSpec> models = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ValueRecipe> models = new(StringComparer.Ordinal);
 
-    public ValueSpec Read(Type type, JsonElement e, string path, string label)
+    public ValueRecipe Read(Type type, JsonElement e, string path, string label)
     {
         if (e.ValueKind == JsonValueKind.Null)
         {
             if (type.IsValueType && Nullable.GetUnderlyingType(type) is null)
                 throw reader.Fault(path, label, $"a {TypeName(type)} cannot be null");
-            return ValueSpec.Constant(null);
+            return ValueRecipe.Constant(null);
         }
         var target = Nullable.GetUnderlyingType(type) ?? type;
         if (target == typeof(int))
-            return ValueSpec.Constant(e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var i) ? i : throw Expected(path, label, "a whole number (int)", e));
+            return ValueRecipe.Constant(e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var i) ? i : throw Expected(path, label, "a whole number (int)", e));
         if (target == typeof(long))
-            return ValueSpec.Constant(e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out var l) ? l : throw Expected(path, label, "a whole number (long)", e));
+            return ValueRecipe.Constant(e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out var l) ? l : throw Expected(path, label, "a whole number (long)", e));
         if (target == typeof(float))
-            return ValueSpec.Constant(e.ValueKind == JsonValueKind.Number ? (float)e.GetDouble() : throw Expected(path, label, "a number", e));
+            return ValueRecipe.Constant(e.ValueKind == JsonValueKind.Number ? (float)e.GetDouble() : throw Expected(path, label, "a number", e));
         if (target == typeof(double))
-            return ValueSpec.Constant(e.ValueKind == JsonValueKind.Number ? e.GetDouble() : throw Expected(path, label, "a number", e));
+            return ValueRecipe.Constant(e.ValueKind == JsonValueKind.Number ? e.GetDouble() : throw Expected(path, label, "a number", e));
         if (target == typeof(bool))
-            return ValueSpec.Constant(e.ValueKind is JsonValueKind.True or JsonValueKind.False ? e.GetBoolean() : throw Expected(path, label, "true or false", e));
+            return ValueRecipe.Constant(e.ValueKind is JsonValueKind.True or JsonValueKind.False ? e.GetBoolean() : throw Expected(path, label, "true or false", e));
         if (target == typeof(string))
-            return ValueSpec.Constant(e.ValueKind == JsonValueKind.String ? e.GetString() : throw Expected(path, label, "a text", e));
+            return ValueRecipe.Constant(e.ValueKind == JsonValueKind.String ? e.GetString() : throw Expected(path, label, "a text", e));
         if (target.IsEnum)
-            return ValueSpec.Constant(ReadEnum(target, e, path, label));
+            return ValueRecipe.Constant(ReadEnum(target, e, path, label));
         if (target == typeof(Vector2))
         {
             var v = ReadNumbers(e, 2, path, label);
-            return ValueSpec.Constant(new Vector2(v[0], v[1]));
+            return ValueRecipe.Constant(new Vector2(v[0], v[1]));
         }
         if (target == typeof(Vector3))
-            return ValueSpec.Constant(ReadVector3(e, path, label));
+            return ValueRecipe.Constant(ReadVector3(e, path, label));
         if (target == typeof(Vector4))
         {
             var v = ReadNumbers(e, 4, path, label);
-            return ValueSpec.Constant(new Vector4(v[0], v[1], v[2], v[3]));
+            return ValueRecipe.Constant(new Vector4(v[0], v[1], v[2], v[3]));
         }
         if (target == typeof(Colour))
-            return ValueSpec.Constant(e.ValueKind == JsonValueKind.String && Colour.TryParseHex(e.GetString()!, out var colour)
+            return ValueRecipe.Constant(e.ValueKind == JsonValueKind.String && Colour.TryParseHex(e.GetString()!, out var colour)
                 ? colour : throw Expected(path, label, "a colour \"#RRGGBB\" or \"#RRGGBBAA\"", e));
         if (target == typeof(SceneObject))
-            return ValueSpec.Object(reader.FindNode(Text(e, path, label, "an object path"), path, label));
+            return ValueRecipe.Object(reader.FindNode(Text(e, path, label, "an object path"), path, label));
         if (typeof(Component).IsAssignableFrom(target))
             return ReadComponentReference(target, e, path, label);
         if (target == typeof(ObjectTemplate))
@@ -66,7 +66,7 @@ internal sealed class ValueReader(PlanReader reader)
             if (e.ValueKind != JsonValueKind.Array)
                 throw Expected(path, label, $"an array of {TypeName(element)}", e);
             var items = e.EnumerateArray().Select((item, n) => Read(element, item, path, $"{label}[{n}]")).ToArray();
-            return ValueSpec.List(target, element, items);
+            return ValueRecipe.List(target, element, items);
         }
         throw reader.Fault(path, label, $"a field of type {TypeName(type)} cannot be set from a file");
     }
@@ -91,24 +91,24 @@ internal sealed class ValueReader(PlanReader reader)
         throw Expected(path, label, $"one of {string.Join(", ", Enum.GetNames(type).Select(n => $"\"{n}\""))}", e);
     }
 
-    private ValueSpec ReadComponentReference(Type type, JsonElement e, string path, string label)
+    private ValueRecipe ReadComponentReference(Type type, JsonElement e, string path, string label)
     {
         var targetPath = Text(e, path, label, "the path of an object carrying a " + type.Name);
         var node = reader.FindNode(targetPath, path, label);
         var component = reader.FindComponent(node, type);
         if (component < 0)
             throw reader.Fault(path, label, $"the object \"{reader.Plan.Nodes[node].Path}\" carries no {type.Name}");
-        return ValueSpec.ComponentOf(node, component);
+        return ValueRecipe.ComponentOf(node, component);
     }
 
-    private ValueSpec ReadTemplate(JsonElement e, string path, string label)
+    private ValueRecipe ReadTemplate(JsonElement e, string path, string label)
     {
         var name = Text(e, path, label, "a template file name");
         if (reader.Resolver is not { } resolver)
-            return ValueSpec.Constant(null);
+            return ValueRecipe.Constant(null);
         try
         {
-            return ValueSpec.Constant(resolver.ResolveTemplate(name, reader.File));
+            return ValueRecipe.Constant(resolver.ResolveTemplate(name, reader.File));
         }
         catch (Exception ex)
         {
@@ -116,13 +116,13 @@ internal sealed class ValueReader(PlanReader reader)
         }
     }
 
-    private ValueSpec ReadModel(JsonElement e, string path, string label)
+    private ValueRecipe ReadModel(JsonElement e, string path, string label)
     {
         var name = Text(e, path, label, "a model file name (.glb)");
         if (!name.EndsWith(".glb", StringComparison.OrdinalIgnoreCase))
             throw reader.Fault(path, label, $"the model \"{name}\" is not a binary glTF file (.glb), the only model kind read");
         if (reader.Resolver is not { } resolver)
-            return ValueSpec.Constant(null);
+            return ValueRecipe.Constant(null);
         if (models.TryGetValue(name, out var known))
             return known;
         Model model;
@@ -136,7 +136,7 @@ internal sealed class ValueReader(PlanReader reader)
         }
         if (GlbHeader.Problem(model.Bytes) is { } problem)
             throw reader.Fault(path, label, $"the model \"{name}\" is not a binary glTF 2 file: {problem}");
-        var value = ValueSpec.Constant(model);
+        var value = ValueRecipe.Constant(model);
         models.Add(name, value);
         return value;
     }

@@ -5,35 +5,35 @@ using System.Linq.Expressions;
 namespace PageLife.Engine;
 
 /// <summary>A setting's value as read from a file, able to produce its value for each built copy.</summary>
-internal abstract class ValueSpec
+internal abstract class ValueRecipe
 {
     public abstract object? Make(BuildState state);
 
-    public static ValueSpec Constant(object? value) => new ConstantValue(value);
+    public static ValueRecipe Constant(object? value) => new ConstantValue(value);
 
-    public static ValueSpec Object(int node) => new ObjectValue(node);
+    public static ValueRecipe Object(int node) => new ObjectValue(node);
 
-    public static ValueSpec ComponentOf(int node, int component) => new ComponentValue(node, component);
+    public static ValueRecipe ComponentOf(int node, int component) => new ComponentValue(node, component);
 
-    public static ValueSpec List(Type listType, Type elementType, ValueSpec[] items) => new ListValue(ListFactory.For(listType, elementType), items);
+    public static ValueRecipe List(Type listType, Type elementType, ValueRecipe[] items) => new ListValue(ListFactory.For(listType, elementType), items);
 
-    private sealed class ConstantValue(object? value) : ValueSpec
+    private sealed class ConstantValue(object? value) : ValueRecipe
     {
         public override object? Make(BuildState state) => value;
     }
 
-    private sealed class ObjectValue(int node) : ValueSpec
+    private sealed class ObjectValue(int node) : ValueRecipe
     {
         public override object? Make(BuildState state) => state.Objects[node];
     }
 
-    private sealed class ComponentValue(int node, int component) : ValueSpec
+    private sealed class ComponentValue(int node, int component) : ValueRecipe
     {
         public override object? Make(BuildState state) => state.Components[node][component];
     }
 
     // A fresh list for every copy: components may change the lists they were given.
-    private sealed class ListValue(Func<int, IList> create, ValueSpec[] items) : ValueSpec
+    private sealed class ListValue(Func<int, IList> create, ValueRecipe[] items) : ValueRecipe
     {
         public override object? Make(BuildState state)
         {
@@ -74,7 +74,7 @@ internal sealed class BuildState(SceneObject[] objects, Component[][] components
 }
 
 /// <summary>A picture named in a file, decoded once before anything is built.</summary>
-internal sealed class PictureValue(string name, bool asSprite, string objectPath, string member) : ValueSpec
+internal sealed class PictureValue(string name, bool asSprite, string objectPath, string member) : ValueRecipe
 {
     private object? value;
 
