@@ -112,10 +112,19 @@ public sealed class Scene
     {
         if (pending.Count == 0)
             return;
-        var ready = pending.Where(c => c.IsActiveAndEnabled).ToList();
+        var ready = new List<Component>();
+        pending.RemoveAll(c =>
+        {
+            if (!c.IsActiveAndEnabled)
+                return false;
+            ready.Add(c);
+            return true;
+        });
         foreach (var c in ready)
         {
-            pending.Remove(c);
+            // An earlier enable hook of this frame may have hidden the object; it then waits to be shown again.
+            if (!c.IsActiveAndEnabled)
+                continue;
             c.IsLive = true;
             Runtime.Call(c, c.OnEnable);
         }
@@ -123,9 +132,25 @@ public sealed class Scene
         {
             if (c.IsDestroyed)
                 continue;
+            // A component hidden before its start (by an earlier start in this frame) starts when it is next shown.
+            if (!c.IsActiveAndEnabled)
+            {
+                pending.Add(c);
+                continue;
+            }
+            if (!c.IsLive)
+            {
+                // Hidden and shown again by earlier hooks of this frame: its disable ran, so it is enabled once more.
+                c.IsLive = true;
+                Runtime.Call(c, c.OnEnable);
+                if (!c.IsActiveAndEnabled)
+                {
+                    pending.Add(c);
+                    continue;
+                }
+            }
             c.IsStarted = true;
-            if (c.IsActiveAndEnabled)
-                Runtime.Call(c, c.OnStart);
+            Runtime.Call(c, c.OnStart);
         }
     }
 
