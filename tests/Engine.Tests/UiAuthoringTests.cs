@@ -69,13 +69,3 @@ public sealed class UiAuthoringTests
         Assert.Empty(f.Log.Errors);
     }
 }
-
-/// <summary>Records the bound calls it receives.</summary>
-public sealed class UiClickCounter : Component
-{
-    /// <summary>The arguments, in order.</summary>
-    public List<string> Said { get; } = [];
-
-    /// <summary>A bindable operation.</summary>
-    public void Say(string what) => Said.Add(what);
-}

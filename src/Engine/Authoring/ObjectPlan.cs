@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace PageLife.Engine;
 
 /// <summary>
@@ -80,38 +78,6 @@ internal sealed class ObjectPlan(string fileName)
                 objects[i].SetActive(false);
         return Roots.Select(r => objects[r]).ToArray();
     }
-}
-
-/// <summary>One object of a file.</summary>
-internal sealed class NodePlan(string name, string path, int parent)
-{
-    public string Name { get; } = name;
-
-    public string Path { get; } = path;
-
-    public int Parent { get; } = parent;
-
-    public string Tag { get; set; } = "";
-
-    public bool Active { get; set; } = true;
-
-    public Vector3 Position { get; set; }
-
-    public Quaternion Rotation { get; set; } = Quaternion.Identity;
-
-    public Vector3 Scale { get; set; } = Vector3.One;
-
-    public List<int> Children { get; } = [];
-
-    public List<ComponentPlan> Components { get; } = [];
-}
-
-/// <summary>One component of an object, with its settings in the order the file gives them.</summary>
-internal sealed class ComponentPlan(ComponentType type)
-{
-    public ComponentType Type { get; } = type;
-
-    public List<SettingPlan> Settings { get; } = [];
 }
 
 /// <summary>A value for one member of a component.</summary>

@@ -7,6 +7,7 @@ namespace PageLife.Engine;
 public sealed class Runtime
 {
     private readonly List<SceneLoad> loads = [];
+    private readonly PointerRouter pointer = new();
 
     /// <summary>A runtime over a scene list, with an empty scene active until one is loaded.</summary>
     public Runtime(AppServices services, SceneList? scenes = null)
@@ -89,7 +90,7 @@ public sealed class Runtime
         ApplyReadySceneLoad();
         var scene = ActiveScene;
         scene.RunStarts();
-        PointerRouter.Route(scene, input);
+        pointer.Route(scene, input);
         for (var i = 0; i < fixedSteps; i++)
         {
             Clock.Frame.DeltaTime = FrameTime.FixedStep;

@@ -39,25 +39,3 @@ public interface IVideoSession : IDisposable
     /// <summary>The newest frame that is due and has not been taken yet; null when there is none.</summary>
     Picture? TakeFrame();
 }
-
-/// <summary>The stages of a video session.</summary>
-public enum VideoStatus
-{
-    /// <summary>Opening the link and reading its details.</summary>
-    Opening,
-
-    /// <summary>Waiting for frames.</summary>
-    Buffering,
-
-    /// <summary>Frames are being shown.</summary>
-    Playing,
-
-    /// <summary>Halted by a pause.</summary>
-    Paused,
-
-    /// <summary>The video has run to its end.</summary>
-    Ended,
-
-    /// <summary>The link cannot be played; see the error.</summary>
-    Failed,
-}

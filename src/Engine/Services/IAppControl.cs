@@ -9,20 +9,3 @@ public interface IAppControl
     /// <summary>True once a quit has been asked for.</summary>
     bool QuitRequested { get; }
 }
-
-/// <summary>Records a quit request; the host ends its loop when it sees one.</summary>
-public sealed class AppControl : IAppControl
-{
-    /// <inheritdoc />
-    public bool QuitRequested { get; private set; }
-
-    /// <summary>How many times a quit was asked for.</summary>
-    public int QuitCount { get; private set; }
-
-    /// <inheritdoc />
-    public void Quit()
-    {
-        QuitRequested = true;
-        QuitCount++;
-    }
-}

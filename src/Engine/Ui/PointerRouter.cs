@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace PageLife.Engine;
 
@@ -8,21 +7,21 @@ namespace PageLife.Engine;
 /// order, then the last drawn), then world canvases and hit boxes by distance along the camera's ray. The press goes to
 /// the first object, from the hit one up its parents, that takes presses; a press on nothing that does is dropped.
 /// </summary>
-internal static class PointerRouter
+internal sealed class PointerRouter
 {
-    private static readonly ConditionalWeakTable<Scene, Press> Presses = new();
+    // The press being held, and the scene it began in: a scene replaced under a held pointer takes the press with it.
+    private Press? press;
+    private Scene? pressScene;
 
-    internal static void Route(Scene scene, InputState input)
+    internal void Route(Scene scene, InputState input)
     {
-        Presses.TryGetValue(scene, out var press);
+        if (pressScene != scene)
+            press = null;
         if (input.PointerPressed)
         {
             press?.Release(scene, input.PointerPosition);
             press = Begin(scene, input.PointerPosition);
-            if (press is null)
-                Presses.Remove(scene);
-            else
-                Presses.AddOrUpdate(scene, press);
+            pressScene = scene;
         }
         else if (press is not null && input.PointerHeld && input.PointerPosition != press.Last)
         {
@@ -31,7 +30,7 @@ internal static class PointerRouter
         if (press is not null && (input.PointerReleased || !input.PointerHeld))
         {
             press.Release(scene, input.PointerPosition);
-            Presses.Remove(scene);
+            press = null;
         }
     }
 

@@ -9,6 +9,3 @@ public sealed record Sprite(Picture Texture, RectangleF Rect, Vector2 Pivot)
     public static Sprite Whole(Picture picture) =>
         new(picture, new RectangleF(0, 0, picture.Width, picture.Height), new Vector2(0.5f, 0.5f));
 }
-
-/// <summary>A rectangle of floats: left, top, width, height.</summary>
-public readonly record struct RectangleF(float X, float Y, float Width, float Height);
