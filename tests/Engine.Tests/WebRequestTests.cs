@@ -138,12 +138,12 @@ public sealed class WebRequestTests : IAsyncDisposable
             gate.Wait(TimeSpan.FromSeconds(10));
             return Reply.Text("too late");
         });
-        using var client = new WebClient(TimeSpan.FromSeconds(5), TimeSpan.FromMilliseconds(200));
+        using var client = new WebClient(TimeSpan.FromSeconds(5), TimeSpan.FromMilliseconds(500));
 
         var request = await client.FetchAsync(server.Url("/silent")).WaitAsync(TimeSpan.FromSeconds(5));
 
         Assert.Equal((true, false, 0), (request.IsNetworkError, request.IsHttpError, request.StatusCode));
-        Assert.Equal("No answer arrived for 0.2 seconds.", request.Error);
+        Assert.Equal("No answer arrived for 0.5 seconds.", request.Error);
     }
 
     [Fact]
