@@ -39,7 +39,7 @@ public sealed class InternetConnection : Component
         }
         warrning_modal_window?.SetActive(false);
         yield return Wait.Seconds(1f);
-        ShellLoader.Of(this).LoadLevel(1);
+        ScriptsHolder.Find<LoadLevelManager>(this)?.LoadLevel(1);
     }
 
     private void ShowWarning(string message)
