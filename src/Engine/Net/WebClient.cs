@@ -174,7 +174,7 @@ public sealed class WebClient : IDisposable
         {
             return await http.SendAsync(new HttpRequestMessage(HttpMethod.Get, uri), HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
         }
-        catch (OperationCanceledException) when (!token.IsCancellationRequested)
+        catch (Exception ex) when (ex is OperationCanceledException or HttpRequestException && stall.IsCancellationRequested && !token.IsCancellationRequested)
         {
             throw new TimeoutException($"No answer arrived for {Seconds(readTimeout)} seconds.");
         }
