@@ -44,6 +44,18 @@ public sealed class ShellScenesTests
         }
     }
 
+    [Fact]
+    public void The_AR_screen_offers_a_way_back_to_the_camera_while_its_main_canvas_shows()
+    {
+        // A link page opens no viewer and so runs no close: without this control the camera would stay off.
+        var roots = Build("Scenes/Ar.scene.json");
+        var main = roots.Single(r => r.Name == "MainCanvas");
+        var camera = main.FindDescendant("TopBar/Camera")!;
+        Assert.True(camera.ActiveSelf);
+        Assert.Equal(["/_SCRIPTS/Vuforia_OnOff.Vuforia_on()"], camera.GetComponent<Button>()!.OnClick.Descriptions);
+        Assert.Same(main, roots.Single(r => r.Name == "_SCRIPTS").GetComponent<LoadAssetBundle>()!.Main_canvas);
+    }
+
     private static IReadOnlyList<SceneObject> Build(string file)
     {
         var content = new FileAssetResolver(AppContext.BaseDirectory, ComponentRegistry.CreateDefault());

@@ -11,9 +11,15 @@ namespace PageLife.App;
 /// </summary>
 public sealed class InternetConnection : Component
 {
+    /// <summary>Heading in the scene editor: "Adres strony www".</summary>
     private string http_URL = "";
+
+    /// <summary>Heading in the scene editor: "Info o wyłączonym WIFI"; edited as multi-line text.</summary>
     private string warrning_message_1 = "";
+
+    /// <summary>Heading in the scene editor: "Info o włączony WIFI ale braku internetu"; edited as multi-line text.</summary>
     private string warrning_message_2 = "";
+
     private SceneObject? warrning_modal_window;
     private Text? warrning_text;
 
