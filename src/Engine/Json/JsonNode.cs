@@ -48,21 +48,20 @@ public sealed class JsonNode
     {
         get
         {
-            var path = $"{Path}.{key}";
             switch (Kind)
             {
                 case JsonKind.Object:
                     for (var i = members.Count - 1; i >= 0; i--)
                         if (members[i].Key == key)
                             return members[i].Value;
-                    return MissingAt(path);
+                    return MissingAt($"{Path}.{key}");
                 case JsonKind.Array:
                 case JsonKind.Missing:
-                    return MissingAt(path);
+                    return MissingAt($"{Path}.{key}");
                 case JsonKind.None:
                     throw ReadFromNone($"member \"{key}\"");
                 default:
-                    return NoneAt(path, $"{Path} is a {Describe()}, which has no members");
+                    return NoneAt($"{Path}.{key}", $"{Path} is a {Describe()}, which has no members");
             }
         }
     }
@@ -72,21 +71,20 @@ public sealed class JsonNode
     {
         get
         {
-            var path = $"{Path}[{index}]";
             switch (Kind)
             {
                 case JsonKind.Array:
-                    return index >= 0 && index < elements.Count ? elements[index] : MissingAt(path);
+                    return index >= 0 && index < elements.Count ? elements[index] : MissingAt($"{Path}[{index}]");
                 case JsonKind.Object:
                     return index >= 0 && index < members.Count
                         ? members[index].Value
-                        : NoneAt(path, $"{Path} is an object of {members.Count} members, which has no member at position {index}");
+                        : NoneAt($"{Path}[{index}]", $"{Path} is an object of {members.Count} members, which has no member at position {index}");
                 case JsonKind.Missing:
-                    return MissingAt(path);
+                    return MissingAt($"{Path}[{index}]");
                 case JsonKind.None:
                     throw ReadFromNone($"element {index}");
                 default:
-                    return NoneAt(path, $"{Path} is a {Describe()}, which has no elements");
+                    return NoneAt($"{Path}[{index}]", $"{Path} is a {Describe()}, which has no elements");
             }
         }
     }

@@ -38,7 +38,7 @@ public class Slider : Component
         get => value;
         set
         {
-            var clamped = Math.Clamp(value, Math.Min(MinValue, MaxValue), Math.Max(MinValue, MaxValue));
+            var clamped = InRange(value);
             if (clamped == this.value)
                 return;
             this.value = clamped;
@@ -47,8 +47,7 @@ public class Slider : Component
     }
 
     /// <summary>Sets the value without firing the value-change event.</summary>
-    public void SetValueWithoutNotify(float newValue) =>
-        value = Math.Clamp(newValue, Math.Min(MinValue, MaxValue), Math.Max(MinValue, MaxValue));
+    public void SetValueWithoutNotify(float newValue) => value = InRange(newValue);
 
     /// <summary>The value at a fraction of the range.</summary>
     public float ValueAt(float fraction) => MinValue + (MaxValue - MinValue) * Math.Clamp(fraction, 0f, 1f);
@@ -64,4 +63,7 @@ public class Slider : Component
             fill.AnchorMax = new System.Numerics.Vector2(f, 1f);
         }
     }
+
+    // A range written upside down (min above max) still bounds the value.
+    private float InRange(float candidate) => Math.Clamp(candidate, Math.Min(MinValue, MaxValue), Math.Max(MinValue, MaxValue));
 }
