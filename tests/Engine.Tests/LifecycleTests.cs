@@ -97,6 +97,23 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_component_hidden_and_shown_again_by_enable_hooks_before_its_start_is_enabled_again_and_starts()
+    {
+        fixture.Load(s =>
+        {
+            s.Add(new SceneObject("B")).AddComponent(new HookRecorder { Journal = journal });
+            s.Add(new SceneObject("A")).AddComponent(new HookRecorder { Journal = journal, EnableAction = r => r.Scene.Roots[0].SetActive(false) });
+            s.Add(new SceneObject("C")).AddComponent(new HookRecorder { Journal = journal, EnableAction = r => r.Scene.Roots[0].SetActive(true) });
+        });
+
+        fixture.Tick(delta: 0.01f);
+
+        Assert.Equal(
+            ["B:Enable", "A:Enable", "B:Disable", "C:Enable", "B:Enable", "B:Start", "A:Start", "C:Start", "B:Update", "A:Update", "C:Update"],
+            journal.Where(j => !j.EndsWith(":Fixed")));
+    }
+
+    [Fact]
     public void A_failing_hook_is_logged_with_its_object_and_the_others_still_run()
     {
         fixture.Load(s =>

@@ -11,7 +11,13 @@ public sealed class HookRecorder : Component
 
     public Action<HookRecorder>? UpdateAction { get; set; }
 
-    protected internal override void OnEnable() => Write("Enable");
+    public Action<HookRecorder>? EnableAction { get; set; }
+
+    protected internal override void OnEnable()
+    {
+        Write("Enable");
+        EnableAction?.Invoke(this);
+    }
 
     protected internal override void OnStart()
     {
