@@ -25,6 +25,21 @@ public class ContentBundleTests : IDisposable
         Assert.Empty(f.Named("360"));
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData(", \"asset_path\": []")]
+    public void A_360_record_without_an_address_requests_the_empty_address_and_fails_like_a_download(string paths)
+    {
+        f.Catalogue($$"""{ "page_number": 4, "type": "360", "asset_name": "View"{{paths}} }""");
+        f.Loader.loadAssets(4);
+        f.Settle();
+        Assert.Equal("", ContentFixture.Get<string>(f.Loader, "path360"));
+        Assert.Equal([" 360", "Cannot request \"\": only absolute http and https addresses can be fetched.", ""], f.Log.Texts);
+        Assert.False(f.Preloader.ActiveSelf);
+        Assert.True(f.ErrorPanel.ActiveSelf);
+        Assert.Empty(f.Named("360"));
+    }
+
     public static TheoryData<string, string, string> Unreadable => new()
     {
         { "no bundle in the response", "/text.zip", "Page 4: The response from \"{0}/text.zip\" holds no readable bundle: The data is not a bundle archive (zip):" },

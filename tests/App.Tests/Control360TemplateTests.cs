@@ -61,7 +61,8 @@ public sealed class Control360TemplateTests : IDisposable
         Assert.Equal(0f, animator.GetFloat("SpeedControl"));
         Assert.Equal("Pause", Shown());
 
-        fixture.Click(new Vector2(492, 48));
+        // The close control sits at the top right, 160 px down, below the AR screen's header and scan hint.
+        fixture.Click(new Vector2(492, 192));
         Assert.True(ar.Camera.Enabled);
         Assert.False(view.IsDestroyed);
         fixture.Seconds(0.5);

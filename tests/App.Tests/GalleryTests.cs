@@ -102,6 +102,29 @@ public sealed class GalleryTests
     }
 
     [Fact]
+    public void A_slide_shows_the_control_behind_it_and_hides_the_one_ahead_only_at_the_end()
+    {
+        using var rig = new GalleryRig();
+        rig.BuildAndLoad(rig.Serve(3));
+
+        // Next on an inner image leaves the next control as something else set it.
+        rig.Next.SetActive(false);
+        rig.Gallery.next_image();
+        Assert.Equal((true, false), (rig.Prev.ActiveSelf, rig.Next.ActiveSelf));
+        rig.Next.SetActive(true);
+        rig.Gallery.next_image();
+        Assert.Equal((true, false), (rig.Prev.ActiveSelf, rig.Next.ActiveSelf));
+
+        // Previous away from the last image shows next and leaves previous alone until the first image.
+        rig.Prev.SetActive(false);
+        rig.Gallery.prev_image();
+        Assert.Equal((false, true), (rig.Prev.ActiveSelf, rig.Next.ActiveSelf));
+        rig.Prev.SetActive(true);
+        rig.Gallery.prev_image();
+        Assert.Equal((false, true), (rig.Prev.ActiveSelf, rig.Next.ActiveSelf));
+    }
+
+    [Fact]
     public void A_move_ends_on_the_frame_after_its_progress_passes_one()
     {
         using var rig = new GalleryRig();

@@ -39,6 +39,19 @@ public class PageLoadTests : IDisposable
     }
 
     [Theory]
+    [InlineData("url", "")]
+    [InlineData("pdf", ", \"asset_path\": []")]
+    public void A_link_page_without_addresses_hands_empty_text_to_the_opener(string type, string paths)
+    {
+        f.Catalogue($$"""{ "page_number": 3, "type": "{{type}}"{{paths}} }""");
+        f.Loader.loadAssets(3);
+        f.Settle();
+        Assert.Equal([""], f.Runtime.Links.Opened);
+        Assert.Equal([new string('!', 67), "", " " + type], f.Log.Texts);
+        Assert.False(f.Preloader.ActiveSelf);
+    }
+
+    [Theory]
     [InlineData("url")]
     [InlineData("pdf")]
     public void A_link_page_opens_its_first_address_beside_the_catalogue_and_leaves_the_screen_as_it_was(string type)

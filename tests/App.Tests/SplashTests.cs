@@ -116,6 +116,16 @@ public sealed class SplashTests
         Assert.Single(loader.Loads);
     }
 
+    [Fact]
+    public void Without_a_scripts_holder_the_splash_says_what_is_missing_when_its_five_seconds_are_up()
+    {
+        using var fixture = new RuntimeFixture();
+        fixture.Load(scene => scene.Add(new SceneObject("Splash")).AddComponent<Adds>());
+        fixture.Seconds(5.1);
+        Assert.Equal(["Adds on \"Splash\": there is no active scripts holder \"_SCRIPTS\" with a LoadLevelManager in the scene."],
+            fixture.Log.Errors);
+    }
+
     private static (Adds, SceneObject[], Slider) Splash(RuntimeFixture fixture, int n, bool allVisible = false)
     {
         Adds adds = null!;

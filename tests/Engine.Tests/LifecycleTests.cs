@@ -78,6 +78,25 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_component_hidden_by_an_earlier_start_in_the_same_frame_starts_when_it_is_shown()
+    {
+        SceneObject screen = null!;
+        fixture.Load(s =>
+        {
+            s.Add(new SceneObject("Loader")).AddComponent(new HookRecorder { Journal = journal, StartAction = r => r.FindObject("Screen")!.SetActive(false) });
+            screen = s.Add(new SceneObject("Screen"));
+            screen.AddComponent(new HookRecorder { Journal = journal });
+        });
+
+        fixture.Tick(delta: 0.01f);
+        journal.Clear();
+        screen.SetActive(true);
+        fixture.Tick(delta: 0.01f);
+
+        Assert.Equal(["Screen:Enable", "Screen:Start", "Loader:Update", "Screen:Update"], journal.Where(j => !j.EndsWith(":Fixed")));
+    }
+
+    [Fact]
     public void A_failing_hook_is_logged_with_its_object_and_the_others_still_run()
     {
         fixture.Load(s =>

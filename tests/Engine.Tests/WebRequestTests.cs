@@ -131,6 +131,22 @@ public sealed class WebRequestTests : IAsyncDisposable
     }
 
     [Fact]
+    public async Task A_server_that_takes_the_request_and_never_answers_fails_at_the_read_limit()
+    {
+        server.Map("/silent", () =>
+        {
+            gate.Wait(TimeSpan.FromSeconds(10));
+            return Reply.Text("too late");
+        });
+        using var client = new WebClient(TimeSpan.FromSeconds(5), TimeSpan.FromMilliseconds(200));
+
+        var request = await client.FetchAsync(server.Url("/silent")).WaitAsync(TimeSpan.FromSeconds(5));
+
+        Assert.Equal((true, false, 0), (request.IsNetworkError, request.IsHttpError, request.StatusCode));
+        Assert.Equal("No answer arrived for 0.2 seconds.", request.Error);
+    }
+
+    [Fact]
     public void A_picture_request_decodes_the_body_off_the_main_thread()
     {
         server.Map("/a.png", Reply.Bytes(TestPictures.Png(7, 3), "image/png"));

@@ -43,6 +43,6 @@ public sealed class Adds : Component
     private IEnumerable<Wait> time_deley()
     {
         yield return Wait.Seconds(5f);
-        ShellLoader.Of(this).LoadLevel(3);
+        ScriptsHolder.Find<LoadLevelManager>(this)?.LoadLevel(3);
     }
 }

@@ -11,9 +11,15 @@ namespace PageLife.App;
 /// </summary>
 public sealed class InternetConnection : Component
 {
+    /// <summary>Heading in the scene editor: "Adres strony www".</summary>
     private string http_URL = "";
+
+    /// <summary>Heading in the scene editor: "Info o wyłączonym WIFI"; edited as multi-line text.</summary>
     private string warrning_message_1 = "";
+
+    /// <summary>Heading in the scene editor: "Info o włączony WIFI ale braku internetu"; edited as multi-line text.</summary>
     private string warrning_message_2 = "";
+
     private SceneObject? warrning_modal_window;
     private Text? warrning_text;
 
@@ -39,7 +45,7 @@ public sealed class InternetConnection : Component
         }
         warrning_modal_window?.SetActive(false);
         yield return Wait.Seconds(1f);
-        ShellLoader.Of(this).LoadLevel(1);
+        ScriptsHolder.Find<LoadLevelManager>(this)?.LoadLevel(1);
     }
 
     private void ShowWarning(string message)

@@ -12,12 +12,22 @@ public sealed class LoadLevelManager : Component
 {
     private SceneObject? loadingLevelScreen;
     private Slider? slider;
+
+    /// <summary>Heading in the scene editor: "Autstar dla sceny o podanym ID"; hint: "Ładuje automatycznie scenę o ID wpisanym poniżej".</summary>
     private bool AutoStart;
+
+    /// <summary>Hint in the scene editor: "Numer sceny do której ma przenieść autostart".</summary>
     private int AutoStart_number;
+
+    /// <summary>Hint in the scene editor: "Opóźnienie ładowania".</summary>
     private bool load_deley;
+
     private float load_deley_time;
     private ISceneLoadHandle? async;
+
+    /// <summary>Heading in the scene editor: "Powrót do poprzedniej sceny jeśli -1 to zamyka aplikacje".</summary>
     private int back_scene_index;
+
     private int scene_index;
 
     // The component has room for one load; a request while one runs is refused and the running load goes on.

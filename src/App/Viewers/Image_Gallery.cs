@@ -46,8 +46,9 @@ public sealed class Image_Gallery : Component
         Slide(images[current_image], -w);
         current_image++;
         Bring(images[current_image]);
-        next_button?.SetActive(current_image != images_count - 1);
         prev_button?.SetActive(true);
+        if (current_image == images_count - 1)
+            next_button?.SetActive(false);
     }
 
     /// <summary>Slides to the previous image.</summary>
@@ -60,7 +61,8 @@ public sealed class Image_Gallery : Component
         current_image--;
         Bring(images[current_image]);
         next_button?.SetActive(true);
-        prev_button?.SetActive(current_image != 0);
+        if (current_image == 0)
+            prev_button?.SetActive(false);
     }
 
     /// <summary>Closes the gallery: AR camera on, portrait auto-rotation, gallery canvas removed at once.</summary>

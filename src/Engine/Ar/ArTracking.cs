@@ -24,8 +24,7 @@ public class ArTracking : Component
             reportedMissingSession = true;
             return;
         }
-        var targets = Scene.AllObjects().Select(o => o.GetComponent<ImageTarget>()).OfType<ImageTarget>()
-            .Where(t => t.IsActiveAndEnabled).ToList();
+        var targets = Scene.ActiveComponents<ImageTarget>();
         if (!session.Camera.Enabled)
         {
             if (running)

@@ -115,6 +115,19 @@ public sealed class Runtime
         }
     }
 
+    // A hook given as a shared static delegate, so that calling every component each frame makes no new delegates.
+    internal void Call(Component component, Action<Component> hook)
+    {
+        try
+        {
+            hook(component);
+        }
+        catch (Exception ex)
+        {
+            ReportFailure(component, ex);
+        }
+    }
+
     internal void ReportFailure(Component component, Exception ex)
     {
         var where = component.Owner is { } o ? $" on \"{o.Path}\"" : "";
@@ -123,6 +136,8 @@ public sealed class Runtime
 
     private void ApplyReadySceneLoad()
     {
+        if (loads.Count == 0)
+            return;
         foreach (var load in loads)
             load.Refresh();
         loads.RemoveAll(l => l.Failed);

@@ -153,7 +153,7 @@ public sealed class WebClient : IDisposable
     {
         for (var hop = 0; ; hop++)
         {
-            var response = await http.SendAsync(new HttpRequestMessage(HttpMethod.Get, uri), HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            var response = await SendWithinReadLimitAsync(uri, token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             if (hop >= MaxRedirects || status is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location)
                 return response;
@@ -162,6 +162,21 @@ public sealed class WebClient : IDisposable
                 return response;
             response.Dispose();
             uri = next;
+        }
+    }
+
+    // A server that takes the connection and never answers is a stalled read as much as one that stops mid-body.
+    private async Task<HttpResponseMessage> SendWithinReadLimitAsync(Uri uri, CancellationToken token)
+    {
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(token);
+        stall.CancelAfter(readTimeout);
+        try
+        {
+            return await http.SendAsync(new HttpRequestMessage(HttpMethod.Get, uri), HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or HttpRequestException && stall.IsCancellationRequested && !token.IsCancellationRequested)
+        {
+            throw new TimeoutException($"No answer arrived for {Seconds(readTimeout)} seconds.");
         }
     }
 
@@ -181,7 +196,7 @@ public sealed class WebClient : IDisposable
             }
             catch (OperationCanceledException) when (!token.IsCancellationRequested)
             {
-                throw new TimeoutException($"No data arrived for {readTimeout.TotalSeconds:0} seconds.");
+                throw new TimeoutException($"No data arrived for {Seconds(readTimeout)} seconds.");
             }
             if (read == 0)
                 break;
@@ -191,6 +206,8 @@ public sealed class WebClient : IDisposable
             throw new IOException($"The response ended after {buffer.Length} of {expected} bytes.");
         return buffer.ToArray();
     }
+
+    private static string Seconds(TimeSpan span) => span.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
 
     private static string DescribeNetworkFailure(Exception ex)
     {

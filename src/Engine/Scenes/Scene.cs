@@ -7,6 +7,7 @@ public sealed class Scene
     private readonly List<Component> components = [];
     private readonly List<Component> pending = [];
     private readonly List<(SceneObject Target, double At)> destroyQueue = [];
+    private readonly List<Component> hookBuffer = [];
 
     internal Scene(Runtime runtime, int buildIndex, string name)
     {
@@ -50,12 +51,60 @@ public sealed class Scene
     public IEnumerable<SceneObject> AllObjects() => roots.ToArray().SelectMany(r => r.SelfAndDescendants());
 
     /// <summary>The first active object with a name, depth first from the roots; null when there is none.</summary>
-    public SceneObject? FindActive(string name) =>
-        AllObjects().FirstOrDefault(o => o.Name == name && o.ActiveInHierarchy);
+    public SceneObject? FindActive(string name) => FirstActive(name, static (o, n) => o.Name == n);
 
     /// <summary>All active objects with a tag, depth first from the roots.</summary>
-    public IReadOnlyList<SceneObject> FindAllWithTag(string tag) =>
-        AllObjects().Where(o => o.Tag == tag && o.ActiveInHierarchy).ToList();
+    public IReadOnlyList<SceneObject> FindAllWithTag(string tag)
+    {
+        var found = new List<SceneObject>();
+        CollectActive(roots, found, tag, static (o, t) => o.Tag == t);
+        return found;
+    }
+
+    /// <summary>The first active object that matches, depth first from the roots; null when none does.</summary>
+    internal SceneObject? FirstActive<TState>(TState state, Func<SceneObject, TState, bool> match) =>
+        FirstActive(roots, state, match);
+
+    /// <summary>The enabled components of a type on active objects, depth first from the roots.</summary>
+    internal List<T> ActiveComponents<T>() where T : Component
+    {
+        var found = new List<SceneObject>();
+        CollectActive(roots, found, 0, static (o, _) => o.GetComponent<T>() is { Enabled: true });
+        var components = new List<T>(found.Count);
+        foreach (var o in found)
+            components.Add(o.GetComponent<T>()!);
+        return components;
+    }
+
+    // These searches call no hooks, so they walk the live lists instead of the copies AllObjects makes, and skip a
+    // hidden object's whole subtree, where nothing is active.
+    private static SceneObject? FirstActive<TState>(IReadOnlyList<SceneObject> objects, TState state, Func<SceneObject, TState, bool> match)
+    {
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.ActiveSelf)
+                continue;
+            if (match(o, state))
+                return o;
+            if (FirstActive(o.Children, state, match) is { } found)
+                return found;
+        }
+        return null;
+    }
+
+    private static void CollectActive<TState>(IReadOnlyList<SceneObject> objects, List<SceneObject> into, TState state, Func<SceneObject, TState, bool> match)
+    {
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.ActiveSelf)
+                continue;
+            if (match(o, state))
+                into.Add(o);
+            CollectActive(o.Children, into, state, match);
+        }
+    }
 
     /// <summary>Destroys an object with its descendants at the end of this frame, or once a delay of game time has passed.</summary>
     public void Destroy(SceneObject? target, float delaySeconds = 0)
@@ -112,10 +161,19 @@ public sealed class Scene
     {
         if (pending.Count == 0)
             return;
-        var ready = pending.Where(c => c.IsActiveAndEnabled).ToList();
+        var ready = new List<Component>();
+        pending.RemoveAll(c =>
+        {
+            if (!c.IsActiveAndEnabled)
+                return false;
+            ready.Add(c);
+            return true;
+        });
         foreach (var c in ready)
         {
-            pending.Remove(c);
+            // An earlier enable hook of this frame may have hidden the object; it then waits to be shown again.
+            if (!c.IsActiveAndEnabled)
+                continue;
             c.IsLive = true;
             Runtime.Call(c, c.OnEnable);
         }
@@ -123,24 +181,41 @@ public sealed class Scene
         {
             if (c.IsDestroyed)
                 continue;
+            // A component hidden before its start (by an earlier start in this frame) starts when it is next shown.
+            if (!c.IsActiveAndEnabled)
+            {
+                pending.Add(c);
+                continue;
+            }
+            if (!c.IsLive)
+            {
+                // Hidden and shown again by earlier hooks of this frame: its disable ran, so it is enabled once more.
+                c.IsLive = true;
+                Runtime.Call(c, c.OnEnable);
+                if (!c.IsActiveAndEnabled)
+                {
+                    pending.Add(c);
+                    continue;
+                }
+            }
             c.IsStarted = true;
-            if (c.IsActiveAndEnabled)
-                Runtime.Call(c, c.OnStart);
+            Runtime.Call(c, c.OnStart);
         }
     }
 
-    internal void RunFixedUpdate()
-    {
-        foreach (var c in components.ToArray())
-            if (c.IsStarted && c.IsLive)
-                Runtime.Call(c, c.OnFixedUpdate);
-    }
+    internal void RunFixedUpdate() => RunHook(static c => c.OnFixedUpdate());
 
-    internal void RunUpdate()
+    internal void RunUpdate() => RunHook(static c => c.OnUpdate());
+
+    // Over a copy made into a buffer kept between frames: hooks may add components, and the copy need not be a new array.
+    private void RunHook(Action<Component> hook)
     {
-        foreach (var c in components.ToArray())
+        hookBuffer.Clear();
+        hookBuffer.AddRange(components);
+        foreach (var c in hookBuffer)
             if (c.IsStarted && c.IsLive)
-                Runtime.Call(c, c.OnUpdate);
+                Runtime.Call(c, hook);
+        hookBuffer.Clear();
     }
 
     internal void RunDestroys()

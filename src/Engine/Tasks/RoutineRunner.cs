@@ -28,18 +28,20 @@ public sealed class RoutineRunner
 
     internal void StopAll(Component owner)
     {
-        // A snapshot: ending a task runs its finally blocks, which may begin other tasks.
-        foreach (var r in routines.ToArray())
-            if (r.Owner == owner)
-                r.Stop();
+        // By index up to the count at the call: ending a task runs its finally blocks, which may begin other tasks
+        // (appended after it); nothing is removed from the list until ResumeReady's sweep.
+        for (int i = 0, n = routines.Count; i < n; i++)
+            if (routines[i].Owner == owner)
+                routines[i].Stop();
     }
 
     internal void ResumeReady()
     {
-        foreach (var r in routines.ToArray())
-            if (!r.IsFinished && r.IsReady(runtime.Clock))
+        // Tasks begun during these steps are appended and have run their first step already, so the count is taken once.
+        for (int i = 0, n = routines.Count; i < n; i++)
+            if (routines[i] is { IsFinished: false } r && r.IsReady(runtime.Clock))
                 Advance(r);
-        routines.RemoveAll(r => r.IsFinished);
+        routines.RemoveAll(static r => r.IsFinished);
     }
 
     // A request begun during a task's step belongs to that task and is cancelled when the task stops.

@@ -14,17 +14,23 @@ internal static class DrawListBuilder
         list.ScreenHeight = height;
         list.Camera = SceneCamera.Find(scene)?.ViewFor(width, height);
         var canvases = new List<Canvas>();
-        foreach (var root in scene.Roots.ToArray())
-            VisitWorld(root, list, canvases);
-        foreach (var canvas in canvases.Where(c => c.WorldSpace))
-            foreach (var node in UiLayout.Layout(canvas, width, height))
-                EmitWorldNode(node, list);
-        foreach (var canvas in canvases.Where(c => !c.WorldSpace).OrderBy(c => c.SortOrder))
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+            VisitWorld(roots[i], Matrix4x4.Identity, list, canvases);
+        foreach (var canvas in canvases)
+            if (canvas.WorldSpace)
+                foreach (var node in UiLayout.Layout(canvas, width, height))
+                    EmitWorldNode(node, list);
+        var screenCanvases = canvases.FindAll(static c => !c.WorldSpace);
+        // A stable sort, so canvases of one sort order keep their scene order.
+        foreach (var canvas in screenCanvases.OrderBy(static c => c.SortOrder))
             foreach (var node in UiLayout.Layout(canvas, width, height))
                 EmitScreenNode(node, list, width, height);
     }
 
-    private static void VisitWorld(SceneObject o, DrawList list, List<Canvas> canvases)
+    // Building the list calls no component code, so it walks the live child lists, and each object's world matrix is
+    // its local matrix times its parent's, carried down rather than recomputed up the chain for every object.
+    private static void VisitWorld(SceneObject o, Matrix4x4 parentWorld, DrawList list, List<Canvas> canvases)
     {
         if (!o.ActiveSelf)
             return;
@@ -33,9 +39,11 @@ internal static class DrawListBuilder
             canvases.Add(canvas);
             return;
         }
-        Emit3D(o, o.Transform.WorldMatrix, list);
-        foreach (var child in o.Children.ToArray())
-            VisitWorld(child, list, canvases);
+        var world = o.Parent is null ? o.Transform.LocalMatrix : o.Transform.LocalMatrix * parentWorld;
+        Emit3D(o, world, list);
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+            VisitWorld(children[i], world, list, canvases);
     }
 
     private static void Emit3D(SceneObject o, Matrix4x4 world, DrawList list)

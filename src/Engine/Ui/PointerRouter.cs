@@ -101,9 +101,9 @@ internal static class PointerRouter
                     break;
                 }
         }
-        foreach (var o in scene.AllObjects())
-            if (o.ActiveInHierarchy && o.GetComponent<HitBox>() is { Enabled: true } box && box.TryHit(eye, ray, out var d) && d < best.Distance)
-                best = (o, d);
+        foreach (var box in scene.ActiveComponents<HitBox>())
+            if (box.TryHit(eye, ray, out var d) && d < best.Distance)
+                best = (box.Owner, d);
         return (best.Object, camera);
     }
 

@@ -21,13 +21,8 @@ public class SceneCamera : Component, ICameraView
     public Picture? Background { get; set; }
 
     /// <summary>The first active camera of a scene, or null when it has none.</summary>
-    public static SceneCamera? Find(Scene scene)
-    {
-        foreach (var o in scene.AllObjects())
-            if (o.ActiveInHierarchy && o.GetComponent<SceneCamera>() is { Enabled: true } camera)
-                return camera;
-        return null;
-    }
+    public static SceneCamera? Find(Scene scene) =>
+        scene.FirstActive(0, static (o, _) => o.GetComponent<SceneCamera>() is { Enabled: true })?.GetComponent<SceneCamera>();
 
     /// <summary>The camera's view for a window of a size.</summary>
     public CameraView ViewFor(int screenWidth, int screenHeight)

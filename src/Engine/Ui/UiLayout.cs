@@ -9,8 +9,9 @@ internal static class UiLayout
     public static List<Canvas> RootCanvases(Scene scene)
     {
         var found = new List<Canvas>();
-        foreach (var root in scene.Roots.ToArray())
-            Collect(root, found);
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+            Collect(roots[i], found);
         return found;
     }
 
@@ -73,16 +74,19 @@ internal static class UiLayout
             found.Add(canvas);
             return;
         }
-        foreach (var child in o.Children.ToArray())
-            Collect(child, found);
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+            Collect(children[i], found);
     }
 
     private static void Walk(UiPlacement placement, List<UiPlacement> nodes)
     {
         nodes.Add(placement);
-        foreach (var child in placement.Object.Children.ToArray())
-            if (child.ActiveSelf)
-                Walk(PlaceChild(placement, child), nodes);
+        // Layout calls no component code, so the live child list cannot change under the walk.
+        var children = placement.Object.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].ActiveSelf)
+                Walk(PlaceChild(placement, children[i]), nodes);
     }
 
     private static UiPlacement RootPlacement(Canvas canvas, int screenWidth, int screenHeight)
