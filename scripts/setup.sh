@@ -4,10 +4,15 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-need_packages=(xvfb xauth ffmpeg libgtk-3-0 xdg-utils)
+# xvfb and xauth: the virtual display of the window tests (xvfb brings Mesa's software OpenGL, which Raylib loads at
+# run time). ffmpeg: video decoding and probing. libgtk-3-0 and libatomic1: libraries OpenCvSharp's native part is
+# linked against (libatomic1 is not in a base image). xdg-utils: opening links in the browser.
+need_packages=(xvfb xauth ffmpeg libgtk-3-0 libatomic1 xdg-utils)
+installed() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "install ok installed"; }
 missing=()
 for p in "${need_packages[@]}"; do
-  dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+  # Newer Debian releases name some of these libraries with a "t64" suffix.
+  installed "$p" || installed "${p}t64" || missing+=("$p")
 done
 if [ ${#missing[@]} -gt 0 ]; then
   echo "setup: installing Debian packages: ${missing[*]}"
@@ -17,8 +22,12 @@ if [ ${#missing[@]} -gt 0 ]; then
   fi
   export DEBIAN_FRONTEND=noninteractive
   $sudo apt-get update -qq || { echo "setup: apt-get update failed; is the package source reachable?" >&2; exit 1; }
-  $sudo apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null || {
-    echo "setup: apt-get could not install: ${missing[*]}" >&2; exit 1; }
+  names=()
+  for p in "${missing[@]}"; do
+    if apt-cache show "${p}t64" >/dev/null 2>&1; then names+=("${p}t64"); else names+=("$p"); fi
+  done
+  $sudo apt-get install -y -qq --no-install-recommends "${names[@]}" >/dev/null || {
+    echo "setup: apt-get could not install: ${names[*]}" >&2; exit 1; }
 fi
 
 if ! command -v dotnet >/dev/null; then

@@ -38,7 +38,11 @@ internal sealed unsafe class FontAtlas : IDisposable
         var font = Raylib.LoadFontEx(path, BaseSize, Codepoints, Codepoints.Length);
         if (font.GlyphCount < Codepoints.Length / 2)
             throw new InvalidDataException($"The font {path} could not be loaded.");
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        // Small texts shrink the 64-pixel glyphs many times over; without mipmaps their thin strokes drop out.
+        var texture = font.Texture;
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        font.Texture = texture;
         return new FontAtlas(font);
     }
 

@@ -23,6 +23,11 @@ internal static class RunCommand
             Console.Out.WriteLine(RunOptions.Usage);
             return 0;
         }
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            Console.Error.WriteLine($"pagelife run: the window cannot open: {problem}. Use ./run.sh, which starts a virtual display, or xvfb-run with --screenshot PATH --after SECONDS.");
+            return 1;
+        }
         var log = new ConsoleLog();
         var screen = new DesktopScreen(options.Width, options.Height, log);
         using var web = new WebClient();

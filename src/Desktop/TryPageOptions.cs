@@ -20,6 +20,7 @@ internal sealed record TryPageOptions(int Page, string? Content, double Seconds)
           object: <name>                    a new root object
           preloader|error panel|main canvas: shown|hidden, camera: on|off, rotation: full|portrait
         --content URL   the catalogue address (default: the demo book, served in-process)
+        --seconds S     the seconds of game time to run after the press (default 10, at most 3600)
         Exit status: 0 when content was shown and no error panel is up at the end, 1 otherwise, 2 for a usage error.
         """;
 

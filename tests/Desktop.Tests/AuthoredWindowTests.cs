@@ -60,7 +60,7 @@ public sealed class AuthoredWindowTests : IDisposable
     public void The_authored_scene_shows_picture_and_text_in_place_and_its_button_binding_hides_the_picture()
     {
         var before = Path.Combine(folder, "before.png");
-        var status = Run(new RunOptions { ScreenshotPath = before, After = 0 }, new ScriptedInput([]));
+        var status = Run(before, frames: 1, new ScriptedInput([]));
         Assert.Equal(0, status);
         var shot = Picture.Load(before);
         AssertColour((0, 90, 200), shot, 270, 160);
@@ -70,7 +70,7 @@ public sealed class AuthoredWindowTests : IDisposable
         AssertColour((0x4C, 0xAF, 0x50), shot, 100, 756);
 
         var after = Path.Combine(folder, "after.png");
-        Assert.Equal(0, Run(new RunOptions { ScreenshotPath = after, After = 0.1 }, ScriptedInput.ClickAt(new Vector2(270, 860), 1)));
+        Assert.Equal(0, Run(after, frames: 4, ScriptedInput.ClickAt(new Vector2(270, 860), 1)));
         var clicked = Picture.Load(after);
         AssertColour((0x20, 0x30, 0x40), clicked, 270, 160);
         AssertColour((0x20, 0x30, 0x40), clicked, 270, 260);
@@ -78,14 +78,22 @@ public sealed class AuthoredWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    private int Run(RunOptions options, IInputSource input)
+    // The picture is taken on the last of a number of frames, not after a time, so a slow first frame cannot take it
+    // before the click's release has been seen.
+    private int Run(string screenshot, int frames, IInputSource input)
     {
         var registry = new ComponentRegistry(typeof(HideProbe).Assembly);
         var scenes = SceneFiles.CreateList(["Scenes/Probe.scene.json"], registry, folder);
         var log = new RecordingLog();
         var screen = new DesktopScreen();
         var services = new AppServices { Log = log, Screen = screen };
-        var status = new AppWindow(options, services, screen, input) { FrameRateLimit = 0 }.Run(scenes, 0);
+        var drawn = 0;
+        var window = new AppWindow(new RunOptions { Frames = frames }, services, screen, input)
+        {
+            FrameRateLimit = 0,
+            ScreenshotWanted = _ => ++drawn == frames ? screenshot : null,
+        };
+        var status = window.Run(scenes, 0);
         Assert.Empty(log.Errors);
         return status;
     }

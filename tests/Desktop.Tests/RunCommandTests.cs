@@ -43,7 +43,17 @@ public sealed class RunCommandTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    private static (int Status, string Output, string Errors) Pagelife(params string[] args)
+    [Fact]
+    public void Run_without_a_display_says_so_and_exits_with_status_1()
+    {
+        var (status, _, errors) = Start(withDisplay: false, "run");
+        Assert.Equal(1, status);
+        Assert.Contains("the window cannot open: there is no display", errors);
+    }
+
+    private static (int Status, string Output, string Errors) Pagelife(params string[] args) => Start(withDisplay: true, args);
+
+    private static (int Status, string Output, string Errors) Start(bool withDisplay, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -51,6 +61,11 @@ public sealed class RunCommandTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (!withDisplay)
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pagelife.dll"));
         foreach (var arg in args)
             start.ArgumentList.Add(arg);

@@ -26,7 +26,7 @@ internal static class CatalogueChecker
         }
         catch (JsonReadException e)
         {
-            faults.Add(new(null, null, "", $"the catalogue is not readable JSON: {e.Message}; every page load ends there"));
+            faults.Add(new(null, null, "", $"the catalogue is not readable JSON: {e.Message.TrimEnd('.')}; every page load ends there"));
             return (faults, links, 0);
         }
         if (root.Kind is not (JsonKind.Object or JsonKind.Array))
