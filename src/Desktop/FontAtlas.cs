@@ -14,9 +14,22 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// <summary>The size the glyphs are rasterised at; other sizes scale it.</summary>
     public const int BaseSize = 64;
 
-    private readonly Font font;
+    // Laid-out texts are kept while there are few; a text that changes every frame (a clock) would grow it unbounded.
+    private const int MaxLayouts = 512;
 
-    private FontAtlas(Font font) => this.font = font;
+    private readonly Font font;
+    private readonly Dictionary<int, int> glyphIndex = [];
+    private readonly int fallbackGlyph;
+    private readonly Dictionary<(string Text, float Size, float Width), List<string>> layouts = [];
+
+    // Raylib looks a glyph up by walking all of them; the world text does that for every letter of every frame.
+    private FontAtlas(Font font)
+    {
+        this.font = font;
+        for (var i = 0; i < font.GlyphCount; i++)
+            glyphIndex.TryAdd(font.Glyphs[i].Value, i);
+        fallbackGlyph = glyphIndex.GetValueOrDefault('?');
+    }
 
     /// <summary>The vendored font file next to the executable.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans.ttf");
@@ -46,14 +59,23 @@ internal sealed unsafe class FontAtlas : IDisposable
         return new FontAtlas(font);
     }
 
-    /// <summary>Whether the font has a glyph of its own for a codepoint (others are drawn as '?').</summary>
-    public bool HasGlyph(int codepoint) => Codepoints.Contains(codepoint) && Raylib.GetGlyphIndex(font, codepoint) >= 0;
-
     /// <summary>The width of one line in pixels at a size.</summary>
     public float Measure(string line, float size) => line.Length == 0 ? 0 : Raylib.MeasureTextEx(font, line, size, 0).X;
 
     /// <summary>The lines of a text at a size: broken at '\n' and, when a width is given, between words to fit it.</summary>
-    public List<string> Lines(string text, float size, float? wrapWidth)
+    public IReadOnlyList<string> Lines(string text, float size, float? wrapWidth)
+    {
+        var key = (text, size, wrapWidth is { } w && w > 0 ? w : 0);
+        if (layouts.TryGetValue(key, out var known))
+            return known;
+        if (layouts.Count >= MaxLayouts)
+            layouts.Clear();
+        var lines = Layout(text, size, wrapWidth);
+        layouts[key] = lines;
+        return lines;
+    }
+
+    private List<string> Layout(string text, float size, float? wrapWidth)
     {
         var lines = new List<string>();
         foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
@@ -117,7 +139,7 @@ internal sealed unsafe class FontAtlas : IDisposable
             var y = top - i * command.LineHeight;
             foreach (var rune in lines[i].EnumerateRunes())
             {
-                var index = Raylib.GetGlyphIndex(font, rune.Value);
+                var index = glyphIndex.GetValueOrDefault(rune.Value, fallbackGlyph);
                 var glyph = font.Glyphs[index];
                 var rec = font.Recs[index];
                 var pad = font.GlyphPadding;

@@ -26,7 +26,7 @@ internal sealed class ModelCache(ILog log, int idleFrames = 300) : IDisposable
 
     public void Sweep(long frame)
     {
-        foreach (var (id, entry) in entries.ToArray())
+        foreach (var (id, entry) in entries)
             if (entry.Source.IsReleased || frame - entry.LastFrame > idleFrames)
             {
                 Raylib.UnloadModel(entry.Loaded);

@@ -7,7 +7,8 @@ internal static class PackCommand
         usage: pagelife pack SOURCE_DIR -o BUNDLE
 
         Packs SOURCE_DIR into an asset bundle: each NAME.template.json becomes the template NAME, every
-        other file (pictures, fonts, models; hidden files and *.md aside) goes in at its path in the folder.
+        other file (pictures, fonts, models; hidden files, *.md and BUNDLE itself aside) goes in at its path in
+        the folder.
         Every template is read first as the app reads it; the first fault stops the pack, naming the file,
         object and field. The same sources always give the same bytes.
         Exit status: 0 packed, 1 a fault in the sources, 2 usage error.

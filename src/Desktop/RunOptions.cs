@@ -89,7 +89,7 @@ public sealed record RunOptions
         value.Length > 0 ? value : throw new RunUsageException($"{name} needs a value");
 
     private static string Address(string name, string value) =>
-        Uri.TryCreate(value, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && !value.StartsWith('/')
+        AppContent.IsWebAddress(value)
             ? value.TrimEnd('/')
             : throw new RunUsageException($"{name} needs an http or https address, not \"{value}\"");
 

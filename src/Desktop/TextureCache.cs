@@ -32,7 +32,8 @@ internal sealed class TextureCache<TTexture>(Func<Picture, TTexture> upload, Act
     /// <summary>Unloads the textures of released pictures and of pictures not drawn for the idle span.</summary>
     public void Sweep(long frame)
     {
-        foreach (var (id, entry) in entries.ToArray())
+        // Removing the entry being visited is allowed while a dictionary is walked, so the sweep copies nothing per frame.
+        foreach (var (id, entry) in entries)
             if (entry.Picture.IsReleased || frame - entry.LastFrame > idleFrames)
             {
                 unload(entry.Texture);

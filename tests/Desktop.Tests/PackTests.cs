@@ -19,6 +19,18 @@ public sealed class PackTests : IDisposable
     }
 
     [Fact]
+    public void A_bundle_written_into_its_own_source_folder_packs_to_the_same_bytes_again()
+    {
+        var copy = CopySource(canvasSource);
+        var inside = Path.Combine(copy, "canvas.bundle");
+        Assert.Equal(0, Pack(copy, inside).Status);
+        var first = File.ReadAllBytes(inside);
+        Assert.Equal(0, Pack(copy, inside).Status);
+        Assert.Equal(first, File.ReadAllBytes(inside));
+        Assert.DoesNotContain("canvas.bundle", PageLife.Engine.BundleArchiveReader.Read(first, PageLife.Engine.BundleLimits.Default).Keys);
+    }
+
+    [Fact]
     public void TheBundleOpensAsTheAppOpensItAndHoldsTheTemplateAndItsPicture()
     {
         var bundle = Path.Combine(folder, "canvas.bundle");

@@ -14,6 +14,7 @@ internal sealed class DeskPainter : IDisposable
     private const float CoverMargin = 0.035f;
     private static readonly SKColor Room = new(0x2B, 0x26, 0x22);
     private static readonly SKColor Cover = new(0x7A, 0x1F, 0x1F);
+    private static readonly int[] CellTriangles = [0, 1, 2, 0, 2, 3];
 
     private readonly SKImage[] pages;
     private readonly SKImage wood = MakeWood();
@@ -59,10 +60,11 @@ internal sealed class DeskPainter : IDisposable
     private static void DrawSurface(SKCanvas canvas, CameraLens lens, SKImage? picture, int cells,
         Func<float, float, Vector3> at, SKColor? colour = null)
     {
-        var positions = new List<SKPoint>();
-        var texture = new List<SKPoint>();
+        var positions = new List<SKPoint>(cells * cells * 6);
+        var texture = new List<SKPoint>(picture is null ? 0 : cells * cells * 6);
         var corner = new Vector3[4];
         var uv = new Vector2[4];
+        var projected = new SKPoint[4];
         for (var j = 0; j < cells; j++)
         for (var i = 0; i < cells; i++)
         {
@@ -72,12 +74,16 @@ internal sealed class DeskPainter : IDisposable
             uv[3] = new(i / (float)cells, (j + 1) / (float)cells);
             for (var k = 0; k < 4; k++)
                 corner[k] = at(uv[k].X, uv[k].Y);
-            if (!corner.All(CameraLens.InFront))
+            if (!(CameraLens.InFront(corner[0]) && CameraLens.InFront(corner[1]) && CameraLens.InFront(corner[2]) && CameraLens.InFront(corner[3])))
                 continue;
-            foreach (var k in (int[])[0, 1, 2, 0, 2, 3])
+            for (var k = 0; k < 4; k++)
             {
                 var p = lens.Project(corner[k]);
-                positions.Add(new SKPoint(p.X, p.Y));
+                projected[k] = new SKPoint(p.X, p.Y);
+            }
+            foreach (var k in CellTriangles)
+            {
+                positions.Add(projected[k]);
                 if (picture is not null)
                     texture.Add(new SKPoint(uv[k].X * picture.Width, (1 - uv[k].Y) * picture.Height));
             }

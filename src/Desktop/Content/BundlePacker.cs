@@ -6,7 +6,7 @@ namespace PageLife.Desktop;
 /// <summary>
 /// Packs a source folder into an asset bundle: each "NAME.template.json" becomes template NAME at its path in the
 /// folder, every other file (hidden files and *.md notes aside) goes in beside it at its own path, so the names a
-/// template writes mean the same in the folder and in the bundle. Every template is read as the app reads bundle
+/// template writes mean the same in the folder and in the bundle; the bundle being written is left out when it sits there. Every template is read as the app reads bundle
 /// templates before anything is written; the first fault stops the pack.
 /// </summary>
 internal static class BundlePacker
@@ -19,7 +19,10 @@ internal static class BundlePacker
         if (!Directory.Exists(source))
             throw new PackException($"there is no source folder {source}");
         var root = Path.GetFullPath(source);
+        // A bundle written into its own source folder would otherwise swallow its last version at every pack.
+        var output = Path.GetFullPath(bundle);
         var files = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
+            .Where(f => f != output)
             .Select(f => Path.GetRelativePath(root, f).Replace(Path.DirectorySeparatorChar, '/'))
             .Where(f => !f.Split('/').Any(step => step.StartsWith('.')) && !f.EndsWith(".md", StringComparison.OrdinalIgnoreCase))
             .Order(StringComparer.Ordinal)
