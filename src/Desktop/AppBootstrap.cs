@@ -26,7 +26,7 @@ public static class AppBootstrap
             throw new RunUsageException(ex.Message);
         }
         services.With(content);
-        var book = content.PagesDirectory is { } pages && Directory.Exists(pages) ? DeskBook.Load(pages) : DeskBook.Blank(6);
+        var book = content.LoadBook();
         var startPage = options.Page ?? book.Pages[0].Number;
         if (book.IndexOf(startPage) < 0)
             services.Log.Info($"The demo book has no page {startPage}; the camera starts on page {book.Pages[0].Number}.");

@@ -24,6 +24,9 @@ internal sealed class AppContent : IDisposable
     /// <summary>The demo book's page pictures ("page-N.png"), or null when there is no demo folder.</summary>
     public string? PagesDirectory => DemoDirectory is null ? null : Path.Combine(DemoDirectory, "pages");
 
+    /// <summary>The virtual camera's book: the demo book's printed pages, or six blank ones when they are not here.</summary>
+    public DeskBook LoadBook() => PagesDirectory is { } pages && Directory.Exists(pages) ? DeskBook.Load(pages) : DeskBook.Blank(6);
+
     /// <summary>Uses a catalogue address, or serves the demo book when none is given.</summary>
     public static AppContent Open(string? catalogueAddress, Action<string>? progress = null)
     {

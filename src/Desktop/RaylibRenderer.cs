@@ -16,7 +16,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public RaylibRenderer(FontAtlas font, ILog log)
     {
         this.font = font;
-        Textures = new TextureCache<Texture2D>(Upload, Raylib.UnloadTexture);
+        Textures = new TextureCache<Texture2D>(Upload, Raylib.UnloadTexture, refill: Refill);
         models = new ModelCache(log);
     }
 
@@ -133,9 +133,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         if (background is { } b && b.PictureId == picture.Id)
             return b.Texture;
-        if (background is { } old && old.Texture.Width == picture.Width && old.Texture.Height == picture.Height)
+        if (background is { } old && Refill(old.Texture, picture))
         {
-            Raylib.UpdateTexture(old.Texture, picture.Pixels);
             background = (picture.Id, old.Texture);
             return old.Texture;
         }
@@ -163,6 +162,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    // Every texture here is made by Upload in one format, so one of the same size takes new pixels in place.
+    private static bool Refill(Texture2D texture, Picture picture)
+    {
+        if (texture.Width != picture.Width || texture.Height != picture.Height)
+            return false;
+        Raylib.UpdateTexture(texture, picture.Pixels);
+        return true;
     }
 
     private static Texture2D Upload(Picture picture)

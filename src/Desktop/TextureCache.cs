@@ -4,9 +4,12 @@ namespace PageLife.Desktop;
 
 /// <summary>
 /// The textures of pictures, uploaded on the main thread the first time a picture is drawn and unloaded when the picture
-/// is released or has not been drawn for a while; no texture outlives its picture's use.
+/// is released or has not been drawn for a while; no texture outlives its picture's use. A picture that replaces a
+/// released one every frame (a video's frames) may take over that picture's texture, refilled in place, when
+/// <paramref name="refill"/> can do it (the sizes match), instead of a texture made and unloaded per frame.
 /// </summary>
-internal sealed class TextureCache<TTexture>(Func<Picture, TTexture> upload, Action<TTexture> unload, int idleFrames = 300) : IDisposable
+internal sealed class TextureCache<TTexture>(
+    Func<Picture, TTexture> upload, Action<TTexture> unload, int idleFrames = 300, Func<TTexture, Picture, bool>? refill = null) : IDisposable
 {
     private readonly Dictionary<long, Entry> entries = [];
 
@@ -21,7 +24,7 @@ internal sealed class TextureCache<TTexture>(Func<Picture, TTexture> upload, Act
             return false;
         if (!entries.TryGetValue(picture.Id, out var entry))
         {
-            entry = new Entry(picture, upload(picture));
+            entry = new Entry(picture, TryRefill(picture, out var refilled) ? refilled : upload(picture));
             entries[picture.Id] = entry;
         }
         entry.LastFrame = frame;
@@ -39,6 +42,22 @@ internal sealed class TextureCache<TTexture>(Func<Picture, TTexture> upload, Act
                 unload(entry.Texture);
                 entries.Remove(id);
             }
+    }
+
+    // The texture of a released picture, taken out of the cache and refilled with this one, when there is one.
+    private bool TryRefill(Picture picture, out TTexture texture)
+    {
+        texture = default!;
+        if (refill is null)
+            return false;
+        foreach (var (id, entry) in entries)
+            if (entry.Picture.IsReleased && refill(entry.Texture, picture))
+            {
+                entries.Remove(id);
+                texture = entry.Texture;
+                return true;
+            }
+        return false;
     }
 
     /// <inheritdoc />

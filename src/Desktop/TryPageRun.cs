@@ -36,7 +36,7 @@ internal sealed class TryPageRun : IDisposable
         this.errors = errors;
         log = new TryPageLog(Event);
         links = new TryPageLinks(log, Event);
-        var book = content.PagesDirectory is { } pages && Directory.Exists(pages) ? DeskBook.Load(pages) : DeskBook.Blank(6);
+        var book = content.LoadBook();
         camera = new VirtualCamera(book, screen, paint: false, startPage: options.Page);
         var registry = ComponentRegistry.CreateDefault();
         var services = new AppServices
