@@ -6,9 +6,23 @@ bash scripts/setup.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
+
+run_tests() {
+  local status=0
+  xvfb-run -a -s "-screen 0 1280x1024x24" \
+    dotnet test PageLife.slnx --no-build -c "${PAGELIFE_CONFIGURATION:-Debug}" "$@" 2>&1 | tee "$log" || status=$?
+  return "$status"
+}
+
 status=0
-xvfb-run -a -s "-screen 0 1280x1024x24" \
-  dotnet test PageLife.slnx --no-build -c "${PAGELIFE_CONFIGURATION:-Debug}" "$@" 2>&1 | tee "$log" || status=$?
+run_tests "$@" || status=$?
+# Mesa's software GL has been seen to crash a window test's host process while the machine is heavily loaded. A
+# crashed host is run once more, and said so; a failing test is never run again.
+if [ "$status" -ne 0 ] && grep -q "Test host process crashed" "$log" && ! grep -qE '^\s+Failed [A-Za-z]' "$log"; then
+  echo "test.sh: a test host process crashed (not a failing test); running the tests once more"
+  status=0
+  run_tests "$@" || status=$?
+fi
 # One closing line over all test projects.
 awk '/(Passed|Failed)! +- +Failed: /{
        gsub(",", ""); for (i = 1; i <= NF; i++) { if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1) } }
