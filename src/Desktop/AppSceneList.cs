@@ -18,11 +18,11 @@ internal static class AppSceneList
     /// <summary>The scene list: the probe and every page loader's catalogue point at the run's content.</summary>
     public static SceneList Create(ContentAddresses addresses, FileAssetResolver content)
     {
-        var settings = new List<SceneSetting>
-        {
+        var settings = new SceneSettings(
+        [
             new("InternetConnection", "http_URL", addresses.Probe),
             new("LoadAssetBundle", "json_path", addresses.Catalogue),
-        };
-        return new SceneList(Files.Select(f => new SettingsSceneSource(f, content, settings)));
+        ]);
+        return new SceneList(Files.Select(f => new FileSceneSource(f, content, settings.Apply)));
     }
 }

@@ -107,8 +107,7 @@ public sealed class EndToEndFlowTests : IDisposable
     [Fact]
     public void The_run_writes_its_addresses_over_every_component_of_the_named_type_and_nothing_else()
     {
-        var source = new SettingsSceneSource("x.scene.json", new FileAssetResolver(AppContext.BaseDirectory, ComponentRegistry.CreateDefault()),
-            [new SceneSetting("LoadAssetBundle", "json_path", "http://127.0.0.1:1/c.json")]);
+        var source = new SceneSettings([new SceneSetting("LoadAssetBundle", "json_path", "http://127.0.0.1:1/c.json")]);
         var patched = JsonDocument.Parse(source.Apply("""
             { "name": "s", "objects": [
               { "name": "A", "components": [ { "type": "LoadAssetBundle", "json_path": "old" }, { "type": "Text", "json_path": "keep" } ],

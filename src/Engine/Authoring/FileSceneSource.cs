@@ -4,12 +4,17 @@ namespace PageLife.Engine;
 public sealed class FileSceneSource : ISceneSource
 {
     private readonly FileAssetResolver content;
+    private readonly Func<string, string>? rewrite;
 
-    /// <summary>A scene file named relative to the content folder of a resolver ("Scenes/Splash.scene.json").</summary>
-    public FileSceneSource(string fileName, FileAssetResolver content)
+    /// <summary>
+    /// A scene file named relative to the content folder of a resolver ("Scenes/Splash.scene.json"); a host may rewrite
+    /// its text before it is read, for settings only the run knows.
+    /// </summary>
+    public FileSceneSource(string fileName, FileAssetResolver content, Func<string, string>? rewrite = null)
     {
         FileName = fileName;
         this.content = content;
+        this.rewrite = rewrite;
         var stem = Path.GetFileName(fileName);
         Name = stem.EndsWith(".scene.json", StringComparison.Ordinal) ? stem[..^".scene.json".Length] : Path.GetFileNameWithoutExtension(stem);
     }
@@ -40,6 +45,8 @@ public sealed class FileSceneSource : ISceneSource
         }
         progress.Report(0.1f);
         cancel.ThrowIfCancellationRequested();
+        if (rewrite is not null)
+            json = rewrite(json);
         return SceneReader.Read(json, FileName, content, content.Registry, f => progress.Report(0.1f + 0.9f * f), cancel);
     }
 }

@@ -1,38 +1,14 @@
 using System.Text.Json.Nodes;
 using JsonNode = System.Text.Json.Nodes.JsonNode;
-using PageLife.Engine;
 
 namespace PageLife.Desktop;
 
 /// <summary>
-/// A scene file read with some component settings replaced before it is built: every component of a type gets the
-/// given value for the field, as if the file had said so. The host uses it for what only the run knows (addresses).
+/// Component settings written over a scene file's text before it is read: every component of a type gets the given
+/// value for the field, as if the file had said so. The host uses it for what only the run knows (addresses).
 /// </summary>
-internal sealed class SettingsSceneSource(string fileName, FileAssetResolver content, IReadOnlyList<SceneSetting> settings)
-    : ISceneSource
+internal sealed class SceneSettings(IReadOnlyList<SceneSetting> settings)
 {
-    /// <inheritdoc />
-    public string Name { get; } = Path.GetFileName(fileName).Replace(".scene.json", "", StringComparison.Ordinal);
-
-    /// <inheritdoc />
-    public IPreparedScene Prepare(IProgress<float> progress, CancellationToken cancel)
-    {
-        string json;
-        try
-        {
-            json = File.ReadAllText(content.FullPath(fileName));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new AuthoringException(fileName, "", "", $"the file cannot be read: {ex.Message}", ex);
-        }
-        progress.Report(0.1f);
-        cancel.ThrowIfCancellationRequested();
-        var scene = SceneReader.Read(Apply(json), fileName, content, content.Registry);
-        progress.Report(1f);
-        return scene;
-    }
-
     /// <summary>The file's text with the settings applied; a file that is no JSON is passed on for the reader to report.</summary>
     public string Apply(string json)
     {
