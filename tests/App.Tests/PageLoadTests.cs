@@ -153,6 +153,8 @@ public class PageLoadTests : IDisposable
         { "empty response", "", "Page 7: Cannot read the element count of $.Pages: there is no node there ($ is a string, which has no members)." },
         { "a record that is a plain value", """{ "Pages": [ 3, { "page_number": 7, "type": "url" } ] }""", "Page 7: Cannot read the integer value of $.Pages[0].page_number: there is no node there ($.Pages[0] is a number, which has no members)." },
         { "asset_path a string", """{ "Pages": [ { "page_number": 7, "type": "url", "asset_path": "http://x" } ] }""", "Page 7: Cannot read member \"path\" of $.Pages[0].asset_path[0]: there is no node there ($.Pages[0].asset_path is a string, which has no elements)." },
+        { "gallery paths that are plain values", """{ "Pages": [ { "page_number": 7, "type": "gallery", "asset_path": [ 3 ] } ] }""", "Page 7: Cannot read the text value of $.Pages[0].asset_path[0].path" },
+        { "video paths that are plain values", """{ "Pages": [ { "page_number": 7, "type": "video", "asset_path": [ 3 ] } ] }""", "Page 7: Cannot read the text value of $.Pages[0].asset_path[0].path" },
     };
 
     [Theory]
@@ -167,6 +169,7 @@ public class PageLoadTests : IDisposable
         Assert.False(f.Preloader.ActiveSelf);
         Assert.True(f.ErrorPanel.ActiveSelf);
         Assert.Empty(f.Runtime.Links.Opened);
+        Assert.Empty(f.Named("GalleryViewer").Concat(f.Named("VideoViewer")));
     }
 
     [Fact]

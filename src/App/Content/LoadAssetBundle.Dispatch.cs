@@ -40,36 +40,57 @@ public sealed partial class LoadAssetBundle
     public void get_Gallery_Prefabs(int JSONindex)
     {
         var viewer = Instantiate(gallery_prefabs ?? throw new InvalidOperationException("No gallery template is set (gallery_prefabs)."));
-        gallery_image_Path_list.Clear();
-        var paths = Record(JSONindex)["asset_path"];
-        var count = paths.Count;
-        Log.Info("NUMBER OF IMAGES = " + count);
-        for (var k = 0; k < count; k++)
+        RemoveIfUnreadable(viewer, () =>
         {
-            var path = paths[k]["path"].Value;
-            Log.Info("URL = " + path);
-            gallery_image_Path_list.Add(Resolve(path));
-        }
-        var gallery = viewer.GetComponentInChildren<Image_Gallery>()
-            ?? throw new InvalidOperationException($"The gallery template \"{viewer.Name}\" holds no Image_Gallery.");
-        gallery.build_gallery_LIST(gallery_image_Path_list);
+            gallery_image_Path_list.Clear();
+            var paths = Record(JSONindex)["asset_path"];
+            var count = paths.Count;
+            Log.Info("NUMBER OF IMAGES = " + count);
+            for (var k = 0; k < count; k++)
+            {
+                var path = paths[k]["path"].Value;
+                Log.Info("URL = " + path);
+                gallery_image_Path_list.Add(Resolve(path));
+            }
+            var gallery = viewer.GetComponentInChildren<Image_Gallery>()
+                ?? throw new InvalidOperationException($"The gallery template \"{viewer.Name}\" holds no Image_Gallery.");
+            gallery.build_gallery_LIST(gallery_image_Path_list);
+        });
     }
 
     /// <summary>Opens a "video" page: the video viewer with the record's last address as its link.</summary>
     public void get_Video_Prefabs(int JSONindex)
     {
         var viewer = Instantiate(video_prefabs ?? throw new InvalidOperationException("No video template is set (video_prefabs)."));
-        var paths = Record(JSONindex)["asset_path"];
-        var count = paths.Count;
-        Log.Info("NUMBER OF IMAGES = " + count);
-        var link = "";
-        for (var k = 0; k < count; k++)
+        RemoveIfUnreadable(viewer, () =>
         {
-            link = paths[k]["path"].Value;
-            Log.Info("URL = " + link);
+            var paths = Record(JSONindex)["asset_path"];
+            var count = paths.Count;
+            Log.Info("NUMBER OF IMAGES = " + count);
+            var link = "";
+            for (var k = 0; k < count; k++)
+            {
+                link = paths[k]["path"].Value;
+                Log.Info("URL = " + link);
+            }
+            Log.Info("VIDEŁO CZAS START!!!!");
+            SetVideoLink(viewer.GetChild(0).GetChild(0), Resolve(link));
+        });
+    }
+
+    // A viewer whose record cannot be read is taken away again before the failure goes on, so an empty viewer never
+    // covers the error panel.
+    private void RemoveIfUnreadable(SceneObject viewer, Action fill)
+    {
+        try
+        {
+            fill();
         }
-        Log.Info("VIDEŁO CZAS START!!!!");
-        SetVideoLink(viewer.GetChild(0).GetChild(0), Resolve(link));
+        catch
+        {
+            Destroy(viewer);
+            throw;
+        }
     }
 
     /// <summary>Opens a "url" page's link in the system browser.</summary>
