@@ -1,6 +1,7 @@
 using System.Numerics;
 using PageLife.Engine;
 using SkiaSharp;
+using static PageLife.Desktop.Tests.ScreenshotPixels;
 
 namespace PageLife.Desktop.Tests;
 
@@ -96,27 +97,6 @@ public sealed class AuthoredWindowTests : IDisposable
         var status = window.Run(scenes, 0);
         Assert.Empty(log.Errors);
         return status;
-    }
-
-    private static void AssertColour((int R, int G, int B) expected, Picture shot, int x, int y)
-    {
-        var i = (y * shot.Width + x) * 4;
-        var actual = (shot.Pixels[i], shot.Pixels[i + 1], shot.Pixels[i + 2]);
-        Assert.True(Math.Abs(actual.Item1 - expected.R) <= 6 && Math.Abs(actual.Item2 - expected.G) <= 6 && Math.Abs(actual.Item3 - expected.B) <= 6,
-            $"pixel ({x}, {y}) is {actual}, not {expected}");
-    }
-
-    private static int CountNearWhite(Picture shot, int left, int top, int right, int bottom)
-    {
-        var count = 0;
-        for (var y = top; y < bottom; y++)
-            for (var x = left; x < right; x++)
-            {
-                var i = (y * shot.Width + x) * 4;
-                if (shot.Pixels[i] > 200 && shot.Pixels[i + 1] > 200 && shot.Pixels[i + 2] > 200)
-                    count++;
-            }
-        return count;
     }
 }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PageLife.Engine;
+using static PageLife.Desktop.Tests.ScreenshotPixels;
 
 namespace PageLife.Desktop.Tests;
 
@@ -106,28 +107,6 @@ public sealed class WindowTests : IDisposable
         var (scenes, start) = (new SceneList([SampleScene.Source()]), options.Scene ?? 0);
         var window = new AppWindow(options, services, screen, input ?? new ScriptedInput([])) { FrameRateLimit = 0 };
         return (window.Run(scenes, start), log);
-    }
-
-    private static void AssertColour(Colour expected, Picture shot, int x, int y)
-    {
-        var i = (y * shot.Width + x) * 4;
-        var (r, g, b, _) = expected.ToBytes();
-        var actual = (shot.Pixels[i], shot.Pixels[i + 1], shot.Pixels[i + 2]);
-        Assert.True(Math.Abs(actual.Item1 - r) <= 6 && Math.Abs(actual.Item2 - g) <= 6 && Math.Abs(actual.Item3 - b) <= 6,
-            $"pixel ({x}, {y}) is {actual}, not {(r, g, b)}");
-    }
-
-    private static int CountNearWhite(Picture shot, int left, int top, int right, int bottom)
-    {
-        var count = 0;
-        for (var y = top; y < bottom; y++)
-            for (var x = left; x < right; x++)
-            {
-                var i = (y * shot.Width + x) * 4;
-                if (shot.Pixels[i] > 200 && shot.Pixels[i + 1] > 200 && shot.Pixels[i + 2] > 200)
-                    count++;
-            }
-        return count;
     }
 
     /// <summary>Gives its image a picture of its own once started, as a download does.</summary>

@@ -21,13 +21,8 @@ public sealed partial class LoadAssetBundle
         yield return Wait.For(request);
         if (load != canvasLoads)
             yield break;
-        if (request.Error.Length > 0)
-        {
-            Log.Error("ERROR");
-            error_prefabs?.SetActive(true);
+        if (!CatalogueArrived(request))
             yield break;
-        }
-        json_data = request.Text;
         int index;
         try
         {

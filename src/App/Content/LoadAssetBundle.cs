@@ -79,13 +79,8 @@ public sealed partial class LoadAssetBundle : Component
         yield return Wait.For(request);
         if (load != pageLoads)
             yield break;
-        if (request.Error.Length > 0)
-        {
-            Log.Error("ERROR");
-            error_prefabs?.SetActive(true);
+        if (!CatalogueArrived(request))
             yield break;
-        }
-        json_data = request.Text;
         try
         {
             Node = JsonNode.Parse(json_data);
@@ -95,6 +90,19 @@ public sealed partial class LoadAssetBundle : Component
         {
             FailPage(pageNumber, ex.Message);
         }
+    }
+
+    // A failed catalogue fetch logs "ERROR" and shows the error panel, leaving the preloader up; otherwise its text is kept.
+    private bool CatalogueArrived(WebRequest request)
+    {
+        if (request.Error.Length > 0)
+        {
+            Log.Error("ERROR");
+            error_prefabs?.SetActive(true);
+            return false;
+        }
+        json_data = request.Text;
+        return true;
     }
 
     private void FailPage(int pageNumber, string cause) => Fail($"Page {pageNumber}: {cause}");
