@@ -140,10 +140,11 @@ public sealed class WebClient : IDisposable
         }
         finally
         {
-            request.MarkFinished();
+            // Queued before completion is signalled, so that a completed request is always one the next frame publishes.
             if (!request.IsCancelled)
                 finished.Enqueue(request);
             Interlocked.Decrement(ref inFlight);
+            request.MarkFinished();
         }
     }
 
