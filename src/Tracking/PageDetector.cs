@@ -9,6 +9,9 @@ namespace PageLife.Tracking;
 /// </summary>
 internal sealed class PageDetector : IDisposable
 {
+    // Page-image pixels within which two features are the same printed point.
+    private const float SamePlace = 6;
+
     private readonly TargetIndex index;
     private readonly TrackerSettings settings;
     private readonly ORB orb;
@@ -35,7 +38,8 @@ internal sealed class PageDetector : IDisposable
         var found = new List<Detection>();
         if (keyPoints.Length < settings.MinInliers)
             return found;
-        foreach (var page in index.Candidates.Pages)
+        descriptors.GetArray(out byte[] frameBytes);
+        foreach (var page in index.Candidates.For(frameBytes, settings.MinInliers / 2))
         {
             if (skip?.Contains(page.Name) == true || page.Points.Length < settings.MinInliers)
                 continue;
@@ -43,20 +47,20 @@ internal sealed class PageDetector : IDisposable
             if (detection is not null)
                 found.Add(detection);
         }
-        return found.OrderByDescending(d => d.Inliers).Take(maxPages).ToList();
+        return Strongest(found, maxPages);
     }
 
     private Detection? Verify(PageTarget page, KeyPoint[] keyPoints, Mat descriptors, double scale, int width, int height)
     {
-        var pairs = matcher.KnnMatch(descriptors, page.Descriptors, 2);
+        var neighbours = matcher.KnnMatch(descriptors, page.Descriptors, 3);
         var from = new List<Point2f>();
         var to = new List<Point2f>();
-        foreach (var pair in pairs)
+        foreach (var near in neighbours)
         {
-            if (pair.Length < 2 || pair[0].Distance >= settings.RatioTest * pair[1].Distance)
+            if (near.Length == 0 || !PassesRatio(page, near))
                 continue;
-            from.Add(page.Points[pair[0].TrainIdx]);
-            to.Add(keyPoints[pair[0].QueryIdx].Pt);
+            from.Add(page.Points[near[0].TrainIdx]);
+            to.Add(keyPoints[near[0].QueryIdx].Pt);
         }
         var fit = Homography.Fit(from, to, settings.RansacThreshold, settings.MinInliers);
         if (fit is not { } good)
@@ -65,7 +69,40 @@ internal sealed class PageDetector : IDisposable
         var corners = Homography.Apply(h, page.Corners);
         if (!QuadCheck.IsSane(corners, width, height, page.Aspect))
             return null;
-        return new Detection(page, h, good.Inliers.Count(x => x), corners);
+        var onPage = from.Where((_, i) => good.Inliers[i]).ToArray();
+        // Several frame features on one printed point (two scales of the same corner) are one piece of evidence.
+        var distinct = onPage.Select(p => ((int)(p.X / SamePlace), (int)(p.Y / SamePlace))).Distinct().Count();
+        return distinct < settings.MinInliers ? null : new Detection(page, h, distinct, corners, onPage);
+    }
+
+    // Where two pages are found over each other the one with more evidence is kept: the other shares only a part.
+    private static List<Detection> Strongest(List<Detection> found, int maxPages)
+    {
+        var kept = new List<Detection>();
+        foreach (var detection in found.OrderByDescending(d => d.Inliers).ThenBy(d => d.Page.Name, StringComparer.Ordinal))
+        {
+            if (kept.Count == maxPages)
+                break;
+            if (!kept.Any(k => Overlap.Share(k.Corners, detection.Corners) > Overlap.MaxShared))
+                kept.Add(detection);
+        }
+        return kept;
+    }
+
+    // The ratio test against the nearest feature elsewhere on the page: the same printed corner found in two views
+    // of the page image is no rival.
+    private bool PassesRatio(PageTarget page, DMatch[] near)
+    {
+        var best = page.Points[near[0].TrainIdx];
+        for (var i = 1; i < near.Length; i++)
+        {
+            var other = page.Points[near[i].TrainIdx];
+            var dx = other.X - best.X;
+            var dy = other.Y - best.Y;
+            if (dx * dx + dy * dy > SamePlace * SamePlace)
+                return near[0].Distance < settings.RatioTest * near[i].Distance;
+        }
+        return true;
     }
 
     public void Dispose()

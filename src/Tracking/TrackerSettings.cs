@@ -36,8 +36,11 @@ public sealed record TrackerSettings
     /// <summary>While nothing is tracked, detection runs every this many frames.</summary>
     public int SearchInterval { get; init; } = 2;
 
+    /// <summary>Live tracking detects at most this often per second, however fast frames come.</summary>
+    public double LiveDetectionsPerSecond { get; init; } = 15;
+
     /// <summary>Points followed by flow per page.</summary>
-    public int TrackPoints { get; init; } = 120;
+    public int TrackPoints { get; init; } = 160;
 
     /// <summary>Below this many surviving points the page's flow is not trusted and detection is asked for.</summary>
     public int MinTrackPoints { get; init; } = 12;
