@@ -7,15 +7,17 @@ public static class Program
     public static int Main(string[] args)
     {
         var what = args.Length == 0 ? "all" : args[0];
-        if (what is not ("all" or "gallery" or "video"))
+        if (what is not ("all" or "gallery" or "video" or "tracking"))
         {
-            Console.Error.WriteLine("usage: PageLife.Bench [all|gallery|video]");
+            Console.Error.WriteLine("usage: PageLife.Bench [all|gallery|video|tracking]");
             return 2;
         }
         if (what is "all" or "gallery")
             GalleryBench.Run(Console.Out);
         if (what is "all" or "video")
             VideoBench.Run(Console.Out);
+        if (what is "all" or "tracking")
+            TrackingBench.Run(Console.Out);
         return 0;
     }
 }

@@ -22,13 +22,13 @@ internal sealed class CandidateIndex
             lsh = new HammingLsh(pages.Select((p, i) => (i, p.DescriptorBytes)).ToList(), seed);
     }
 
-    /// <summary>The pages to check for frame descriptors (32 bytes each, back to back), most likely first.</summary>
+    /// <summary>The pages to check for frame descriptors (32 bytes each, back to back), most likely first. Not
+    /// thread-safe: one detector uses an index at a time.</summary>
     public IReadOnlyList<PageTarget> For(byte[] frameDescriptors, int minVotes)
     {
         if (lsh is null)
             return pages;
         var votes = new int[pages.Count];
-        var seen = new HashSet<int>();
         var count = frameDescriptors.Length / ImageFeatures.DescriptorBytes;
         for (var i = 0; i < count; i++)
         {
@@ -39,7 +39,7 @@ internal sealed class CandidateIndex
                 {
                     if (distance < bestDistance)
                         (best, bestDistance) = (entry, distance);
-                }, seen);
+                });
             if (best >= 0)
                 votes[lsh.OwnerOf(best)]++;
         }

@@ -10,7 +10,11 @@ namespace PageLife.Tracking;
 internal sealed class HammingLsh
 {
     private const int Tables = 10;
-    private const int KeyBits = 14;
+
+    // Keys long enough that a bucket holds a handful of descriptors however many pages there are.
+    private readonly int keyLength;
+    private readonly int[] visited;
+    private int query;
 
     private readonly ulong[] words;
     private readonly int[] owners;
@@ -34,12 +38,14 @@ internal sealed class HammingLsh
                 for (var w = 0; w < 4; w++)
                     words[n * 4 + w] = BitConverter.ToUInt64(descriptors, i * ImageFeatures.DescriptorBytes + w * 8);
             }
+        visited = new int[total];
+        keyLength = Math.Clamp((int)Math.Ceiling(Math.Log2(Math.Max(2, total))) + 1, 12, 20);
         var random = new Random(seed);
-        keyBits = Enumerable.Range(0, Tables).Select(_ => Enumerable.Range(0, 256).OrderBy(_ => random.Next()).Take(KeyBits).ToArray()).ToArray();
+        keyBits = Enumerable.Range(0, Tables).Select(_ => Enumerable.Range(0, 256).OrderBy(_ => random.Next()).Take(keyLength).ToArray()).ToArray();
         buckets = new int[Tables][][];
         for (var t = 0; t < Tables; t++)
         {
-            var lists = new List<int>?[1 << KeyBits];
+            var lists = new List<int>?[1 << keyLength];
             for (var i = 0; i < total; i++)
                 (lists[Key(t, words.AsSpan(i * 4, 4))] ??= []).Add(i);
             buckets[t] = lists.Select(l => l?.ToArray() ?? []).ToArray();
@@ -66,19 +72,24 @@ internal sealed class HammingLsh
 
     /// <summary>
     /// Calls back with each indexed descriptor within a distance of the query (32 bytes) whose owner is not excluded,
-    /// once per descriptor.
+    /// once per descriptor. Not thread-safe.
     /// </summary>
-    public void Near(ReadOnlySpan<byte> query, int maxDistance, int excludeOwner, Action<int, int> found, HashSet<int> seen)
+    public void Near(ReadOnlySpan<byte> descriptor, int maxDistance, int excludeOwner, Action<int, int> found)
     {
         Span<ulong> q = stackalloc ulong[4];
         for (var w = 0; w < 4; w++)
-            q[w] = BitConverter.ToUInt64(query.Slice(w * 8, 8));
-        seen.Clear();
+            q[w] = BitConverter.ToUInt64(descriptor.Slice(w * 8, 8));
+        if (++query == int.MaxValue)
+        {
+            Array.Clear(visited);
+            query = 1;
+        }
         for (var t = 0; t < Tables; t++)
             foreach (var entry in buckets[t][Key(t, q)])
             {
-                if (owners[entry] == excludeOwner || !seen.Add(entry))
+                if (owners[entry] == excludeOwner || visited[entry] == query)
                     continue;
+                visited[entry] = query;
                 var distance = Distance(q, entry);
                 if (distance <= maxDistance)
                     found(entry, distance);

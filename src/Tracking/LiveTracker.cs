@@ -18,7 +18,7 @@ public sealed class LiveTracker : IDisposable
     private IReadOnlyList<TrackedPage> latest = [];
     private Task<(List<Detection> Found, Mat Frame)>? detecting;
     private TimeSpan lastPush;
-    private TimeSpan lastDetection = TimeSpan.MinValue;
+    private TimeSpan? lastDetection;
     private bool disposed;
 
     public LiveTracker(TargetIndex index, TrackerSettings? settings = null)
@@ -94,7 +94,9 @@ public sealed class LiveTracker : IDisposable
     // Detection runs at most at the live rate, and while pages are followed well only now and then.
     private bool DetectionDue(TimeSpan now)
     {
-        var since = (now - lastDetection).TotalSeconds;
+        if (lastDetection is not { } last)
+            return true;
+        var since = (now - last).TotalSeconds;
         if (since < 1 / settings.LiveDetectionsPerSecond)
             return false;
         return core.WantsDetection || !core.AnyConfirmed || since >= settings.RedetectInterval / settings.FrameRate;

@@ -38,7 +38,7 @@ internal sealed class PageFlow(TrackerSettings settings)
             return result;
         var start = from.ToArray();
         var forward = start.ToArray();
-        Cv2.CalcOpticalFlowPyrLK(previous, next, start, ref forward, out var forwardOk, out _, Window, Levels, Criteria,
+        Cv2.CalcOpticalFlowPyrLK(previous, next, start, ref forward, out var forwardOk, out var difference, Window, Levels, Criteria,
             OpticalFlowFlags.UseInitialFlow);
         var back = start.ToArray();
         Cv2.CalcOpticalFlowPyrLK(next, previous, forward, ref back, out var backOk, out _, Window, Levels, Criteria,
@@ -49,7 +49,7 @@ internal sealed class PageFlow(TrackerSettings settings)
             var seen = new List<Point2f>();
             for (var i = 0; i < start.Length; i++)
             {
-                if (owner[i] != p || forwardOk[i] == 0 || backOk[i] == 0)
+                if (owner[i] != p || forwardOk[i] == 0 || backOk[i] == 0 || difference[i] > settings.FlowMaxDifference)
                     continue;
                 var dx = back[i].X - start[i].X;
                 var dy = back[i].Y - start[i].Y;

@@ -39,9 +39,28 @@ internal sealed class PageTrack(PageTarget page, double[] h, TrackerSettings set
 
     private double[]? before;
 
-    /// <summary>The page measured in this frame.</summary>
+    /// <summary>Frames in a row the page was only carried by flow from the last frame, not matched with its image.</summary>
+    public int Carried { get; private set; }
+
+    /// <summary>The page measured in this frame against its own image.</summary>
     public void Measured(double[] h)
     {
+        before = Missed == 0 ? H : null;
+        H = h;
+        Missed = 0;
+        Carried = 0;
+    }
+
+    /// <summary>Frames in a row without a match with the page image, whether carried by flow or missed.</summary>
+    public int Unmatched => Carried + Missed;
+
+    /// <summary>
+    /// The page carried by flow from the last frame only. Flow cannot tell that a page has gone (it follows the desk
+    /// left behind just as well), so such frames count toward losing the page.
+    /// </summary>
+    public void CarriedTo(double[] h)
+    {
+        Carried++;
         before = Missed == 0 ? H : null;
         H = h;
         Missed = 0;
@@ -50,6 +69,7 @@ internal sealed class PageTrack(PageTarget page, double[] h, TrackerSettings set
     /// <summary>The page measured again in the same frame (a detection's correction): no motion of its own.</summary>
     public void Corrected(double[] h)
     {
+        Carried = 0;
         if (before is not null && Homography.Invert(H) is { } undo)
             before = Homography.Multiply(Homography.Multiply(h, undo), before);
         H = h;

@@ -15,6 +15,11 @@ internal static class TargetRating
     /// <summary>Descriptors this close (bits of 256) may be the same feature.</summary>
     public const int SameFeatureDistance = 64;
 
+    // Pairs this close find the arrangement two pages share; looser look-alikes at its places are caught after.
+    private const int StrongDistance = 40;
+
+    private const int FitPairs = 300;
+
     // Page-image pixels within which two pages' matching features count as the same printed thing.
     private const double SamePlace = 8;
     private const int SpreadGrid = 4;
@@ -55,7 +60,6 @@ internal static class TargetRating
     {
         var mine = all[a];
         var pairs = new Dictionary<int, List<(int Mine, int Theirs, int Distance)>>();
-        var seen = new HashSet<int>();
         var bestPerPage = new Dictionary<int, (int Theirs, int Distance)>();
         for (var i = 0; i < mine.Count; i++)
         {
@@ -66,15 +70,17 @@ internal static class TargetRating
                     var b = lsh.OwnerOf(entry);
                     if (!bestPerPage.TryGetValue(b, out var best) || distance < best.Distance)
                         bestPerPage[b] = (lsh.LocalOf(entry), distance);
-                }, seen);
-            foreach (var (b, best) in bestPerPage)
+                });
+            foreach (var (b, best) in bestPerPage.Where(p => p.Value.Distance <= StrongDistance))
                 (pairs.TryGetValue(b, out var list) ? list : pairs[b] = []).Add((i, best.Theirs, best.Distance));
         }
         var sharedWith = new List<(int, int)>();
-        foreach (var (b, list) in pairs.OrderBy(p => p.Key))
+        foreach (var (b, allPairs) in pairs.OrderBy(p => p.Key))
         {
+            // The closest pairs are the likeliest to be the shared arrangement, and enough to find it.
+            var list = allPairs.OrderBy(p => p.Distance).ThenBy(p => p.Mine).Take(FitPairs).ToList();
             var theirs = all[b];
-            var fit = Homography.Fit(list.Select(p => mine.Points[p.Mine]).ToArray(), list.Select(p => theirs.Points[p.Theirs]).ToArray(), SamePlace, settings.MinInliers);
+            var fit = Homography.Fit(list.Select(p => mine.Points[p.Mine]).ToArray(), list.Select(p => theirs.Points[p.Theirs]).ToArray(), SamePlace, settings.MinInliers, iterations: 500);
             if (fit is not { } found)
                 continue;
             // The arrangement both pages share, then every feature of this page with a look-alike at its place there.

@@ -44,7 +44,7 @@ internal sealed class TemplateFlow(TrackerSettings settings)
         using var predicted = Predict(frame, page, guess, roi, corners);
         var from = start.ToArray();
         var to = from.ToArray();
-        Cv2.CalcOpticalFlowPyrLK(predicted, frame, from, ref to, out var okForward, out _, Window, Levels, Criteria, OpticalFlowFlags.UseInitialFlow);
+        Cv2.CalcOpticalFlowPyrLK(predicted, frame, from, ref to, out var okForward, out var difference, Window, Levels, Criteria, OpticalFlowFlags.UseInitialFlow);
         var back = from.ToArray();
         Cv2.CalcOpticalFlowPyrLK(frame, predicted, to, ref back, out var okBack, out _, Window, Levels, Criteria, OpticalFlowFlags.UseInitialFlow);
         var target = new List<Point2f>();
@@ -54,7 +54,9 @@ internal sealed class TemplateFlow(TrackerSettings settings)
         {
             var dx = back[i].X - from[i].X;
             var dy = back[i].Y - from[i].Y;
-            if (okForward[i] == 0 || okBack[i] == 0 || dx * dx + dy * dy > limit)
+            // A point whose surroundings do not look like the page image there is not the page (flow over a flat
+            // background can come back to where it started without having found anything).
+            if (okForward[i] == 0 || okBack[i] == 0 || dx * dx + dy * dy > limit || difference[i] > settings.FlowMaxDifference)
                 continue;
             target.Add(onPage[i]);
             seen.Add(new Point2f(to[i].X + roi.X, to[i].Y + roi.Y));

@@ -18,8 +18,9 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
     private readonly Dictionary<PageTrack, int> unconfirmedChecks = [];
     private Mat? previous;
 
-    /// <summary>True while a page awaits confirmation or has just been missed: detection should run soon.</summary>
-    public bool WantsDetection => tracks.Any(t => !t.Confirmed || t.Missed > 0);
+    /// <summary>True while a page awaits confirmation, has just been missed or only carried by flow: detection
+    /// should run soon.</summary>
+    public bool WantsDetection => tracks.Any(t => !t.Confirmed || t.Missed > 0 || t.Carried > 0);
 
     /// <summary>True while any page is reported.</summary>
     public bool AnyConfirmed => tracks.Any(t => t.Confirmed);
@@ -34,20 +35,23 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
         // from the last frame carries it instead.
         var measured = tracks.Select(t => template.Measure(grey, t.Page, t.Predicted)).ToArray();
         var lacking = Enumerable.Range(0, tracks.Count).Where(i => measured[i] is null).ToList();
+        var carried = new double[]?[tracks.Count];
         if (previous is not null && lacking.Count > 0)
         {
             var moved = flow.Follow(previous, grey, lacking.Select(i => (tracks[i].Page, tracks[i].Predicted)).ToList());
             for (var k = 0; k < lacking.Count; k++)
-                measured[lacking[k]] = moved[k];
+                carried[lacking[k]] = moved[k];
         }
         for (var i = 0; i < tracks.Count; i++)
             if (measured[i] is { } h)
                 tracks[i].Measured(h);
+            else if (carried[i] is { } c)
+                tracks[i].CarriedTo(c);
             else
                 tracks[i].Miss();
         previous?.Dispose();
         previous = grey;
-        tracks.RemoveAll(t => t.Missed >= (t.Confirmed ? settings.LostFrames : 1));
+        tracks.RemoveAll(t => t.Confirmed ? t.Unmatched >= settings.LostFrames : t.Missed > 0);
     }
 
     /// <summary>
@@ -85,10 +89,10 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
             {
                 track.Confirm();
                 // A page measured well this frame keeps its measure; a detection only corrects a page that drifted.
-                if (track.Missed > 0)
+                if (track.Unmatched > 0)
                     track.Corrected(h);
             }
-            else if (track.Missed > 0 || !track.Confirmed || detection.Inliers >= 2 * settings.MinInliers)
+            else if (track.Unmatched > 0 || !track.Confirmed || detection.Inliers >= 2 * settings.MinInliers)
             {
                 track.Corrected(h);
             }
