@@ -7,6 +7,7 @@ namespace PageLife.App;
 /// The gallery viewer: one image object per address, all downloaded at once, the first faded in, and animated slides
 /// to the next and previous image.
 /// </summary>
+[ContentComponent]
 public sealed class Image_Gallery : Component
 {
     public SceneObject? main_canvas;
