@@ -40,6 +40,18 @@ public sealed class HostileBundleTests : IDisposable
     }
 
     [Fact]
+    public void AnEndlessCatalogueStopsAtItsLimitAndFailsLikeAnyCatalogueFetch()
+    {
+        f.Server.Map("/catalogue.json", Reply.EndlessBody("application/json"));
+
+        f.Loader.loadAssets(4);
+        f.Settle(30);
+
+        Assert.Equal(["ERROR"], f.Log.Errors);
+        Assert.True(f.ErrorPanel.ActiveSelf);
+    }
+
+    [Fact]
     public void TheAppsOwnTemplatesAndScenesStillNameShellComponents()
     {
         var registry = ComponentRegistry.CreateDefault();

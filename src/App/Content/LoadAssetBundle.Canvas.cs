@@ -17,7 +17,7 @@ public sealed partial class LoadAssetBundle
 
     private IEnumerable<Wait> read_canvas_data_from_server(int pageNum, int load)
     {
-        var request = Services.Web.Get(json_path);
+        var request = Services.Web.Get(json_path, ResponseKind.Catalogue);
         yield return Wait.For(request);
         if (load != canvasLoads)
             yield break;

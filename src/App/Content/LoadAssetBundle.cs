@@ -75,7 +75,7 @@ public sealed partial class LoadAssetBundle : Component
 
     private IEnumerable<Wait> read_data_from_server(int pageNumber, int load)
     {
-        var request = Services.Web.Get(json_path);
+        var request = Services.Web.Get(json_path, ResponseKind.Catalogue);
         yield return Wait.For(request);
         if (load != pageLoads)
             yield break;
