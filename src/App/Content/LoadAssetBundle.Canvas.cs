@@ -17,7 +17,7 @@ public sealed partial class LoadAssetBundle
 
     private IEnumerable<Wait> read_canvas_data_from_server(int pageNum, int load)
     {
-        var request = Services.Web.Get(json_path);
+        var request = Services.Web.Get(json_path, JsonDecoder.Instance);
         yield return Wait.For(request);
         if (load != canvasLoads)
             yield break;
@@ -26,7 +26,7 @@ public sealed partial class LoadAssetBundle
         int index;
         try
         {
-            Node = JsonNode.Parse(json_data);
+            TakeCatalogue(request);
             index = LookUpCanvas(pageNum, out var found);
             if (!found)
             {
