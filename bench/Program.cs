@@ -6,6 +6,8 @@ public static class Program
     /// <summary>Runs "gallery", "video" or both (the default).</summary>
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "hostile")
+            return HostileBench.Run(args[1..], Console.Out);
         var what = args.Length == 0 ? "all" : args[0];
         if (what is not ("all" or "gallery" or "video"))
         {
