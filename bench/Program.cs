@@ -12,20 +12,24 @@ public static class Program
     [
         new("catalogue", "parse + look up a page of a 1000-page catalogue vs JsonDocument on the same bytes", CatalogueBench.Run),
         new("video", "CPU of the player's ffmpeg run vs ffmpeg -f null (unpaced; details only)", run => VideoBench.Run(run.Output)),
+        new("hostile", "peak memory of hostile content vs the idle process (details only; arguments pick cases)", run => HostileBench.Run(run.Arguments, run.Output), InAll: false),
         new("gallery-headless", "gallery frame times with the runtime ticked headless (details only)", run => GalleryBench.Run(run.Output), InAll: false),
     ];
 
-    /// <summary>Runs the named benchmarks, or "all"; --reps N sets the repetitions of each figure.</summary>
+    /// <summary>Runs the named benchmarks, or "all"; --reps N sets the repetitions of each figure; other words go to the benchmarks.</summary>
     public static int Main(string[] args)
     {
         var repetitions = 5;
         var names = new List<string>();
+        var arguments = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--reps" && i + 1 < args.Length && int.TryParse(args[i + 1], out var reps) && reps > 0)
                 (repetitions, i) = (reps, i + 1);
-            else
+            else if (Benches.Any(b => b.Name == args[i]) || args[i] == "all" || names.Count == 0)
                 names.Add(args[i]);
+            else
+                arguments.Add(args[i]);
         }
         if (names.Count == 0)
             names.Add("all");
@@ -39,7 +43,7 @@ public static class Program
             return 2;
         }
         var chosen = Benches.Where(b => names.Contains(b.Name) || names.Contains("all") && b.InAll).ToList();
-        var run = new BenchRun(Console.Out, repetitions);
+        var run = new BenchRun(Console.Out, repetitions, arguments.ToArray());
         var figures = new List<Figure>();
         foreach (var bench in chosen)
         {
@@ -59,5 +63,8 @@ internal sealed record BenchEntry(string Name, string About, Func<BenchRun, IEnu
         : this(name, about, r => { run(r); return []; }, InAll) { }
 }
 
-/// <summary>What a benchmark is given: where to print its details and how many repetitions each figure takes.</summary>
-internal sealed record BenchRun(TextWriter Output, int Repetitions);
+/// <summary>
+/// What a benchmark is given: where to print its details, how many repetitions each figure takes, and the command
+/// line's words after the benchmark names.
+/// </summary>
+internal sealed record BenchRun(TextWriter Output, int Repetitions, string[] Arguments);

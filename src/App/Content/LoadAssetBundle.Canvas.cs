@@ -31,7 +31,7 @@ public sealed partial class LoadAssetBundle
             if (!found)
             {
                 // No fallback to whatever index an earlier load left behind: that would place another page's canvas.
-                Fail($"Canvas of page {pageNum}: no record in the catalogue carries page number {pageNum}.");
+                FailContent(pageNum, $"Canvas of page {pageNum}: no record in the catalogue carries page number {pageNum}.");
                 yield break;
             }
             var record = Record(index);
@@ -40,7 +40,7 @@ public sealed partial class LoadAssetBundle
         }
         catch (Exception ex)
         {
-            Fail($"Canvas of page {pageNum}: {ex.Message}");
+            FailContent(pageNum, $"Canvas of page {pageNum}: {ex.Message}");
             yield break;
         }
         Log.Info(new string('!', 54));

@@ -93,13 +93,15 @@ public sealed partial class LoadAssetBundle : Component
         }
     }
 
-    // A failed catalogue fetch logs "ERROR" and shows the error panel, leaving the preloader up; otherwise its text is kept.
+    // A failed catalogue fetch logs "ERROR" and then its cause, and shows the error panel, leaving the preloader up;
+    // otherwise its text is kept.
     private bool CatalogueArrived(WebRequest request)
     {
         if (request.Error.Length > 0)
         {
             Log.Error("ERROR");
-            error_prefabs?.SetActive(true);
+            Log.Info($"The catalogue {json_path} could not be fetched: {request.Error}");
+            ShowNetworkError();
             return false;
         }
         json_data = request.Bytes;
@@ -115,14 +117,6 @@ public sealed partial class LoadAssetBundle : Component
         Node = parsed;
     }
 
-    private void FailPage(int pageNumber, string cause) => Fail($"Page {pageNumber}: {cause}");
-
-    private void Fail(string line)
-    {
-        preloader?.SetActive(false);
-        error_prefabs?.SetActive(true);
-        Log.Error(line);
-    }
 
     private AssetBundles Bundles => Services.Require<AssetBundles>();
 

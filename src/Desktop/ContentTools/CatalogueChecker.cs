@@ -24,8 +24,9 @@ internal static class CatalogueChecker
         {
             root = JsonNode.Parse(text);
         }
-        catch (JsonReadException e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Whatever the reader throws (a lone surrogate escape, say) ends the app's page load the same way.
             faults.Add(new(null, null, "", $"the catalogue is not readable JSON: {e.Message.TrimEnd('.')}; every page load ends there"));
             return (faults, links, 0);
         }

@@ -57,8 +57,10 @@ public sealed class WebClient : IDisposable
     /// <summary>Makes the outcome of every request that has ended visible; the runtime calls it once per frame.</summary>
     public void PublishFinished()
     {
+        // A request cancelled after it was queued, before its completion was signalled, stays cancelled: never done.
         while (finished.TryDequeue(out var request))
-            request.Publish();
+            if (!request.IsCancelled)
+                request.Publish();
     }
 
     /// <summary>Runs a GET to its end outside the frame loop (command-line tools).</summary>
@@ -75,6 +77,12 @@ public sealed class WebClient : IDisposable
 
     /// <summary>Raised on the calling thread as each request begins; the runtime uses it to tie requests to the task that made them.</summary>
     internal event Action<WebRequest>? Began;
+
+    /// <summary>
+    /// Runs off the main thread once an ended request has been queued for the frame, just before its completion is
+    /// signalled; tests hold a request there to see both sides of the hand-over.
+    /// </summary>
+    internal Action<WebRequest>? HandedOver { get; set; }
 
     private WebRequest Begin(string address, IResponseDecoder? decoder)
     {
@@ -141,9 +149,12 @@ public sealed class WebClient : IDisposable
         finally
         {
             // Queued before completion is signalled, so that a completed request is always one the next frame publishes.
-            if (!request.IsCancelled)
+            if (request.IsCancelled)
+                request.LetGo();
+            else
                 finished.Enqueue(request);
             Interlocked.Decrement(ref inFlight);
+            HandedOver?.Invoke(request);
             request.MarkFinished();
         }
     }

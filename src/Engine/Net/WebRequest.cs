@@ -68,8 +68,7 @@ public sealed class WebRequest : IDisposable
     {
         if (!cancel.IsCancellationRequested)
             cancel.Cancel();
-        body = [];
-        Decoded = null;
+        LetGo();
     }
 
     internal void SetSuccess(int status, byte[] content, object? decoded)
@@ -93,6 +92,14 @@ public sealed class WebRequest : IDisposable
         IsHttpError = http;
         StatusCode = status;
         body = content ?? [];
+    }
+
+    // Also called off the main thread when a transfer that was cancelled ends, as its outcome may have been stored
+    // after the cancelling call let the body go.
+    internal void LetGo()
+    {
+        body = [];
+        Decoded = null;
     }
 
     internal void MarkFinished() => finished.TrySetResult(this);
