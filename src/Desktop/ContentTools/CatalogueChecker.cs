@@ -137,11 +137,5 @@ internal static class CatalogueChecker
             faults.Add(new(i, page, "page_number", $"\"page_number\" {number.Value} is cut to page {page}", IsWarning: true));
     }
 
-    // The reader offers members by position only as values; their names come from the reader's path of each value.
-    private static string? MemberName(JsonNode node, int position)
-    {
-        var value = node[position];
-        var prefix = node.Path + ".";
-        return value.Path.StartsWith(prefix, StringComparison.Ordinal) ? value.Path[prefix.Length..] : null;
-    }
+    private static string? MemberName(JsonNode node, int position) => node.KeyAt(position);
 }

@@ -10,21 +10,24 @@ namespace PageLife.Desktop;
 public sealed class DesktopLinkOpener(ILog log, IBrowserLauncher launcher) : ILinkOpener
 {
     /// <inheritdoc />
-    public void Open(string address)
+    public LinkOpening Open(string address)
     {
         if (!IsOpenable(address, out var reason))
         {
             log.Error($"The link \"{Printable(address)}\" is not opened: {reason}.");
-            return;
+            return LinkOpening.Refusal(reason);
         }
         try
         {
-            launcher.Launch(address);
+            var opening = launcher.Launch(address);
             log.Info($"Opening {address} in the system browser.");
+            return opening;
         }
         catch (Exception ex)
         {
-            log.Error($"The system browser could not be started for {address}: {ex.Message}");
+            var failure = $"The system browser could not be started for {address}: {ex.Message}";
+            log.Error(failure);
+            return LinkOpening.Failure(failure);
         }
     }
 
