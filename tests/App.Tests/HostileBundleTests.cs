@@ -51,6 +51,20 @@ public sealed class HostileBundleTests : IDisposable
         Assert.True(f.ErrorPanel.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(" ")]
+    [InlineData("\t")]
+    [InlineData("   ")]
+    public void ABlankLinkIsHandedOnAsWrittenNeverAsTheCataloguesOwnAddress(string blank)
+    {
+        f.Catalogue($$"""{ "page_number": 4, "type": "url", "asset_path": [ { "path": "{{blank.Replace("\t", "\\t")}}" } ] }""");
+
+        f.Loader.loadAssets(4);
+        f.Settle();
+
+        Assert.Equal([blank], f.Runtime.Links.Opened);
+    }
+
     [Fact]
     public void TheAppsOwnTemplatesAndScenesStillNameShellComponents()
     {

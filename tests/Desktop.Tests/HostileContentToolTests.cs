@@ -41,6 +41,56 @@ public sealed class HostileContentToolTests : IDisposable
         Assert.Contains(CheckTests.Findings(report), f => f.Record == 0 && f.Message.Contains("component \"LoadAssetBundle\": LoadAssetBundle belongs to the app"));
     }
 
+    [Theory]
+    [InlineData("file")]
+    [InlineData("folder")]
+    public void PackRefusesALinkThatLeadsOutsideTheSourceFolderNamingIt(string kind)
+    {
+        var secret = Directory.CreateDirectory(Path.Combine(folder, "secret")).FullName;
+        File.WriteAllText(Path.Combine(secret, "passwd"), "root:x:0:0");
+        var source = Directory.CreateDirectory(Path.Combine(folder, "src")).FullName;
+        File.WriteAllText(Path.Combine(source, "View.template.json"), """{"root": {"name": "View"}}""");
+        var link = kind == "file" ? Path.Combine(source, "passwd") : Path.Combine(source, "Pictures");
+        if (kind == "file")
+            File.CreateSymbolicLink(link, Path.Combine(secret, "passwd"));
+        else
+            Directory.CreateSymbolicLink(link, secret);
+        var bundle = Path.Combine(folder, "v.bundle");
+
+        var (status, errors) = Pack(source, bundle);
+
+        Assert.Equal(1, status);
+        Assert.Contains("is a link to " + Path.Combine(secret, "passwd") + ", outside the source folder", errors);
+        Assert.False(File.Exists(bundle));
+    }
+
+    [Fact]
+    public void PackKeepsALinkThatStaysInsideTheSourceFolder()
+    {
+        var source = Directory.CreateDirectory(Path.Combine(folder, "src")).FullName;
+        File.WriteAllText(Path.Combine(source, "View.template.json"), """{"root": {"name": "View"}}""");
+        File.WriteAllText(Path.Combine(source, "notes.txt"), "x");
+        File.CreateSymbolicLink(Path.Combine(source, "same.txt"), Path.Combine(source, "notes.txt"));
+
+        Assert.Equal(0, Pack(source, Path.Combine(folder, "v.bundle")).Status);
+    }
+
+    [Fact]
+    public void PreparingAFolderPacksNoSourceThatLeadsOutsideIt()
+    {
+        var book = Directory.CreateDirectory(Path.Combine(folder, "book")).FullName;
+        var outside = Directory.CreateDirectory(Path.Combine(folder, "outside")).FullName;
+        File.WriteAllText(Path.Combine(outside, "View.template.json"), """{"root": {"name": "View"}}""");
+        Directory.CreateDirectory(Path.Combine(book, "sources"));
+        Directory.CreateSymbolicLink(Path.Combine(book, "sources", "stolen"), outside);
+        var progress = new StringWriter();
+
+        ContentBuild.Prepare(book, progress);
+
+        Assert.Contains("cannot pack sources/stolen: it is a link to " + outside, progress.ToString());
+        Assert.False(File.Exists(Path.Combine(book, "build", "bundles", "stolen.bundle")));
+    }
+
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     internal static (int Status, string Errors) Pack(string source, string bundle)
