@@ -25,6 +25,9 @@ public sealed class Image_Gallery : Component
     public int screen_width;
     public int screen_height;
 
+    /// <summary>The name of the image object's child that is shown on a slide whose picture could not be loaded.</summary>
+    public string FailedNotice = "Failed";
+
     public List<SceneObject> images = [];
     public int images_count;
     public int current_image;
@@ -93,6 +96,7 @@ public sealed class Image_Gallery : Component
             Log.Error("download erro " + image_url);
             Log.Error(image_request.IsHttpError ? "True" : "False");
             Log.Error(image_request.IsNetworkError ? "True" : "False");
+            target.FindDescendant(FailedNotice)?.SetActive(true);
         }
         image_request.Dispose();
         if (picture is not null)

@@ -73,6 +73,11 @@ internal static class RecordChecker
                 return;
             }
             CatalogueChecker.CheckNearMisses(element, ["path"], i, page, member + ".", faults);
+            if (NotText(element["path"], member + ".path") is { } notText)
+            {
+                faults.Add(new(i, page, member + ".path", notText));
+                continue;
+            }
             var address = element["path"].Value;
             if (AddressProblem(address, type) is { } problem)
             {
@@ -108,11 +113,19 @@ internal static class RecordChecker
         }
         if (name.Value.Length == 0)
             faults.Add(new(i, page, "asset_canvas_name", "an empty \"asset_canvas_name\": no template can be taken from the canvas bundle"));
-        if (AddressProblem(address.Value, "canvas") is { } problem)
+        if (NotText(address, "asset_canvas") is { } notText)
+            faults.Add(new(i, page, "asset_canvas", notText));
+        else if (AddressProblem(address.Value, "canvas") is { } problem)
             faults.Add(new(i, page, "asset_canvas", problem));
         else if (name.Value.Length > 0)
             links.Add(new(i, page, "asset_canvas", LinkKind.Bundle, address.Value, name.Value));
     }
+
+    // The app reads any value as text: null as "null" and true as "True", which it then fetches or opens as an address.
+    private static string? NotText(JsonNode value, string member) =>
+        value.Kind is JsonKind.String or JsonKind.Missing
+            ? null
+            : $"{member} is a {CatalogueChecker.Describe(value)}, not text: the app reads it as the address \"{value.Value}\"";
 
     /// <summary>Why an address cannot serve, or null: empty, blanks, not an address, or a scheme the app does not fetch.</summary>
     internal static string? AddressProblem(string address, string use)
