@@ -237,6 +237,6 @@ public sealed class EndToEndWindowTests : IDisposable
 
     private sealed class RefusingLauncher : IBrowserLauncher
     {
-        public void Launch(string address) => throw new InvalidOperationException("No browser in tests.");
+        public LinkOpening Launch(string address) => throw new InvalidOperationException("No browser in tests.");
     }
 }

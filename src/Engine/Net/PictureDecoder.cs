@@ -7,5 +7,8 @@ public sealed class PictureDecoder : IResponseDecoder
     public static readonly PictureDecoder Instance = new();
 
     /// <inheritdoc />
+    public ResponseKind Kind => ResponseKind.Picture;
+
+    /// <inheritdoc />
     public object Decode(byte[] body, string address) => Picture.Decode(body);
 }
