@@ -7,6 +7,7 @@ namespace PageLife.App;
 /// The gallery viewer: one image object per address, all downloaded at once, the first faded in, and animated slides
 /// to the next and previous image.
 /// </summary>
+[ContentComponent]
 public sealed class Image_Gallery : Component
 {
     public SceneObject? main_canvas;
@@ -23,6 +24,9 @@ public sealed class Image_Gallery : Component
     public List<string> desc = [];
     public int screen_width;
     public int screen_height;
+
+    /// <summary>The name of the image object's child that is shown on a slide whose picture could not be loaded.</summary>
+    public string FailedNotice = "Failed";
 
     public List<SceneObject> images = [];
     public int images_count;
@@ -94,6 +98,7 @@ public sealed class Image_Gallery : Component
             Log.Error("download erro " + image_url);
             Log.Error(image_request.IsHttpError ? "True" : "False");
             Log.Error(image_request.IsNetworkError ? "True" : "False");
+            target.FindDescendant(FailedNotice)?.SetActive(true);
         }
         image_request.Dispose();
         if (picture is not null)

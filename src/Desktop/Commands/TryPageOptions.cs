@@ -14,14 +14,16 @@ internal sealed record TryPageOptions(int Page, string? Content, double Seconds)
 
         Runs the AR screen without a window, with the virtual camera on page PAGE, presses that page's canvas
         control as a reader would, runs S seconds of game time in frames of 1/60 s (default 10) and prints
-        one line per event after the press:
+        one line per event from the screen's start:
           INFO <text> / ERROR <text>        a log line
           opened: <address> / refused: <address>   the browser opener's answer
           object: <name>                    a new root object
           preloader|error panel|main canvas: shown|hidden, camera: on|off, rotation: full|portrait
+          video: playing <W>x<H> / video: failed: <why>   a video played with ffmpeg
         --content URL   the catalogue address (default: the demo book, served in-process)
         --seconds S     the seconds of game time to run after the press (default 10, at most 3600)
-        Exit status: 0 when content was shown and no error panel is up at the end, 1 otherwise, 2 for a usage error.
+        Exit status: 0 when content was shown, no error panel is up at the end, every video plays and every
+        gallery picture was loaded; 1 otherwise, 2 for a usage error.
         """;
 
     /// <summary>Reads the arguments; null with a problem for a usage error, or null with no problem for --help.</summary>

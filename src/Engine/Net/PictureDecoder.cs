@@ -1,9 +1,9 @@
 namespace PageLife.Engine;
 
 /// <summary>
-/// Decodes a response body as a picture within a budget (the content pictures' unless given), at most as large as it is shown (0 leaves
-/// a side unbounded). Two decodes run at once at most, so a gallery's pictures arriving together neither hold every
-/// full-size body in decoding at once nor take every core from the frame loop.
+/// Decodes a response body as a picture within a budget (the content pictures' unless given), at most as large as it
+/// is shown (0 leaves a side unbounded). Two decodes run at once at most, so a gallery's pictures arriving together
+/// neither hold every full-size decode at once nor take every core from the frame loop.
 /// </summary>
 public sealed class PictureDecoder(int maxWidth = 0, int maxHeight = 0, PictureBudget? budget = null) : IResponseDecoder
 {
@@ -11,6 +11,9 @@ public sealed class PictureDecoder(int maxWidth = 0, int maxHeight = 0, PictureB
     public static readonly PictureDecoder Instance = new();
 
     private static readonly SemaphoreSlim DecodeTurns = new(2);
+
+    /// <inheritdoc />
+    public ResponseKind Kind => ResponseKind.Picture;
 
     /// <inheritdoc />
     public SemaphoreSlim? Turns => DecodeTurns;
