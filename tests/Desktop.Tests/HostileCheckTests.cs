@@ -35,5 +35,21 @@ public sealed class HostileCheckTests : IDisposable
         Assert.Equal(JsonValueKind.Array, report.RootElement.GetProperty("findings").ValueKind);
     }
 
+    [Theory]
+    [InlineData("url", "https://example.com/\u202Egnp.exe")]
+    [InlineData("pdf", "https://exa\u200Bmple.com/a.pdf")]
+    public async Task ALinkWithInvisibleFormattingIsAFaultShownWithoutIt(string type, string link)
+    {
+        var path = Path.Combine(folder, "catalogue.json");
+        await File.WriteAllTextAsync(path, $$"""{"Pages": [{"page_number": 1, "type": "{{type}}", "asset_path": [{"path": "{{link}}"}]}]}""");
+
+        var (status, report) = await CheckTests.RunJsonAsync([path]);
+
+        Assert.Equal(1, status);
+        var finding = Assert.Single(CheckTests.Findings(report), f => f.Member == "asset_path[0].path");
+        Assert.Contains("invisible formatting characters", finding.Message);
+        Assert.DoesNotContain(finding.Message, c => c is '\u202E' or '\u200B');
+    }
+
     public void Dispose() => Directory.Delete(folder, recursive: true);
 }

@@ -33,6 +33,11 @@ public class LinkOpenerTests
     [InlineData("https://example.com/\nrm -rf ~")]
     [InlineData("https://example.com/\u0000")]
     [InlineData("https://example.com/a b")]
+    [InlineData("https://example.com/\u202Egnp.exe")]
+    [InlineData("https://exa\u200Bmple.com/")]
+    [InlineData("https://example.com/\u2066x\u2069")]
+    [InlineData("\uFEFFhttps://example.com/")]
+    [InlineData("https://example.com/\u200D")]
     [InlineData("--help")]
     [InlineData("http://")]
     public void Anything_else_is_refused_with_an_error_line_and_never_reaches_the_launcher(string address)

@@ -125,9 +125,10 @@ public sealed partial class LoadAssetBundle : Component
     private JsonNode Record(int index) => Catalogue["Pages"][index];
 
     // A catalogue address without a scheme is taken relative to the catalogue's own address; logs keep it as written.
+    // A blank one names nothing: resolved, it would become the catalogue's own address.
     private string Resolve(string address)
     {
-        if (address.Length == 0 || (!address.StartsWith('/') && Uri.TryCreate(address, UriKind.Absolute, out _)))
+        if (string.IsNullOrWhiteSpace(address) || (!address.StartsWith('/') && Uri.TryCreate(address, UriKind.Absolute, out _)))
             return address;
         return Uri.TryCreate(json_path, UriKind.Absolute, out var catalogue) && Uri.TryCreate(catalogue, address, out var full)
             ? full.AbsoluteUri

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using PageLife.Engine;
 
 namespace PageLife.Desktop;
 
@@ -86,13 +87,14 @@ internal static class CheckCommand
         {
             if (!isWeb)
                 return await File.ReadAllTextAsync(catalogue);
-            using var response = await http.GetAsync(catalogue);
+            using var response = await http.GetAsync(catalogue, HttpCompletionOption.ResponseHeadersRead);
             if (!response.IsSuccessStatusCode)
             {
                 faults.Add(new(null, null, "", $"the catalogue answers {(int)response.StatusCode} {response.ReasonPhrase}: every page load logs \"ERROR\" and shows the error panel"));
                 return null;
             }
-            return await response.Content.ReadAsStringAsync();
+            return System.Text.Encoding.UTF8.GetString(await ResponseBody.ReadAsync(response, catalogue, ResponseKind.Catalogue,
+                ResponseLimits.Default.CatalogueBytes, null, default));
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or UnauthorizedAccessException)
         {

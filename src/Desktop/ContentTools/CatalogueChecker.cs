@@ -122,7 +122,13 @@ internal static class CatalogueChecker
     };
 
     /// <summary>Text cut to a length that fits a message line.</summary>
-    internal static string Shorten(string text) => text.Length <= 60 ? text : text[..57] + "...";
+    // Control and invisible formatting characters are shown as '?', so a hostile text cannot reorder the report's line.
+    internal static string Shorten(string text)
+    {
+        var shown = new string(text.Select(c => char.IsControl(c) || System.Globalization.CharUnicodeInfo.GetUnicodeCategory(c)
+            == System.Globalization.UnicodeCategory.Format ? '?' : c).ToArray());
+        return shown.Length <= 60 ? shown : shown[..57] + "...";
+    }
 
     private static void CheckPageNumber(JsonNode record, int i, int page, List<CatalogueFault> faults)
     {

@@ -134,6 +134,8 @@ internal static class RecordChecker
             return "an empty address";
         if (address.Trim().Length != address.Length || address.Any(char.IsControl))
             return $"\"{CatalogueChecker.Shorten(address)}\" has blanks or control characters around or in it";
+        if (use is "url" or "pdf" && DesktopLinkOpener.HasInvisibleFormatting(address))
+            return $"\"{CatalogueChecker.Shorten(address)}\" holds invisible formatting characters (a bidirectional override or a zero-width character): the app refuses to open it";
         // On Linux "/x" reads as an absolute file address; for the app it is a path on the catalogue's server.
         if (address.StartsWith('/') && !address.StartsWith("//", StringComparison.Ordinal))
             return Uri.TryCreate(address, UriKind.Relative, out _) ? null : $"\"{CatalogueChecker.Shorten(address)}\" is not an address";

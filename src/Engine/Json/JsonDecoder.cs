@@ -7,5 +7,8 @@ public sealed class JsonDecoder : IResponseDecoder
     public static readonly JsonDecoder Instance = new();
 
     /// <inheritdoc />
+    public ResponseKind Kind => ResponseKind.Catalogue;
+
+    /// <inheritdoc />
     public object Decode(byte[] body, string address) => JsonNode.Parse(body);
 }

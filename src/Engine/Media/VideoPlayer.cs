@@ -4,6 +4,7 @@ namespace PageLife.Engine;
 /// The video player component: streams its link through the registered <see cref="IVideoBackend"/>, shows the frames on
 /// its object's <see cref="Image"/>, toggles pause on a press of the picture and seeks by a pointer on its progress bar.
 /// </summary>
+[ContentComponent]
 public sealed class VideoPlayer : Component, IPressHandler
 {
     private IVideoSession? session;

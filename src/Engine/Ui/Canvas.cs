@@ -6,6 +6,7 @@ namespace PageLife.Engine;
 /// The root of a UI tree: over the screen, scaled from a portrait reference screen to the window, or placed in the world
 /// by its object's transform and seen through the scene's camera.
 /// </summary>
+[ContentComponent]
 public class Canvas : Component, ICameraView
 {
     /// <summary>False draws over the screen; true places the canvas in the world.</summary>

@@ -1,6 +1,7 @@
 namespace PageLife.Engine;
 
 /// <summary>A text drawn in the 3D world, on the object's own x–y plane, aligned about its origin.</summary>
+[ContentComponent]
 public class TextMesh : Component
 {
     /// <summary>The text shown.</summary>
