@@ -12,8 +12,10 @@ internal static class TrackingBench
 {
     private static readonly (int Width, int Height)[] Sizes = [(640, 480), (1280, 720)];
 
-    public static void Run(TextWriter output)
+    /// <summary>Runs every sequence, or those whose names contain one of the given words.</summary>
+    public static void Run(TextWriter output, IReadOnlyList<string> only)
     {
+        var scenes = TrackingScenes.All.Where(s => only.Count == 0 || only.Any(w => s.Name.Contains(w, StringComparison.OrdinalIgnoreCase))).ToList();
         Cv2.SetNumThreads(1);
         var root = RepositoryRoot();
         var folder = Path.Combine(root, "demo", "pages");
@@ -24,19 +26,20 @@ internal static class TrackingBench
         var pages = Enumerable.Range(1, 6).Select(n => SyntheticView.LoadPage(Path.Combine(folder, $"page-{n}.png"))).ToArray();
         using var lookAlike = LookAlikePage.Make(7);
         foreach (var (width, height) in Sizes)
-            RunSize(output, index, pages, lookAlike, width, height);
-        CandidateScaling(output, index, pages[2], cache);
+            RunSize(output, scenes, index, pages, lookAlike, width, height);
+        if (only.Count == 0)
+            CandidateScaling(output, index, pages[2], cache);
         foreach (var page in pages)
             page.Dispose();
     }
 
-    private static void RunSize(TextWriter output, TargetIndex index, Mat[] pages, Mat lookAlike, int width, int height)
+    private static void RunSize(TextWriter output, IReadOnlyList<Scene> scenes, TargetIndex index, Mat[] pages, Mat lookAlike, int width, int height)
     {
         var ours = new TrackingScore("tracker");
         var naive = new TrackingScore("detect every frame");
-        for (var s = 0; s < TrackingScenes.All.Count; s++)
+        for (var s = 0; s < scenes.Count; s++)
         {
-            var scene = TrackingScenes.All[s];
+            var scene = scenes[s];
             using var tracker = new PageTracker(index);
             using var baseline = new NaiveTracker(index);
             using var background = SyntheticView.Background(width, height, 100 + s);
@@ -61,7 +64,7 @@ internal static class TrackingBench
             naive.EndStill();
         }
         output.WriteLine();
-        output.WriteLine($"  {width}x{height}, {ours.Frames} frames in {TrackingScenes.All.Count} sequences at 30 fps; p@{TrackingScore.Tolerance:0}px = share of in-view page frames with every corner within {TrackingScore.Tolerance:0} px");
+        output.WriteLine($"  {width}x{height}, {ours.Frames} frames in {scenes.Count} sequences at 30 fps; p@{TrackingScore.Tolerance:0}px = share of in-view page frames with every corner within {TrackingScore.Tolerance:0} px");
         var bands = string.Join(" ", TrackingScore.Bands.Select(b => $"{$"{b.From:0}-{b.To:0}°",7}"));
         output.WriteLine($"  {"",-20} {bands} {"all",7} {"wrong",6} {"find p95",9} {"jitter",7} {"ms p50",7} {"ms p95",7} {"mean",6} {"track p95",9}");
         foreach (var score in new[] { ours, naive })
@@ -71,7 +74,7 @@ internal static class TrackingBench
         }
         output.WriteLine($"  cost per frame, tracker over baseline: {ours.TotalMs / naive.TotalMs:0.00}x (mean); first detection p95 over {ours.Appearances} appearances");
         output.WriteLine($"  p@{TrackingScore.Tolerance:0}px by sequence:  tracker / baseline");
-        foreach (var scene in TrackingScenes.All)
+        foreach (var scene in scenes)
             output.WriteLine($"    {scene.Name,-34} {Percent(ours.SceneHit(scene.Name)),7} {Percent(naive.SceneHit(scene.Name)),7}");
     }
 
