@@ -50,14 +50,15 @@ internal static class TrackingBench
                 var (frame, truth) = TrackingScenes.Render(scene.ShotAt(t), width, height, pages, lookAlike, s * 1000 + t, background);
                 using (frame)
                 {
+                    // CPU time of this thread: on a busy machine wall time would count waiting for a core too.
                     var detections = tracker.Detections;
-                    var clock = Stopwatch.StartNew();
+                    var start = ThreadClock.Milliseconds();
                     var tracked = tracker.Process(frame);
-                    var ms = clock.Elapsed.TotalMilliseconds;
+                    var ms = ThreadClock.Milliseconds() - start;
                     ours.Add(scene.Name, t, truth, tracked, ms, tracker.Detections != detections, scene.Still);
-                    clock.Restart();
+                    start = ThreadClock.Milliseconds();
                     var found = baseline.Process(frame);
-                    naive.Add(scene.Name, t, truth, found, clock.Elapsed.TotalMilliseconds, true, scene.Still);
+                    naive.Add(scene.Name, t, truth, found, ThreadClock.Milliseconds() - start, true, scene.Still);
                 }
             }
             ours.EndStill();
@@ -110,9 +111,9 @@ internal static class TrackingBench
                 List<string> found = [];
                 for (var i = 0; i < 30; i++)
                 {
-                    clock.Restart();
+                    var start = ThreadClock.Milliseconds();
                     found = detector.Detect(grey).Select(d => d.Page.Name).ToList();
-                    times.Add(clock.Elapsed.TotalMilliseconds);
+                    times.Add(ThreadClock.Milliseconds() - start);
                 }
                 output.WriteLine($"    {name,-10} p50 {times.Percentile(50),6:0.0} ms  p95 {times.Percentile(95),6:0.0} ms  found: {string.Join(", ", found)}");
             }

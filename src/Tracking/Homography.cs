@@ -33,14 +33,14 @@ internal static class Homography
         [h[0] * scale, h[1] * scale, h[2] * scale, h[3] * scale, h[4] * scale, h[5] * scale, h[6], h[7], h[8]];
 
     /// <summary>Fits a homography from page points to frame points; null when too few agree.</summary>
-    public static (double[] H, bool[] Inliers)? Fit(IReadOnlyList<Point2f> from, IReadOnlyList<Point2f> to, double threshold, int minInliers, int iterations = 2000)
+    public static (double[] H, bool[] Inliers)? Fit(IReadOnlyList<Point2f> from, IReadOnlyList<Point2f> to, double threshold, int minInliers, int iterations = 2000, HomographyMethods method = HomographyMethods.Ransac)
     {
         if (from.Count < Math.Max(4, minInliers))
             return null;
         using var src = Mat.FromArray(from as Point2f[] ?? from.ToArray());
         using var dst = Mat.FromArray(to as Point2f[] ?? to.ToArray());
         using var mask = new Mat();
-        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, threshold, mask, iterations, 0.995);
+        using var h = Cv2.FindHomography(src, dst, method, threshold, mask, iterations, 0.995);
         if (h.Empty())
             return null;
         var inliers = new bool[from.Count];

@@ -4,18 +4,19 @@ namespace PageLife.Tracking;
 
 /// <summary>
 /// Finds pages in a frame from scratch: features of the grey, size-capped frame, the candidate pages they point to,
-/// then per candidate nearest-two matching with a ratio test and a robust homography, kept only with enough inliers
-/// and a plausible page outline. Not thread-safe: one detector per thread.
+/// then per candidate nearest-neighbour matching with a ratio test and a robust homography, kept only with enough
+/// distinct inliers and a plausible page outline. Not thread-safe: one detector per thread.
 /// </summary>
 internal sealed class PageDetector : IDisposable
 {
     // Page-image pixels within which two features are the same printed point.
     private const float SamePlace = 6;
+    // Matches farther than this (bits of 256) are not the same feature, whatever the ratio.
+    private const int MaxDistance = 64;
 
     private readonly TargetIndex index;
     private readonly TrackerSettings settings;
     private readonly ORB orb;
-    private readonly BFMatcher matcher = new(NormTypes.Hamming);
 
     public PageDetector(TargetIndex index, TrackerSettings settings)
     {
@@ -39,33 +40,33 @@ internal sealed class PageDetector : IDisposable
         if (keyPoints.Length < settings.MinInliers)
             return found;
         descriptors.GetArray(out byte[] frameBytes);
+        var frameWords = HammingMatcher.ToWords(frameBytes);
         foreach (var page in index.Candidates.For(frameBytes, settings.MinInliers / 2))
         {
             if (skip?.Contains(page.Name) == true || page.Points.Length < settings.MinInliers)
                 continue;
-            var detection = Verify(page, keyPoints, descriptors, scale, grey.Width, grey.Height);
+            var detection = Verify(page, keyPoints, frameWords, scale, grey.Width, grey.Height);
             if (detection is not null)
                 found.Add(detection);
         }
         return Strongest(found, maxPages);
     }
 
-    private Detection? Verify(PageTarget page, KeyPoint[] keyPoints, Mat descriptors, double scale, int width, int height)
+    private Detection? Verify(PageTarget page, KeyPoint[] keyPoints, ulong[] frameWords, double scale, int width, int height)
     {
-        var neighbours = matcher.KnnMatch(descriptors, page.Descriptors, 3);
-        var from = new List<Point2f>();
-        var to = new List<Point2f>();
-        foreach (var near in neighbours)
-        {
-            if (near.Length == 0 || !PassesRatio(page, near))
-                continue;
-            from.Add(page.Points[near[0].TrainIdx]);
-            to.Add(keyPoints[near[0].QueryIdx].Pt);
-        }
-        var fit = Homography.Fit(from, to, settings.RansacThreshold, settings.MinInliers);
+        var nearest = HammingMatcher.Match(frameWords, page.Words);
+        var matches = new List<(Point2f OnPage, Point2f InFrame, double Ratio)>();
+        for (var q = 0; q < nearest.Length; q++)
+            if (Ratio(page, nearest[q]) is { } ratio && ratio < settings.RatioTest)
+                matches.Add((page.Points[nearest[q].Best], keyPoints[q].Pt, ratio));
+        // Best matches first: the robust fit tries them first and is done quickly when they agree.
+        matches.Sort((a, b) => a.Ratio.CompareTo(b.Ratio));
+        var from = matches.Select(m => m.OnPage).ToArray();
+        var to = matches.Select(m => m.InFrame).ToArray();
+        var fit = Homography.Fit(from, to, settings.RansacThreshold, settings.MinInliers, 1000, HomographyMethods.USAC_PROSAC);
         if (fit is not { } good)
             return null;
-        var h = Homography.Scaled(good.H, 1 / scale);
+        var h = Homography.Scaled(Homography.Refine(good.H, from, to, good.Inliers), 1 / scale);
         var corners = Homography.Apply(h, page.Corners);
         if (!QuadCheck.IsSane(corners, width, height, page.Aspect))
             return null;
@@ -89,25 +90,23 @@ internal sealed class PageDetector : IDisposable
         return kept;
     }
 
-    // The ratio test against the nearest feature elsewhere on the page: the same printed corner found in two views
-    // of the page image is no rival.
-    private bool PassesRatio(PageTarget page, DMatch[] near)
+    // The best match's distance over the nearest rival's elsewhere on the page (the same printed corner found in two
+    // views of the page image is no rival); null when the best is too far to be the same feature.
+    private static double? Ratio(PageTarget page, HammingMatcher.Nearest near)
     {
-        var best = page.Points[near[0].TrainIdx];
-        for (var i = 1; i < near.Length; i++)
+        if (near.Best < 0 || near.BestDistance > MaxDistance)
+            return null;
+        var best = page.Points[near.Best];
+        foreach (var (other, distance) in new[] { (near.Second, near.SecondDistance), (near.Third, near.ThirdDistance) })
         {
-            var other = page.Points[near[i].TrainIdx];
-            var dx = other.X - best.X;
-            var dy = other.Y - best.Y;
-            if (dx * dx + dy * dy > SamePlace * SamePlace)
-                return near[0].Distance < settings.RatioTest * near[i].Distance;
+            if (other < 0)
+                break;
+            var p = page.Points[other];
+            if ((p.X - best.X) * (p.X - best.X) + (p.Y - best.Y) * (p.Y - best.Y) > SamePlace * SamePlace)
+                return near.BestDistance / (double)Math.Max(1, distance);
         }
-        return true;
+        return 0.5 * near.BestDistance / MaxDistance;
     }
 
-    public void Dispose()
-    {
-        orb.Dispose();
-        matcher.Dispose();
-    }
+    public void Dispose() => orb.Dispose();
 }

@@ -16,6 +16,7 @@ internal sealed class PageTarget : IDisposable
         Height = height;
         Points = points;
         DescriptorBytes = descriptors;
+        Words = HammingMatcher.ToWords(descriptors);
         Descriptors = new Mat(points.Length, ImageFeatures.DescriptorBytes, MatType.CV_8UC1);
         if (points.Length > 0)
             Descriptors.SetArray(descriptors);
@@ -40,6 +41,9 @@ internal sealed class PageTarget : IDisposable
 
     /// <summary>The same descriptors back to back.</summary>
     public byte[] DescriptorBytes { get; }
+
+    /// <summary>The same descriptors as four 64-bit words each.</summary>
+    public ulong[] Words { get; }
 
     /// <summary>Well-textured points of the page image, followed by flow from frame to frame.</summary>
     public Point2f[] TrackPoints { get; }

@@ -109,7 +109,17 @@ public sealed class TargetIndex : IDisposable
         {
             throw new TargetImageException($"The page image {file} cannot be read: {e.Message}");
         }
-        var grey = Cv2.ImDecode(bytes, ImreadModes.Grayscale);
+        if (bytes.Length == 0)
+            throw new TargetImageException($"The page image {file} cannot be read: the file is empty.");
+        Mat grey;
+        try
+        {
+            grey = Cv2.ImDecode(bytes, ImreadModes.Grayscale);
+        }
+        catch (Exception e) when (e is OpenCVException or ArgumentException)
+        {
+            throw new TargetImageException($"The page image {file} cannot be read: {e.Message}");
+        }
         if (grey.Empty())
         {
             grey.Dispose();

@@ -19,6 +19,7 @@ internal static class TargetRating
     private const int StrongDistance = 40;
 
     private const int FitPairs = 300;
+    private const double MistakableShare = 0.2;
 
     // Page-image pixels within which two pages' matching features count as the same printed thing.
     private const double SamePlace = 8;
@@ -43,7 +44,10 @@ internal static class TargetRating
                 Array.Copy(f.Descriptors, keep[r] * ImageFeatures.DescriptorBytes, bytes, r * ImageFeatures.DescriptorBytes, ImageFeatures.DescriptorBytes);
             pages[a] = new PageTarget(names[a], files[a], f.Width, f.Height, points, bytes, f.TrackPoints, templates[a], templateScales[a]);
             var spread = Spread(points, f.Width, f.Height);
-            var mistakable = shared[a].Where(s => s.Count >= Math.Max(settings.MinInliers, keep.Length)).Select(s => names[s.Other]).ToList();
+            // Taken for another page: it shares more with that page than it has of its own, and a good part of itself.
+            var mistakable = shared[a]
+                .Where(s => s.Count >= Math.Max(settings.MinInliers, Math.Max(keep.Length, MistakableShare * f.Count)))
+                .Select(s => names[s.Other]).ToList();
             var rating = Math.Min(CountScore(keep.Length), SpreadScore(spread));
             if (mistakable.Count > 0)
                 rating = Math.Min(rating, TooLow);
