@@ -80,7 +80,9 @@ public sealed class Image_Gallery : Component
     /// <summary>Downloads one image and shows it on its image control, then fades the control.</summary>
     public IEnumerable<Wait> download_image(Image image, string image_url, SceneObject preloader, float alpha_fade, float fade_time, bool active_on_start)
     {
-        var image_request = Services.Web.GetPicture(image_url);
+        // Decoded no larger than the screen the gallery fills, which is as large as it is ever shown; a picture over the
+        // budget of decoded pictures fails as a download that brought no picture.
+        var image_request = Services.Web.GetPicture(image_url, Services.Screen.Width, Services.Screen.Height, Services.Find<PictureBudget>());
         yield return Wait.For(image_request);
         var target = image.Owner;
         if (!SceneObject.Exists(target) || !images.Contains(target))

@@ -8,4 +8,7 @@ public interface IResponseDecoder
 
     /// <summary>Decodes the body; throws <see cref="InvalidDataException"/> when it does not hold such a value.</summary>
     object Decode(byte[] body, string address);
+
+    /// <summary>When set, a decode waits for one of these turns, so that only so many decodes of the kind run at once.</summary>
+    SemaphoreSlim? Turns => null;
 }

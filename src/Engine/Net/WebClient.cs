@@ -62,6 +62,13 @@ public sealed class WebClient : IDisposable
     /// <summary>Begins a GET of a picture, decoded off the main thread.</summary>
     public WebRequest GetPicture(string address) => Begin(address, PictureDecoder.Instance, ResponseKind.Picture);
 
+    /// <summary>
+    /// Begins a GET of a picture decoded off the main thread at most as large as it is shown, keeping its proportions,
+    /// within a budget of decoded pictures (the content pictures' unless given).
+    /// </summary>
+    public WebRequest GetPicture(string address, int maxWidth, int maxHeight, PictureBudget? budget = null) =>
+        Begin(address, new PictureDecoder(maxWidth, maxHeight, budget), ResponseKind.Picture);
+
     /// <summary>Begins a GET whose body a decoder turns into a value off the main thread.</summary>
     public WebRequest Get(string address, IResponseDecoder decoder) => Begin(address, decoder, decoder.Kind);
 
@@ -140,6 +147,9 @@ public sealed class WebClient : IDisposable
             object? decoded = null;
             if (request.Decoder is { } decoder)
             {
+                var turns = decoder.Turns;
+                if (turns is not null)
+                    await turns.WaitAsync(request.Token).ConfigureAwait(false);
                 try
                 {
                     decoded = decoder.Decode(content, request.Address);
@@ -150,6 +160,10 @@ public sealed class WebClient : IDisposable
                     // treat "no readable bundle" apart from a failed download. Any exception of a decoder counts.
                     request.SetDecodeFailure(status, content, ex.Message);
                     return;
+                }
+                finally
+                {
+                    turns?.Release();
                 }
             }
             request.SetSuccess(status, content, decoded);
