@@ -22,6 +22,9 @@ internal sealed class WindowSession : IInputSource
     /// <summary>Milliseconds since the session began.</summary>
     public double Now => clock.Elapsed.TotalMilliseconds;
 
+    /// <summary>When the last frame had been drawn, just before it went to the screen (milliseconds since the session began).</summary>
+    public double DrawnAt { get; private set; }
+
     /// <summary>Milliseconds from the end of the frame before to the end of this one.</summary>
     public double LastInterval { get; private set; }
 
@@ -59,6 +62,11 @@ internal sealed class WindowSession : IInputSource
             var window = new AppWindow(options, services, screen, this)
             {
                 FrameRateLimit = frameRateLimit,
+                ScreenshotWanted = _ =>
+                {
+                    DrawnAt = Now;
+                    return null;
+                },
                 AfterFrame = runtime =>
                 {
                     var now = Now;
