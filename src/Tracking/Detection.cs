@@ -1,0 +1,7 @@
+using OpenCvSharp;
+
+namespace PageLife.Tracking;
+
+/// <summary>A page found from scratch in a frame: the homography from page-image pixels to frame pixels and the
+/// matches that agreed with it.</summary>
+internal sealed record Detection(PageTarget Page, double[] H, int Inliers, Point2f[] Corners);

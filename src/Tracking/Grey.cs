@@ -1,0 +1,35 @@
+using OpenCvSharp;
+
+namespace PageLife.Tracking;
+
+/// <summary>Camera frames come as BGR, BGRA or grey; the tracker works on grey.</summary>
+internal static class Grey
+{
+    public static Mat Of(Mat frame)
+    {
+        if (frame.Empty())
+            throw new ArgumentException("The frame is empty.", nameof(frame));
+        var grey = new Mat();
+        switch (frame.Channels())
+        {
+            case 1:
+                frame.CopyTo(grey);
+                break;
+            case 3:
+                Cv2.CvtColor(frame, grey, ColorConversionCodes.BGR2GRAY);
+                break;
+            case 4:
+                Cv2.CvtColor(frame, grey, ColorConversionCodes.BGRA2GRAY);
+                break;
+            default:
+                grey.Dispose();
+                throw new ArgumentException($"A frame of {frame.Channels()} channels is not a camera image.", nameof(frame));
+        }
+        if (grey.Depth() != MatType.CV_8U)
+        {
+            grey.Dispose();
+            throw new ArgumentException("The frame is not 8 bits per channel.", nameof(frame));
+        }
+        return grey;
+    }
+}

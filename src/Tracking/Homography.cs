@@ -1,0 +1,53 @@
+using OpenCvSharp;
+
+namespace PageLife.Tracking;
+
+/// <summary>Small helpers around 3x3 homographies kept as row-major arrays.</summary>
+internal static class Homography
+{
+    public static double[] FromMat(Mat h)
+    {
+        var values = new double[9];
+        for (var r = 0; r < 3; r++)
+            for (var c = 0; c < 3; c++)
+                values[r * 3 + c] = h.At<double>(r, c);
+        return values;
+    }
+
+    public static Point2f Apply(double[] h, Point2f p)
+    {
+        var w = h[6] * p.X + h[7] * p.Y + h[8];
+        return new Point2f((float)((h[0] * p.X + h[1] * p.Y + h[2]) / w), (float)((h[3] * p.X + h[4] * p.Y + h[5]) / w));
+    }
+
+    public static Point2f[] Apply(double[] h, IReadOnlyList<Point2f> points)
+    {
+        var result = new Point2f[points.Count];
+        for (var i = 0; i < result.Length; i++)
+            result[i] = Apply(h, points[i]);
+        return result;
+    }
+
+    /// <summary>The homography followed by a uniform scale of the result.</summary>
+    public static double[] Scaled(double[] h, double scale) =>
+        [h[0] * scale, h[1] * scale, h[2] * scale, h[3] * scale, h[4] * scale, h[5] * scale, h[6], h[7], h[8]];
+
+    /// <summary>Fits a homography from page points to frame points; null when too few agree.</summary>
+    public static (double[] H, bool[] Inliers)? Fit(IReadOnlyList<Point2f> from, IReadOnlyList<Point2f> to, double threshold, int minInliers)
+    {
+        if (from.Count < Math.Max(4, minInliers))
+            return null;
+        using var src = Mat.FromArray(from as Point2f[] ?? from.ToArray());
+        using var dst = Mat.FromArray(to as Point2f[] ?? to.ToArray());
+        using var mask = new Mat();
+        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, threshold, mask, 2000, 0.995);
+        if (h.Empty())
+            return null;
+        var inliers = new bool[from.Count];
+        var count = 0;
+        for (var i = 0; i < inliers.Length; i++)
+            if (inliers[i] = mask.At<byte>(i) != 0)
+                count++;
+        return count < minInliers ? null : (FromMat(h), inliers);
+    }
+}

@@ -1,0 +1,46 @@
+using OpenCvSharp;
+
+namespace PageLife.Tracking;
+
+/// <summary>
+/// One indexed page image: its distinctive features (positions in the image's own pixels, ORB descriptors of 32
+/// bytes each) and the corner points flow follows on it.
+/// </summary>
+internal sealed class PageTarget : IDisposable
+{
+    public PageTarget(string name, string path, int width, int height, Point2f[] points, Mat descriptors, Point2f[] trackPoints)
+    {
+        Name = name;
+        Path = path;
+        Width = width;
+        Height = height;
+        Points = points;
+        Descriptors = descriptors;
+        TrackPoints = trackPoints;
+    }
+
+    public string Name { get; }
+
+    public string Path { get; }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>Where each distinctive feature lies on the page image.</summary>
+    public Point2f[] Points { get; }
+
+    /// <summary>One row of 32 bytes per feature, in the order of <see cref="Points"/>.</summary>
+    public Mat Descriptors { get; }
+
+    /// <summary>Well-textured points of the page image, followed by flow from frame to frame.</summary>
+    public Point2f[] TrackPoints { get; }
+
+    /// <summary>The page image's top-left, top-right, bottom-right and bottom-left corners.</summary>
+    public Point2f[] Corners => [new(0, 0), new(Width, 0), new(Width, Height), new(0, Height)];
+
+    /// <summary>Height over width.</summary>
+    public double Aspect => Height / (double)Width;
+
+    public void Dispose() => Descriptors.Dispose();
+}

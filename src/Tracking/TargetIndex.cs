@@ -1,0 +1,107 @@
+using OpenCvSharp;
+
+namespace PageLife.Tracking;
+
+/// <summary>
+/// The pages a tracker can recognise, built from a folder of page images (each file's stem is its target's name).
+/// Features are cached on disk by image content, so building the same book again is quick.
+/// </summary>
+public sealed class TargetIndex : IDisposable
+{
+    /// <summary>File name endings taken as page images.</summary>
+    public static readonly IReadOnlyList<string> ImageExtensions = [".png", ".jpg", ".jpeg", ".bmp", ".webp", ".tif", ".tiff"];
+
+    /// <summary>Pages an index is meant to hold; more still work, but recognition is measured up to this.</summary>
+    public const int MaxTargets = 100;
+
+    private readonly PageTarget[] pages;
+
+    private TargetIndex(PageTarget[] pages, IReadOnlyList<TargetInfo> targets, int fromCache)
+    {
+        this.pages = pages;
+        Targets = targets;
+        FromCache = fromCache;
+        Candidates = new CandidateIndex(pages);
+    }
+
+    /// <summary>Every page, in file name order.</summary>
+    public IReadOnlyList<TargetInfo> Targets { get; }
+
+    /// <summary>How many pages' features came from the disk cache in this build.</summary>
+    public int FromCache { get; }
+
+    internal IReadOnlyList<PageTarget> Pages => pages;
+
+    internal CandidateIndex Candidates { get; }
+
+    /// <summary>
+    /// Indexes every page image of a folder. An image that cannot be read stops the build with an error naming it;
+    /// one with too few distinctive features to be found reliably is reported through <paramref name="warn"/>.
+    /// </summary>
+    public static TargetIndex Build(string folder, TrackerSettings? settings = null, string? cacheFolder = null, Action<string>? warn = null)
+    {
+        settings ??= TrackerSettings.Default;
+        warn ??= _ => { };
+        if (!Directory.Exists(folder))
+            throw new TargetImageException($"The page image folder {folder} does not exist.");
+        var files = Directory.EnumerateFiles(folder)
+            .Where(f => ImageExtensions.Contains(System.IO.Path.GetExtension(f).ToLowerInvariant()))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        if (files.Count == 0)
+            throw new TargetImageException($"The folder {folder} holds no page images ({string.Join(", ", ImageExtensions)}).");
+        var duplicate = files.GroupBy(f => System.IO.Path.GetFileNameWithoutExtension(f), StringComparer.Ordinal).FirstOrDefault(g => g.Count() > 1);
+        if (duplicate is not null)
+            throw new TargetImageException($"Two page images share the name {duplicate.Key}: {string.Join(" and ", duplicate)}.");
+        if (files.Count > MaxTargets)
+            warn($"{folder} holds {files.Count} page images; recognition is made for up to {MaxTargets}, so it may be slower or less sure.");
+
+        var cache = new FeatureCache(cacheFolder ?? FeatureCache.DefaultFolder());
+        var fromCache = 0;
+        var features = new ImageFeatures[files.Count];
+        for (var i = 0; i < files.Count; i++)
+        {
+            features[i] = LoadFeatures(files[i], settings, cache, out var cached);
+            if (cached)
+                fromCache++;
+        }
+        var names = files.Select(f => System.IO.Path.GetFileNameWithoutExtension(f)).ToArray();
+        var rated = TargetRating.Rate(names, files, features, settings);
+        foreach (var info in rated.Infos.Where(t => t.Rating <= TargetRating.TooLow))
+            warn($"The page image {info.Path} has too few distinctive features ({info.FeatureCount}, rated {info.Rating} of 5) to be found reliably.");
+        return new TargetIndex(rated.Pages, rated.Infos, fromCache);
+    }
+
+    /// <summary>The indexed page of a name, or null.</summary>
+    internal PageTarget? Find(string name) => pages.FirstOrDefault(p => p.Name == name);
+
+    public void Dispose()
+    {
+        foreach (var page in pages)
+            page.Dispose();
+    }
+
+    private static ImageFeatures LoadFeatures(string file, TrackerSettings settings, FeatureCache cache, out bool cached)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new TargetImageException($"The page image {file} cannot be read: {e.Message}");
+        }
+        var key = FeatureCache.KeyOf(bytes, settings);
+        var known = cache.TryLoad(key);
+        cached = known is not null;
+        if (known is not null)
+            return known;
+        using var grey = Cv2.ImDecode(bytes, ImreadModes.Grayscale);
+        if (grey.Empty())
+            throw new TargetImageException($"The page image {file} cannot be read: it is not an image OpenCV can decode.");
+        var features = ImageFeatures.Compute(grey, settings);
+        cache.TrySave(key, features);
+        return features;
+    }
+}

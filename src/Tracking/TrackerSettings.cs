@@ -1,0 +1,68 @@
+namespace PageLife.Tracking;
+
+/// <summary>
+/// The tracker's knobs. The defaults suit a 640x480 to 1280x720 camera looking at a printed A4 page; docs/ar.md says
+/// what each one trades.
+/// </summary>
+public sealed record TrackerSettings
+{
+    /// <summary>The defaults.</summary>
+    public static TrackerSettings Default { get; } = new();
+
+    /// <summary>Features detected in a camera frame.</summary>
+    public int FrameFeatures { get; init; } = 1000;
+
+    /// <summary>Features kept per page image.</summary>
+    public int TargetFeatures { get; init; } = 1000;
+
+    /// <summary>A page image is scaled to this many pixels on its longer side before its features are found.</summary>
+    public int TargetImageSize { get; init; } = 640;
+
+    /// <summary>A camera frame is scaled down to at most this many pixels on its longer side for detection.</summary>
+    public int FrameSizeCap { get; init; } = 640;
+
+    /// <summary>A match is kept when its distance is below this share of the second-best one's.</summary>
+    public double RatioTest { get; init; } = 0.8;
+
+    /// <summary>Geometrically agreeing matches a page needs to be detected.</summary>
+    public int MinInliers { get; init; } = 20;
+
+    /// <summary>Re-projection error, in detection pixels, up to which a match agrees with a homography.</summary>
+    public double RansacThreshold { get; init; } = 4.0;
+
+    /// <summary>While pages are tracked, detection runs again every this many frames to correct drift and find others.</summary>
+    public int RedetectInterval { get; init; } = 10;
+
+    /// <summary>While nothing is tracked, detection runs every this many frames.</summary>
+    public int SearchInterval { get; init; } = 2;
+
+    /// <summary>Points followed by flow per page.</summary>
+    public int TrackPoints { get; init; } = 120;
+
+    /// <summary>Below this many surviving points the page's flow is not trusted and detection is asked for.</summary>
+    public int MinTrackPoints { get; init; } = 12;
+
+    /// <summary>Forward-backward flow error, in pixels, up to which a point survives.</summary>
+    public double FlowBackError { get; init; } = 1.0;
+
+    /// <summary>Frames in a row a new page must be seen in, in agreeing places, before it is reported.</summary>
+    public int FoundFrames { get; init; } = 2;
+
+    /// <summary>Frames in a row a tracked page may be missed before it is reported lost.</summary>
+    public int LostFrames { get; init; } = 5;
+
+    /// <summary>Pages tracked at once.</summary>
+    public int MaxPages { get; init; } = 4;
+
+    /// <summary>Corner smoothing: cut-off frequency at rest, in Hz (lower: steadier still pages).</summary>
+    public double SmoothingMinCutoff { get; init; } = 1.0;
+
+    /// <summary>Corner smoothing: how fast the cut-off rises with speed (higher: less lag on moving pages).</summary>
+    public double SmoothingBeta { get; init; } = 0.05;
+
+    /// <summary>Frames per second assumed by the smoothing when frames carry no time.</summary>
+    public double FrameRate { get; init; } = 30;
+
+    /// <summary>Seed of every random choice, so runs repeat exactly.</summary>
+    public int Seed { get; init; } = 1;
+}
