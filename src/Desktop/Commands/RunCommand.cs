@@ -107,7 +107,9 @@ internal sealed class RunCommand
     {
         if (DisplayProbe.Problem() is { } problem)
         {
-            io.Errors.WriteLine($"pagelife run: the window cannot open: {problem}. Use ./run.sh, which starts a virtual display, or xvfb-run with --screenshot PATH --after SECONDS.");
+            io.Errors.WriteLine($"pagelife run: the window cannot open: {problem}. To see the app, run it where there is a "
+                + "desktop (or over ssh -X), or take a picture of it in a virtual display: ./run.sh --screenshot shot.png --after 6 "
+                + "(or xvfb-run -a pagelife run --screenshot shot.png --after 6).");
             return ExitStatus.FaultFound;
         }
         var log = new ConsoleLog();
@@ -123,19 +125,16 @@ internal sealed class RunCommand
             App = new AppControl(),
             Web = web,
         }.With<IVideoBackend>(video);
-        (SceneList Scenes, int StartIndex) start;
         try
         {
-            start = AppBootstrap.Create(options, services);
+            // The window shows its first frame before the start-up work (content server, the camera's book) runs.
+            AppBootstrap.Validate(options);
+            return new AppWindow(options, services, screen).Run(() => AppBootstrap.Create(options, services));
         }
         catch (RunUsageException ex)
         {
             io.Errors.WriteLine($"pagelife run: {ex.Message}");
             return ExitStatus.UsageError;
-        }
-        try
-        {
-            return new AppWindow(options, services, screen).Run(start.Scenes, start.StartIndex);
         }
         finally
         {
