@@ -33,7 +33,7 @@ internal static class TrackingBench
             page.Dispose();
     }
 
-    private static void RunSize(TextWriter output, IReadOnlyList<Scene> scenes, TargetIndex index, Mat[] pages, Mat lookAlike, int width, int height)
+    private static void RunSize(TextWriter output, IReadOnlyList<TrackingScene> scenes, TargetIndex index, Mat[] pages, Mat lookAlike, int width, int height)
     {
         var ours = new TrackingScore("tracker");
         var naive = new TrackingScore("detect every frame");

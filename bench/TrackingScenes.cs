@@ -18,7 +18,7 @@ internal sealed record Shot(IReadOnlyList<(int Page, PagePlacement At)> Pages)
 }
 
 /// <summary>A named synthetic sequence: a shot per frame at 30 frames a second.</summary>
-internal sealed record Scene(string Name, int Length, Func<int, Shot> ShotAt, bool Still = false);
+internal sealed record TrackingScene(string Name, int Length, Func<int, Shot> ShotAt, bool Still = false);
 
 /// <summary>The benchmark's sequences, from the demo pages, with every page's true corners known.</summary>
 internal static class TrackingScenes
@@ -30,7 +30,7 @@ internal static class TrackingScenes
 
     private static Shot One(int page, PagePlacement at) => new([(page, at)]);
 
-    public static IReadOnlyList<Scene> All { get; } =
+    public static IReadOnlyList<TrackingScene> All { get; } =
     [
         new("tilt 0-70 (page 1)", 150, t => One(1, new(0.02f, 0, Filling(0.7), 70 * MathF.Sin(MathF.PI * t / 150), 5, 10))),
         new("tilt 0-70 sideways (page 3)", 150, t => One(3, new(0, 0.02f, Filling(0.65), 8, 70 * MathF.Sin(MathF.PI * t / 150), -5))),
