@@ -47,7 +47,7 @@ internal sealed class RunCommand
             content, scene, page, size, screenshot, after, frames,
         };
         Command.Validators.Add(Validate);
-        Command.SetAction(r => Execute(Read(r), io));
+        Command.SetAction(r => Execute(Read(r), LogSettings.From(r), io));
     }
 
     /// <summary>The grammar of the command, to join the others.</summary>
@@ -116,7 +116,7 @@ internal sealed class RunCommand
         return null;
     }
 
-    private static int Execute(RunOptions options, CommandIo io)
+    private static int Execute(RunOptions options, LogSettings logSettings, CommandIo io)
     {
         if (DisplayProbe.Problem() is { } problem)
         {
@@ -125,7 +125,8 @@ internal sealed class RunCommand
                 + "(or xvfb-run -a pagelife run --screenshot shot.png --after 6).");
             return ExitStatus.FaultFound;
         }
-        var log = new ConsoleLog();
+        using var logging = new HostLogging(logSettings, io);
+        var log = logging.Log;
         var screen = new DesktopScreen(options.Width, options.Height, log);
         using var web = new WebClient();
         using var video = new FfmpegVideoBackend(sound: true);

@@ -30,9 +30,15 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
     /// <summary>Opens the window, runs the scene list from a build index until the app quits or the window closes; the exit status.</summary>
     public int Run(SceneList scenes, int startIndex)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(NativeLogs.RaylibLevel);
         Raylib.SetConfigFlags(FrameRateLimit > 0 ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "PageLife");
+        // A display that refuses the window (gone, or resetting) leaves Raylib without one; going on would crash.
+        if (!Raylib.IsWindowReady())
+        {
+            services.Log.Error($"The window could not open on the display {Environment.GetEnvironmentVariable("DISPLAY")}.");
+            return 1;
+        }
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
