@@ -139,19 +139,16 @@ internal sealed class RunCommand
             App = new AppControl(),
             Web = web,
         }.With<IVideoBackend>(video);
-        (SceneList Scenes, int StartIndex) start;
         try
         {
-            start = AppBootstrap.Create(options, services);
+            // The window shows its first frame before the start-up work (content server, the camera's book) runs.
+            AppBootstrap.Validate(options);
+            return new AppWindow(options, services, screen).Run(() => AppBootstrap.Create(options, services));
         }
         catch (RunUsageException ex)
         {
             io.Errors.WriteLine($"pagelife run: {ex.Message}");
             return ExitStatus.UsageError;
-        }
-        try
-        {
-            return new AppWindow(options, services, screen).Run(start.Scenes, start.StartIndex);
         }
         finally
         {
