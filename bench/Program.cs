@@ -11,7 +11,7 @@ public static class Program
     private static readonly BenchEntry[] Benches =
     [
         new("catalogue", "parse + look up a page of a 1000-page catalogue vs JsonDocument on the same bytes", CatalogueBench.Run),
-        new("video", "CPU of the player's ffmpeg run vs ffmpeg -f null (unpaced; details only)", run => VideoBench.Run(run.Output)),
+        new("video", "the video viewer playing in the real window (first frame, CPU a second) vs ffmpeg alone", VideoPlaybackBench.Run),
         new("hostile", "peak memory of hostile content vs the idle process (details only; arguments pick cases)", run => HostileBench.Run(run.Arguments, run.Output), InAll: false),
         new("gallery-headless", "gallery frame times with the runtime ticked headless (details only)", run => GalleryBench.Run(run.Output), InAll: false),
     ];
