@@ -156,10 +156,6 @@ internal sealed class OnlineChecker(HttpClient http, Func<byte[], string, string
             FfmpegProbe.Run("ffprobe", place, WebClient.ReadTimeout, CancellationToken.None);
             return null;
         }
-        catch (VideoUnreadableException e) when (e.Kind == VideoFailure.NotAVideo)
-        {
-            return $"{place} is not a video: {e.Message}";
-        }
         catch (Exception e) when (e is VideoUnreadableException or InvalidDataException or JsonException)
         {
             return $"ffprobe cannot read {place}: {e.Message}";

@@ -36,8 +36,13 @@ internal static class VideoLink
         "-rw_timeout", ((long)readLimit.TotalMicroseconds).ToString(CultureInfo.InvariantCulture),
     ];
 
-    /// <summary>Whether an ffmpeg message tells that the link is in no allowed format.</summary>
-    internal static bool SaysNotAVideo(string message) => message.Contains("Format not on whitelist", StringComparison.Ordinal);
+    /// <summary>Whether an ffmpeg message tells that the link is in no allowed format, or in none that ffmpeg can read.</summary>
+    internal static bool SaysNotAVideo(string message) => message.Contains("Format not on whitelist", StringComparison.Ordinal) ||
+        message.EndsWith(": Invalid data found when processing input", StringComparison.Ordinal);
+
+    /// <summary>Whether an ffmpeg message tells that the link led to a protocol it may not use (a local file, say).</summary>
+    internal static bool SaysProtocolRefused(string message) =>
+        message.Contains("Protocol '", StringComparison.Ordinal) && message.Contains("not on whitelist", StringComparison.Ordinal);
 
     /// <summary>Whether an ffmpeg message tells that reading stopped at the read limit.</summary>
     internal static bool SaysTimedOut(string message) => message.Contains("timed out", StringComparison.OrdinalIgnoreCase);

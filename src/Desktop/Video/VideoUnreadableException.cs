@@ -8,7 +8,7 @@ internal sealed class VideoUnreadableException(string message, VideoFailure kind
     /// <summary>What kind of failure this is.</summary>
     public VideoFailure Kind { get; } = kind;
 
-    /// <summary>The failure told by a program's error output: not a video, stopped arriving, or its last line.</summary>
+    /// <summary>The failure told by a program's error output: a refused protocol, not a video, stopped arriving, or its last line.</summary>
     internal static VideoUnreadableException From(string errors, string fallback)
     {
         var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
@@ -18,6 +18,8 @@ internal sealed class VideoUnreadableException(string message, VideoFailure kind
     /// <summary>The failure told by the lines a program wrote.</summary>
     internal static VideoUnreadableException Classify(IReadOnlyCollection<string> lines, string fallback)
     {
+        if (lines.FirstOrDefault(VideoLink.SaysProtocolRefused) is { } refused)
+            return new VideoUnreadableException($"the link leads where videos may not come from ({refused})", VideoFailure.Unplayable);
         if (lines.Any(VideoLink.SaysNotAVideo))
             return new VideoUnreadableException("not a video", VideoFailure.NotAVideo);
         if (lines.Any(VideoLink.SaysTimedOut))
