@@ -7,7 +7,7 @@ cd "$(dirname "$0")/.."
 # xvfb and xauth: the virtual display of the window tests (xvfb brings Mesa's software OpenGL, which Raylib loads at
 # run time). ffmpeg: video decoding and probing. libgtk-3-0 and libatomic1: libraries OpenCvSharp's native part is
 # linked against (libatomic1 is not in a base image). xdg-utils: opening links in the browser.
-need_packages=(xvfb xauth ffmpeg libgtk-3-0 libatomic1 xdg-utils)
+need_packages=(xvfb xauth ffmpeg libgtk-3-0 libatomic1 xdg-utils fontconfig fonts-droid-fallback)
 installed() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "install ok installed"; }
 missing=()
 for p in "${need_packages[@]}"; do
@@ -40,4 +40,16 @@ case "$(dotnet --version 2>/dev/null)" in
 esac
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
-dotnet build PageLife.slnx -c "${PAGELIFE_CONFIGURATION:-Debug}" -nologo -clp:ErrorsOnly -v:q
+# What to build: the whole solution, or the one project given (the app alone, for ./pagelife and ./run.sh).
+target=${1:-PageLife.slnx}
+configuration=${PAGELIFE_CONFIGURATION:-Debug}
+if [ ! -f src/Desktop/obj/project.assets.json ]; then
+  # The first build fetches the NuGet packages (a few hundred MB) and compiles everything: show it going.
+  echo "setup: first build: fetching NuGet packages and building $target; this takes a few minutes"
+  dotnet restore "$target" -nologo -v:n | { grep --line-buffered -E "Installed |Restored |error" || true; }
+  dotnet build "$target" -c "$configuration" -nologo -v:m --no-restore
+else
+  dotnet build "$target" -c "$configuration" -nologo -clp:ErrorsOnly\;NoSummary -v:q
+fi
+# The mark ./pagelife and ./run.sh compare the sources with, to skip setup and the build when nothing changed.
+touch "src/Desktop/bin/$configuration/net10.0/.pagelife-built"

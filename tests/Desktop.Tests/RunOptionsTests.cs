@@ -20,8 +20,8 @@ public class RunOptionsTests
     }
 
     [Theory]
-    [InlineData("--bogus", "unknown option \"--bogus\"")]
-    [InlineData("--scene", "--scene needs a value")]
+    [InlineData("--bogus", "Unrecognized command or argument '--bogus'")]
+    [InlineData("--scene", "Required argument missing for option: '--scene'")]
     [InlineData("--scene -1", "--scene needs a whole number of 0 or more, not \"-1\"")]
     [InlineData("--scene two", "--scene needs a whole number")]
     [InlineData("--page 99999999999", "--page needs a whole number")]

@@ -31,7 +31,7 @@ public sealed class TryPageTests : IDisposable
         Assert.Equal(2, status);
         Assert.Empty(output);
         Assert.StartsWith("pagelife try-page: ", errors);
-        Assert.Contains("usage: pagelife try-page PAGE", errors);
+        Assert.EndsWith("Run \"pagelife help try-page\" to see the options.\n", errors);
     }
 
     [Fact]
@@ -39,7 +39,8 @@ public sealed class TryPageTests : IDisposable
     {
         var (status, output, _) = TryPage(["--help"]);
         Assert.Equal(0, status);
-        Assert.Contains("usage: pagelife try-page PAGE [--content URL] [--seconds S]", output);
+        Assert.Contains(" try-page <PAGE> [options]", output);
+        Assert.Contains("--seconds <SECONDS>", output);
     }
 
     [Fact]
