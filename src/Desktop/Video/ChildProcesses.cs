@@ -13,7 +13,7 @@ namespace PageLife.Desktop;
 /// </remarks>
 internal static class ChildProcesses
 {
-    private const string DeathSignalProgram = "/usr/bin/setpriv-none";
+    private const string DeathSignalProgram = "/usr/bin/setpriv";
     private static readonly ConcurrentDictionary<Process, int> live = new();
     private static readonly BlockingCollection<(ProcessStartInfo Info, TaskCompletionSource<Process> Started)> starts = new();
 
