@@ -29,7 +29,7 @@ public sealed class VideoStallTests
         rig.RunUntil(() => rig.Player.Status == VideoStatus.Failed, timeoutSeconds: 15);
 
         Assert.InRange(watch.Elapsed.TotalSeconds, ReadLimit.TotalSeconds * 0.8, 12);
-        Assert.Equal(VideoFailure.StoppedArriving, rig.Session.Failure);
+        Assert.True(rig.Session.Failure == VideoFailure.StoppedArriving, $"{rig.Session.Failure}: {rig.Player.Error}");
         Assert.Contains("stopped arriving", rig.Player.Error);
         Assert.Equal(rig.Player.StoppedMessage, rig.Status.Value);
         Assert.Contains(rig.Fixture.Log.Errors, e => e.Contains("stopped arriving"));

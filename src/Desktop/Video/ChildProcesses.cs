@@ -56,39 +56,28 @@ internal static class ChildProcesses
         return process;
     }
 
-    /// <summary>Kills a child and anything it started, without waiting; safe to call from any thread, more than once.</summary>
+    /// <summary>
+    /// Kills a child and anything it started, without waiting, and stops keeping it; safe to call from any thread, more
+    /// than once. Its owner still calls <see cref="Stop"/> to let it go.
+    /// </summary>
     internal static void Kill(Process process)
     {
-        if (!live.ContainsKey(process))
-            return;
-        try
-        {
-            process.Kill(entireProcessTree: true);
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
-        {
-            // It has ended already.
-        }
+        if (live.TryRemove(process, out _))
+            KillTree(process);
     }
 
-    /// <summary>Kills a child, waits for it to go and forgets it; a second call does nothing.</summary>
+    /// <summary>Kills a child unless that was done, waits for it to go and lets it go; a second call does nothing.</summary>
     internal static void Stop(Process? process)
     {
-        if (process is null || !live.TryRemove(process, out _))
+        if (process is null)
             return;
-        try
-        {
-            process.Kill(entireProcessTree: true);
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
-        {
-            // It has ended already.
-        }
+        if (live.TryRemove(process, out _))
+            KillTree(process);
         try
         {
             process.WaitForExit(2000);
         }
-        catch (InvalidOperationException)
+        catch (Exception ex) when (ex is InvalidOperationException or ObjectDisposedException)
         {
             // Nothing left to wait for.
         }
@@ -100,6 +89,18 @@ internal static class ChildProcesses
     {
         foreach (var p in live.Keys.ToArray())
             Stop(p);
+    }
+
+    private static void KillTree(Process process)
+    {
+        try
+        {
+            process.Kill(entireProcessTree: true);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
+        {
+            // It has ended already.
+        }
     }
 
     private static void StartLoop()

@@ -121,7 +121,9 @@ internal sealed class FfmpegDecoder : IDisposable
                 ReadFrames(stream, first[0]);
             if (!cancel.IsCancellationRequested)
             {
-                process.WaitForExit(5000);
+                // The wait without a limit also waits for the last error lines to be read, which say why it ended.
+                if (process.WaitForExit(5000))
+                    process.WaitForExit();
                 if (timedOut)
                     failure = VideoUnreadableException.Classify(["timed out"], "");
                 else if (Frames == 0)

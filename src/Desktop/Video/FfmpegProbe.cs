@@ -23,8 +23,8 @@ internal static class FfmpegProbe
             using var stop = cancel.Register(() => ChildProcesses.Kill(process));
             var error = process.StandardError.ReadToEndAsync(CancellationToken.None);
             var output = process.StandardOutput.ReadToEnd();
-            process.WaitForExit();
             cancel.ThrowIfCancellationRequested();
+            process.WaitForExit();
             if (process.ExitCode != 0)
                 throw VideoUnreadableException.From(error.GetAwaiter().GetResult(), $"ffprobe ended with status {process.ExitCode}.");
             return Parse(output);

@@ -295,6 +295,8 @@ internal sealed class FfmpegVideoSession : IVideoSession
     {
         Error = reason;
         Failure = kind;
+        // The probe may still run (the decoder failed first); a failed session keeps no child.
+        life.Cancel();
         Status = VideoStatus.Failed;
         wantPlaying = false;
         StopRun();
