@@ -18,6 +18,7 @@ internal static class FuzzTargets
         ["catalogue"] = Catalogue,
         ["bundle"] = Bundle,
         ["template"] = Template,
+        ["dispatch"] = DispatchTarget.Run,
     };
 
     /// <summary>Parses a catalogue and makes every read the lookups and the dispatch make, and more.</summary>
