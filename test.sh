@@ -32,8 +32,10 @@ status=0
 run_tests "$@" || status=$?
 # A crashed test host (a native crash takes the whole process down) is run once more, and said so; a failing test is
 # never run again.
-# (The test adapter says "Test host process crashed"; an xUnit v3 test process that dies says "Test process crashed".)
-if [ "$status" -ne 0 ] && grep -qE "Test (host )?process crashed" "$log" && [ "$(count failed)" -eq 0 ] &&
+# (The test adapter says "Test host process crashed"; an xUnit v3 test process that dies says "Test process crashed",
+# or at the adapter's quieter verbosities only that its pipeline failed.)
+if [ "$status" -ne 0 ] && grep -qE "Test (host )?process crashed|FATAL ERROR\] Xunit.Sdk.TestPipelineException" "$log" &&
+   [ "$(count failed)" -eq 0 ] &&
    ! grep -qE '^\s+Failed [A-Za-z]' "$log"; then
   echo "test.sh: a test host process crashed (not a failing test); running the tests once more"
   status=0

@@ -86,13 +86,13 @@ internal sealed class FontAtlas : IDisposable
     /// <summary>The lines of a text at a size: broken at '\n' and, when a width is given, to fit it; at most <paramref name="maxLines"/> when above 0, the last ending in an ellipsis.</summary>
     public IReadOnlyList<string> Lines(string text, float size, float? wrapWidth, int maxLines = 0)
     {
-        Prepare(text);
+        // A laid-out text has had its letters found: the layouts are forgotten whenever a font gains letters.
         var key = (text, size, wrapWidth is { } w && w > 0 ? w : 0, maxLines);
         if (layouts.TryGetValue(key, out var known))
             return known;
+        Prepare(text + TextWrapper.Ellipsis);
         if (layouts.Count >= MaxLayouts)
             layouts.Clear();
-        Prepare(TextWrapper.Ellipsis);
         var lines = TextWrapper.Layout(text, wrapWidth, maxLines, line => Width(line) * size / BaseSize);
         layouts[key] = lines;
         return lines;
