@@ -95,7 +95,7 @@ public sealed class ReaderProperties
             """[{"target": "/V", "component": "Button", "operation": "Press"}]""");
         var component = Gen.Select(Gen.OneOf(names), Gen.Select(Gen.OneOf(fields), values).Array[0, 3],
             (type, set) => $$"""{"type": "{{type}}"{{string.Concat(set.Select(f => $", \"{f.Item1}\": {f.Item2}"))}}}""");
-        var node = Gen.Recursive<string>((depth, self) => Gen.Select(Gen.OneOf("V", "A", "B/C", ""), component.Array[0, 2],
+        var node = Gen.Recursive<string>((depth, self) => Gen.Select(Gen.OneOf("V", "A", "B/C", "", "\\ud800", "\\udc00x"), component.Array[0, 2],
             depth < 3 ? self.Array[0, 3] : Gen.Const(Array.Empty<string>()),
             (name, components, children) => $$"""{"name": "{{name}}", "components": [{{string.Join(", ", components)}}], "children": [{{string.Join(", ", children)}}]}"""));
         var assets = new MemoryAssets(registry).WithPicture("p.png", Picture.Solid(2, 2, Colour.White));

@@ -34,6 +34,7 @@ internal static class PagelifeCommandLine
             root.Subcommands.Add(command);
         OptionValues.RefuseOptionsAsValues(commands);
         root.Subcommands.Add(HelpCommand.Create(root));
+        LogSettings.AddOptions(root);
         var help = root.Options.OfType<HelpOption>().Single();
         help.Action = new HelpWithNotes((HelpAction)help.Action!);
         // Only "pagelife --help" and the like reach the root itself; a bare "pagelife" runs the default command.

@@ -42,9 +42,15 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
     /// </summary>
     public int Run(Func<(SceneList Scenes, int StartIndex)> build)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(NativeLogs.RaylibLevel);
         Raylib.SetConfigFlags(FrameRateLimit > 0 ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "PageLife");
+        // A display that refuses the window (gone, or resetting) leaves Raylib without one; going on would crash.
+        if (!Raylib.IsWindowReady())
+        {
+            services.Log.Error($"The window could not open on the display {Environment.GetEnvironmentVariable("DISPLAY")}.");
+            return 1;
+        }
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
