@@ -15,7 +15,7 @@ public static class Program
         new("tap", "tap to content for the 360 view and the gallery, beyond their fixed waits, vs a raw GET of the same bytes", TapBench.Run),
         new("coldstart", "cold start to first frame vs an empty Raylib-cs window, each a fresh process", ColdStartBench.Run),
         new("pageloads", "RSS after 1000 page loads vs after 10, in the real window (a number sets the loads)", PageLoadsWindowBench.Run),
-        new("video", "CPU of the player's ffmpeg run vs ffmpeg -f null (unpaced; details only)", run => VideoBench.Run(run.Output)),
+        new("video", "the video viewer playing in the real window (first frame, CPU a second) vs ffmpeg alone", VideoPlaybackBench.Run),
         new("hostile", "peak memory of hostile content vs the idle process (details only; arguments pick cases)", run => HostileBench.Run(run.Arguments, run.Output), InAll: false),
         new("tracking", "page recognition on synthetic sequences vs detecting every frame (details only; arguments pick sequences)", run => TrackingBench.Run(run.Output, run.Arguments)),
         new("soak", "page loads of every type in one process: heap, RSS, files, threads, children at 10, 100, 1000 (details only; a number sets the loads)", run => SoakBench.Run(run.Arguments, run.Output), InAll: false),
