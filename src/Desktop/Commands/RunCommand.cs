@@ -51,6 +51,12 @@ internal static class RunCommand
             Console.Error.WriteLine($"pagelife run: {ex.Message}");
             return 2;
         }
+        catch (Exception ex) when (ex is PageLife.Tracking.TargetImageException or IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"pagelife run: {ex.Message}");
+            AppBootstrap.Shutdown(services);
+            return 1;
+        }
         try
         {
             return new AppWindow(options, services, screen).Run(start.Scenes, start.StartIndex);

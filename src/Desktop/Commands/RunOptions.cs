@@ -32,6 +32,15 @@ public sealed record RunOptions
     /// <summary>The window height in pixels.</summary>
     public int Height { get; init; } = DefaultHeight;
 
+    /// <summary>The camera the AR screen looks through.</summary>
+    public CameraChoice Camera { get; init; } = CameraChoice.Virtual;
+
+    /// <summary>The folder of page images the AR screen recognises; null for the demo book's pages.</summary>
+    public string? TargetsFolder { get; init; }
+
+    /// <summary>A webcam's or video file's vertical field of view in degrees; null for the default.</summary>
+    public float? FieldOfView { get; init; }
+
     /// <summary>True when the usage text was asked for.</summary>
     public bool Help { get; init; }
 
@@ -41,7 +50,12 @@ public sealed record RunOptions
 
           --content URL              the content catalogue's address; default: the demo book, served in-process
           --scene N                  start at build index N: 0 gate, 1 splash, 2 menu, 3 AR screen
-          --page N                   the virtual camera starts on page N of the demo book
+          --page N                   the virtual camera starts on page N of the book
+          --camera CAMERA            virtual (default): the virtual camera's image goes through the page tracker;
+                                     exact: the virtual camera reports its exact poses itself; FILE: a video file,
+                                     played in a loop; N or /dev/videoN: a webcam
+          --targets DIR              the book's page images (page-N.png or .jpg is page N); default: the demo book's
+          --fov DEGREES              the webcam's or video's vertical field of view (default 45)
           --size WxH                 window size in pixels (default 540x960, portrait)
           --screenshot PATH --after SECONDS
                                      write a PNG of the window after SECONDS and quit
@@ -75,6 +89,9 @@ public sealed record RunOptions
                 "--after" => options with { After = Seconds(name, Value()) },
                 "--frames" => options with { Frames = Integer(name, Value(), 1, int.MaxValue) },
                 "--size" => Size(options, name, Value()),
+                "--camera" => options with { Camera = CameraChoice.Parse(Value()) },
+                "--targets" => options with { TargetsFolder = Path.GetFullPath(NonEmpty(name, Value())) },
+                "--fov" => options with { FieldOfView = FieldOfViewOption.Parse(name, Value()) },
                 _ => throw new RunUsageException($"unknown option \"{name}\""),
             };
         }
