@@ -15,6 +15,8 @@ public static class Program
             "serve" => ServeCommand.Run(rest),
             "check" => CheckCommand.Run(rest),
             "try-page" => TryPageCommand.Run(rest),
+            "track" => TrackCommand.Run(rest),
+            "targets" => TargetsCommand.Run(rest),
             "-h" or "--help" or "help" => Usage(Console.Out, 0),
             _ => Usage(Console.Error, 2, $"unknown command \"{command}\""),
         };
@@ -32,6 +34,8 @@ public static class Program
               serve DIR            serve a content directory over HTTP
               check CATALOGUE      report every fault of a content catalogue
               try-page PAGE        load one page headless and print what happens
+              track TARGETS --input SOURCE   follow the pages of TARGETS through a video or frames
+              targets DIR          rate each page image for how reliably the camera finds it
 
             pagelife <command> --help tells more.
             """);

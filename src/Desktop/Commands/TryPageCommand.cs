@@ -27,7 +27,13 @@ internal static class TryPageCommand
             using var run = new TryPageRun(options, content, output, errors);
             return run.Execute();
         }
-        catch (Exception ex) when (ex is IOException or InvalidOperationException or AuthoringException or UnauthorizedAccessException)
+        catch (RunUsageException ex)
+        {
+            errors.WriteLine($"pagelife try-page: {ex.Message}");
+            return 2;
+        }
+        catch (Exception ex) when (ex is IOException or InvalidOperationException or AuthoringException or UnauthorizedAccessException
+                                       or InvalidDataException or PageLife.Tracking.TargetImageException)
         {
             errors.WriteLine($"pagelife try-page: {ex.Message}");
             return 1;

@@ -5,12 +5,21 @@ namespace PageLife.Desktop;
 /// <summary>The options of "try-page": the page number, the catalogue address and the seconds of game time to run.</summary>
 internal sealed record TryPageOptions(int Page, string? Content, double Seconds)
 {
+    /// <summary>The camera the AR screen looks through.</summary>
+    public CameraChoice Camera { get; init; } = CameraChoice.Virtual;
+
+    /// <summary>The folder of page images recognised; null for the demo book's pages.</summary>
+    public string? TargetsFolder { get; init; }
+
+    /// <summary>A webcam's or video's vertical field of view; null for the default.</summary>
+    public float? FieldOfView { get; init; }
+
     /// <summary>The seconds run after the press when none are given.</summary>
     public const double DefaultSeconds = 10;
 
     /// <summary>The usage text.</summary>
     public const string Usage = """
-        usage: pagelife try-page PAGE [--content URL] [--seconds S]
+        usage: pagelife try-page PAGE [--content URL] [--seconds S] [--camera CAMERA] [--targets DIR] [--fov DEGREES]
 
         Runs the AR screen without a window, with the virtual camera on page PAGE, presses that page's canvas
         control as a reader would, runs S seconds of game time in frames of 1/60 s (default 10) and prints
@@ -21,6 +30,10 @@ internal sealed record TryPageOptions(int Page, string? Content, double Seconds)
           preloader|error panel|main canvas: shown|hidden, camera: on|off, rotation: full|portrait
         --content URL   the catalogue address (default: the demo book, served in-process)
         --seconds S     the seconds of game time to run after the press (default 10, at most 3600)
+        --camera CAMERA virtual (default: the virtual camera's image goes through the page tracker), exact (the
+                        virtual camera reports its exact poses), a video file, or a webcam (N or /dev/videoN)
+        --targets DIR   the book's page images (page-N.png or .jpg is page N); default: the demo book's
+        --fov DEGREES   the webcam's or video's vertical field of view (default 45)
         Exit status: 0 when content was shown and no error panel is up at the end, 1 otherwise, 2 for a usage error.
         """;
 
@@ -31,6 +44,9 @@ internal sealed record TryPageOptions(int Page, string? Content, double Seconds)
         int? page = null;
         string? content = null;
         var seconds = DefaultSeconds;
+        var camera = CameraChoice.Virtual;
+        string? targets = null;
+        float? fov = null;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -38,7 +54,7 @@ internal sealed record TryPageOptions(int Page, string? Content, double Seconds)
             {
                 case "-h" or "--help":
                     return null;
-                case "--content" or "--seconds" when i + 1 >= args.Count:
+                case "--content" or "--seconds" or "--camera" or "--targets" or "--fov" when i + 1 >= args.Count:
                     problem = $"{arg} needs a value";
                     return null;
                 case "--content":
@@ -48,6 +64,23 @@ internal sealed record TryPageOptions(int Page, string? Content, double Seconds)
                         problem = $"--content needs an absolute http or https address, not \"{content}\"";
                         return null;
                     }
+                    break;
+                case "--camera" or "--fov":
+                    try
+                    {
+                        if (arg == "--camera")
+                            camera = CameraChoice.Parse(args[++i]);
+                        else
+                            fov = FieldOfViewOption.Parse(arg, args[++i]);
+                    }
+                    catch (RunUsageException ex)
+                    {
+                        problem = ex.Message;
+                        return null;
+                    }
+                    break;
+                case "--targets":
+                    targets = Path.GetFullPath(args[++i]);
                     break;
                 case "--seconds":
                     var text = args[++i];
@@ -83,6 +116,6 @@ internal sealed record TryPageOptions(int Page, string? Content, double Seconds)
             problem = "a page number is needed";
             return null;
         }
-        return new TryPageOptions(page.Value, content, seconds);
+        return new TryPageOptions(page.Value, content, seconds) { Camera = camera, TargetsFolder = targets, FieldOfView = fov };
     }
 }
