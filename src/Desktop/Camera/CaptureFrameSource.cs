@@ -80,6 +80,7 @@ internal sealed class CaptureFrameSource(CameraChoice choice, float fieldOfView)
     private VideoCapture Rewind()
     {
         capture?.Dispose();
+        capture = null;
         capture = OpenFile(choice.Path!);
         return capture;
     }

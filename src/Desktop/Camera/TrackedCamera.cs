@@ -136,8 +136,9 @@ internal sealed class TrackedCamera : ITrackerSource, IDisposable
             {
                 Fail(ex.Message);
             }
-            catch (OpenCvSharp.OpenCVException ex)
+            catch (Exception ex) when (ex is not OutOfMemoryException)
             {
+                // Whatever else goes wrong in capture or tracking stays a camera problem: the app goes on without it.
                 Fail($"{char.ToUpperInvariant(source.Name[0])}{source.Name[1..]} failed: {ex.Message}");
             }
             source.Close();
