@@ -1,21 +1,70 @@
 namespace PageLife.Bench;
 
-/// <summary>Prints the viewers' figures: gallery frame times while images arrive, and video decoding cost.</summary>
+/// <summary>
+/// Runs the benchmarks and prints each figure against its baseline measured in the same run, as one table.
+/// <c>dotnet run -c Release --project bench -- all</c>, or one or more names from the table below.
+/// </summary>
 public static class Program
 {
-    /// <summary>Runs "gallery", "video" or both (the default).</summary>
+    // One line per benchmark; a new one adds its line here and returns its figures (or prints its own lines and
+    // returns none).
+    private static readonly BenchEntry[] Benches =
+    [
+        new("catalogue", "parse + look up a page of a 1000-page catalogue vs JsonDocument on the same bytes", CatalogueBench.Run),
+        new("video", "CPU of the player's ffmpeg run vs ffmpeg -f null (unpaced; details only)", run => VideoBench.Run(run.Output)),
+        new("hostile", "peak memory of hostile content vs the idle process (details only; arguments pick cases)", run => HostileBench.Run(run.Arguments, run.Output), InAll: false),
+        new("gallery-headless", "gallery frame times with the runtime ticked headless (details only)", run => GalleryBench.Run(run.Output), InAll: false),
+    ];
+
+    /// <summary>Runs the named benchmarks, or "all"; --reps N sets the repetitions of each figure; other words go to the benchmarks.</summary>
     public static int Main(string[] args)
     {
-        var what = args.Length == 0 ? "all" : args[0];
-        if (what is not ("all" or "gallery" or "video"))
+        var repetitions = 5;
+        var names = new List<string>();
+        var arguments = new List<string>();
+        for (var i = 0; i < args.Length; i++)
         {
-            Console.Error.WriteLine("usage: PageLife.Bench [all|gallery|video]");
+            if (args[i] == "--reps" && i + 1 < args.Length && int.TryParse(args[i + 1], out var reps) && reps > 0)
+                (repetitions, i) = (reps, i + 1);
+            else if (Benches.Any(b => b.Name == args[i]) || args[i] == "all" || names.Count == 0)
+                names.Add(args[i]);
+            else
+                arguments.Add(args[i]);
+        }
+        if (names.Count == 0)
+            names.Add("all");
+        var unknown = names.Where(n => n != "all" && Benches.All(b => b.Name != n)).ToList();
+        if (unknown.Count > 0)
+        {
+            Console.Error.WriteLine($"unknown benchmark: {string.Join(", ", unknown)}");
+            Console.Error.WriteLine("usage: PageLife.Bench [all | NAME...] [--reps N]");
+            foreach (var bench in Benches)
+                Console.Error.WriteLine($"  {bench.Name,-18} {bench.About}");
             return 2;
         }
-        if (what is "all" or "gallery")
-            GalleryBench.Run(Console.Out);
-        if (what is "all" or "video")
-            VideoBench.Run(Console.Out);
+        var chosen = Benches.Where(b => names.Contains(b.Name) || names.Contains("all") && b.InAll).ToList();
+        var run = new BenchRun(Console.Out, repetitions, arguments.ToArray());
+        var figures = new List<Figure>();
+        foreach (var bench in chosen)
+        {
+            Console.Out.WriteLine($"== {bench.Name}: {bench.About}");
+            figures.AddRange(bench.Run(run));
+        }
+        Console.Out.WriteLine();
+        FigureTable.Write(Console.Out, figures);
         return 0;
     }
 }
+
+/// <summary>A benchmark of the table: its name on the command line, what it measures, and how to run it.</summary>
+internal sealed record BenchEntry(string Name, string About, Func<BenchRun, IEnumerable<Figure>> Run, bool InAll = true)
+{
+    public BenchEntry(string name, string about, Action<BenchRun> run, bool InAll = true)
+        : this(name, about, r => { run(r); return []; }, InAll) { }
+}
+
+/// <summary>
+/// What a benchmark is given: where to print its details, how many repetitions each figure takes, and the command
+/// line's words after the benchmark names.
+/// </summary>
+internal sealed record BenchRun(TextWriter Output, int Repetitions, string[] Arguments);

@@ -64,6 +64,31 @@ public class ArComponentTests : IDisposable
     }
 
     [Fact]
+    public void Autofocus_left_behind_by_a_scene_that_is_gone_does_nothing_when_the_app_resumes()
+    {
+        f.Holder.AddComponent<Vuforia_autofocus>();
+        f.Runtime.Tick();
+        f.Runtime.Load(scene => scene.Add(new SceneObject("Menu")));
+        f.Runtime.Tick();
+        var requests = f.Session.Device.FocusRequests;
+        f.Session.SetPaused(true, f.Log);
+        f.Session.SetPaused(false, f.Log);
+        f.Session.SetPaused(false);
+        Assert.Equal(requests, f.Session.Device.FocusRequests);
+        Assert.Empty(f.Log.Lines);
+    }
+
+    [Fact]
+    public void An_AR_screen_that_starts_shows_the_camera_whatever_the_screen_before_left()
+    {
+        f.Switch.Vuforia_off();
+        f.Runtime.Load(scene => scene.Add(new SceneObject("ARCamera")).AddComponent<ArTracking>());
+        Assert.False(f.Session.Camera.Enabled);
+        f.Runtime.Tick();
+        Assert.True(f.Session.Camera.Enabled);
+    }
+
+    [Fact]
     public void A_refused_focus_mode_is_not_retried()
     {
         var device = new CameraDevice(_ => false);

@@ -63,7 +63,8 @@ public class ContentCanvasTests : IDisposable
         f.Server.Map("/catalogue.json", Reply.ConnectionReset());
         f.Loader.loadCanvasAssets(3);
         f.Settle();
-        Assert.Equal([new LogLine(LogLevel.Error, "ERROR")], f.Log.Lines);
+        Assert.Equal("ERROR", f.Log.Errors.Single());
+        Assert.StartsWith($"The catalogue {f.Loader.json_path} could not be fetched: ", f.Log.Lines[1].Text);
         Assert.True(f.Preloader.ActiveSelf);
         Assert.True(f.ErrorPanel.ActiveSelf);
     }

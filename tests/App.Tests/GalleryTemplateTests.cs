@@ -64,6 +64,24 @@ public sealed class GalleryTemplateTests : IDisposable
     }
 
     [Fact]
+    public void A_picture_that_could_not_be_loaded_says_so_on_its_slide_and_a_loaded_one_does_not()
+    {
+        fixture.Load(scene => scene.Add(new SceneObject("_SCRIPTS")).AddComponent<Vuforia_OnOff>());
+        server.Map("/ok.png", Reply.Bytes(GalleryRig.Png(20, 10), "image/png"));
+        server.Map("/gone.png", Reply.WithStatus(404));
+        server.Map("/text.png", Reply.Text("no picture"));
+        var viewer = fixture.Scene.Instantiate(Read("Templates/GalleryViewer.template.json"));
+        var gallery = viewer.GetComponentInChildren<Image_Gallery>()!;
+        gallery.build_gallery_LIST([server.Url("/gone.png"), server.Url("/ok.png"), server.Url("/text.png")]);
+        fixture.Until(() => gallery.images.All(o => !o.GetChild(0).ActiveSelf));
+        var notices = gallery.images.Select(o => o.FindChild("Failed")!.ActiveSelf).ToArray();
+        Assert.Equal([true, false, true], notices);
+        Assert.Equal("Nie udało się wczytać tego zdjęcia.", gallery.images[0].FindDescendant("Failed/Label")!.GetComponent<Text>()!.Value);
+        Assert.Equal(6, fixture.Log.Errors.Count);
+        Assert.Contains("download erro " + server.Url("/gone.png"), fixture.Log.Errors);
+    }
+
+    [Fact]
     public void The_gallery_image_template_carries_an_image_and_its_busy_indicator_first()
     {
         var item = fixture.Scene.Instantiate(Read("Templates/GalleryImage.template.json"));

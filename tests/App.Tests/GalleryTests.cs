@@ -165,6 +165,7 @@ public sealed class GalleryTests
         { "missing", Reply.WithStatus(404), "True", "False" },
         { "reset", Reply.ConnectionReset(), "False", "True" },
         { "not-a-picture", Reply.Text("<html>sorry</html>", contentType: "image/png"), "False", "False" },
+        { "bomb", Reply.Bytes(PictureBomb.Png(8192, 8192), "image/png"), "False", "False" },
     };
 
     [Theory]
@@ -183,6 +184,33 @@ public sealed class GalleryTests
         Assert.True(rig.Item(0).ActiveSelf);
         rig.Fixture.Frames(60);
         Assert.Equal(1f, rig.ImageOf(0).Alpha, 5);
+    }
+
+    [Fact]
+    public void Pictures_are_decoded_no_larger_than_the_screen_the_gallery_fills()
+    {
+        using var rig = new GalleryRig();
+        rig.Server.Map("/wide.png", Reply.Bytes(GalleryRig.Png(1920, 1080), "image/png"));
+        rig.Server.Map("/small.png", Reply.Bytes(GalleryRig.Png(64, 32), "image/png"));
+        rig.BuildAndLoad([rig.Server.Url("/wide.png"), rig.Server.Url("/small.png")]);
+
+        var wide = rig.ImageOf(0).Sprite!.Texture;
+        Assert.Equal((540, 304), (wide.Width, wide.Height));
+        Assert.Equal((64, 32), (rig.ImageOf(1).Sprite!.Texture.Width, rig.ImageOf(1).Sprite!.Texture.Height));
+    }
+
+    [Fact]
+    public void A_picture_over_the_budget_of_decoded_pictures_fails_like_any_failed_picture()
+    {
+        using var rig = new GalleryRig();
+        // Room for two of the pictures (100x6 to 102x6, about 2,400 bytes each decoded) and not a third.
+        rig.Fixture.Services.With(new PictureBudget(3_000, 5_000));
+        var addresses = rig.Serve(3, firstWidth: 100);
+        rig.BuildAndLoad(addresses);
+
+        var failed = Enumerable.Range(0, 3).Where(i => rig.ImageOf(i).Sprite!.Texture == GalleryRig.Placeholder).ToList();
+        Assert.Single(failed);
+        Assert.Equal(["download erro " + addresses[failed[0]], "False", "False"], rig.Fixture.Log.Errors);
     }
 
     [Fact]

@@ -183,12 +183,13 @@ public class PageLoadTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_catalogue_fetch_logs_ERROR_and_shows_the_error_panel_with_the_preloader()
+    public void A_failed_catalogue_fetch_logs_ERROR_then_its_cause_and_shows_the_error_panel_with_the_preloader()
     {
         f.Server.Map("/catalogue.json", Reply.WithStatus(500));
         f.Loader.loadAssets(1);
         f.Settle();
-        Assert.Equal([new LogLine(LogLevel.Error, "ERROR")], f.Log.Lines);
+        Assert.Equal([new LogLine(LogLevel.Error, "ERROR"),
+            new LogLine(LogLevel.Info, $"The catalogue {f.Loader.json_path} could not be fetched: HTTP/1.1 500 Internal Server Error")], f.Log.Lines);
         Assert.True(f.ErrorPanel.ActiveSelf);
         Assert.True(f.Preloader.ActiveSelf);
     }

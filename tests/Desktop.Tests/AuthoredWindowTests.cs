@@ -46,6 +46,7 @@ public sealed class AuthoredWindowTests : IDisposable
 
     public AuthoredWindowTests()
     {
+        NeedsDisplay.OrSkip();
         Directory.CreateDirectory(Path.Combine(folder, "Scenes"));
         Directory.CreateDirectory(Path.Combine(folder, "Pictures"));
         File.WriteAllText(Path.Combine(folder, "Scenes", "Probe.scene.json"), SceneFile);

@@ -24,6 +24,11 @@ public sealed class CheckTests : IDisposable
         { """{"page_number": 1, "type": "360", "asset_path": [{"path": "v.bundle"}]}""", 0, "asset_name", "no \"asset_name\"" },
         { """{"page_number": 1, "type": "url", "asset_path": [{"path": "https://x.test/"}], "asset_canvas": "c.bundle"}""", 0, "asset_canvas_name", "without \"asset_canvas_name\"" },
         { """{"page_number": 1, "type": "url", "asset_path": [{"path": "https://x.test/"}], "asset_canvas_name": "C"}""", 0, "asset_canvas", "without \"asset_canvas\"" },
+        { """{"page_number": 1, "type": "gallery", "asset_path": [{"path": null}]}""", 0, "asset_path[0].path", "is a null, not text: the app reads it as the address \"null\"" },
+        { """{"page_number": 1, "type": "url", "asset_path": [{"path": true}]}""", 0, "asset_path[0].path", "is a true value, not text: the app reads it as the address \"True\"" },
+        { """{"page_number": 1, "type": "video", "asset_path": [{"path": 3}]}""", 0, "asset_path[0].path", "is a number (3), not text" },
+        { """{"page_number": 1, "type": "360", "asset_path": [{"path": {}}], "asset_name": "V"}""", 0, "asset_path[0].path", "object, not text" },
+        { """{"page_number": 1, "type": "url", "asset_path": [{"path": "https://x.test/"}], "asset_canvas": false, "asset_canvas_name": "C"}""", 0, "asset_canvas", "is a false value, not text" },
     };
 
     [Theory]

@@ -39,7 +39,7 @@ public sealed class EndToEndFlowTests : IDisposable
         fixture.Until(() => fixture.Scene.BuildIndex == AppSceneList.ArScreen);
         fixture.Frames(2);
         Assert.True(Find("/Target_p1").GetComponent<ImageTarget>()!.IsTracked);
-        Assert.False(Find("/MainCanvas/ScanHint").ActiveSelf);
+        Assert.False(Find("/MainCanvas/CameraHelp/ScanHint").ActiveSelf);
 
         Press(Find("/Target_p1/Canvas/Open"));
         fixture.Until(() => fixture.Links.Opened.Count > 0);
@@ -75,14 +75,14 @@ public sealed class EndToEndFlowTests : IDisposable
         fixture.Until(() => Find("/Overlay/ErrorPanel").ActiveSelf);
         Assert.True(Find("/Overlay/Preloader").ActiveSelf);
         Assert.False(session.Camera.Enabled);
-        Assert.False(Find("/MainCanvas/Info").ActiveSelf);
+        Assert.False(Find("/MainCanvas/CameraHelp").ActiveSelf);
         Assert.Equal(["ERROR"], fixture.Log.Errors);
 
         Press(Find("/Overlay/ErrorPanel/Window/BackToCamera"));
         Assert.False(Find("/Overlay/ErrorPanel").ActiveSelf);
         Assert.False(Find("/Overlay/Preloader").ActiveSelf);
         Assert.True(session.Camera.Enabled);
-        Assert.True(Find("/MainCanvas/Info").ActiveSelf);
+        Assert.True(Find("/MainCanvas/CameraHelp").ActiveSelf);
         fixture.Frames(2);
         Assert.True(Find("/Target_p1").GetComponent<ImageTarget>()!.IsTracked);
     }

@@ -18,6 +18,8 @@ public sealed class EndToEndWindowTests : IDisposable
 
     private readonly string folder = Directory.CreateTempSubdirectory("pagelife-e2e-").FullName;
 
+    public EndToEndWindowTests() => NeedsDisplay.OrSkip();
+
     [Fact]
     public void A_reader_passes_the_gate_and_the_splash_finds_page_1_opens_its_content_and_closes_it()
     {
@@ -235,6 +237,6 @@ public sealed class EndToEndWindowTests : IDisposable
 
     private sealed class RefusingLauncher : IBrowserLauncher
     {
-        public void Launch(string address) => throw new InvalidOperationException("No browser in tests.");
+        public LinkOpening Launch(string address) => throw new InvalidOperationException("No browser in tests.");
     }
 }

@@ -12,9 +12,10 @@ public class LinkOpenerTests
     public void Absolute_http_and_https_addresses_go_to_the_browser_unchanged(string address)
     {
         var (opener, launcher, log) = Make();
-        opener.Open(address);
+        var opening = opener.Open(address);
         Assert.Equal([address], launcher.Launched);
         Assert.Empty(log.Errors);
+        Assert.Equal((true, false), (opening.IsDone, opening.Failed));
     }
 
     [Theory]
@@ -32,12 +33,18 @@ public class LinkOpenerTests
     [InlineData("https://example.com/\nrm -rf ~")]
     [InlineData("https://example.com/\u0000")]
     [InlineData("https://example.com/a b")]
+    [InlineData("https://example.com/\u202Egnp.exe")]
+    [InlineData("https://exa\u200Bmple.com/")]
+    [InlineData("https://example.com/\u2066x\u2069")]
+    [InlineData("\uFEFFhttps://example.com/")]
+    [InlineData("https://example.com/\u200D")]
     [InlineData("--help")]
     [InlineData("http://")]
     public void Anything_else_is_refused_with_an_error_line_and_never_reaches_the_launcher(string address)
     {
         var (opener, launcher, log) = Make();
-        opener.Open(address);
+        var opening = opener.Open(address);
+        Assert.Equal((true, true, true), (opening.IsDone, opening.Failed, opening.Refused));
         Assert.Empty(launcher.Launched);
         var error = Assert.Single(log.Errors);
         Assert.StartsWith("The link \"", error);
@@ -48,8 +55,9 @@ public class LinkOpenerTests
     public void A_browser_that_cannot_be_started_is_reported()
     {
         var log = new RecordingLog();
-        new DesktopLinkOpener(log, new XdgOpenLauncher(log, "/nonexistent/xdg-open")).Open("https://example.com/");
+        var opening = new DesktopLinkOpener(log, new XdgOpenLauncher(log, "/nonexistent/xdg-open")).Open("https://example.com/");
         Assert.Contains(log.Errors, e => e.StartsWith("The system browser could not be started for https://example.com/"));
+        Assert.Equal((true, true, false), (opening.IsDone, opening.Failed, opening.Refused));
     }
 
     [Fact]
@@ -59,9 +67,22 @@ public class LinkOpenerTests
         var failed = new ManualResetEventSlim();
         log.Written += line => { if (line.Level == LogLevel.Error) failed.Set(); };
         // `false` stands in for an xdg-open that finds no browser: it takes the address and exits with status 1.
-        new DesktopLinkOpener(log, new XdgOpenLauncher(log, "false")).Open("https://example.com/");
+        var opening = new DesktopLinkOpener(log, new XdgOpenLauncher(log, "false")).Open("https://example.com/");
         Assert.True(failed.Wait(TimeSpan.FromSeconds(10)));
         Assert.Contains(log.Errors, e => e.StartsWith("false could not open https://example.com/ (exit status 1)"));
+        Assert.True(SpinWait.SpinUntil(() => opening.IsDone, TimeSpan.FromSeconds(10)));
+        Assert.Equal((true, false), (opening.Failed, opening.Refused));
+        Assert.StartsWith("false could not open", opening.Error);
+    }
+
+    [Fact]
+    public void A_browser_that_takes_the_address_opens_it()
+    {
+        var log = new RecordingLog();
+        var opening = new DesktopLinkOpener(log, new XdgOpenLauncher(log, "true")).Open("https://example.com/");
+        Assert.True(SpinWait.SpinUntil(() => opening.IsDone, TimeSpan.FromSeconds(10)));
+        Assert.False(opening.Failed);
+        Assert.Empty(log.Errors);
     }
 
     private static (DesktopLinkOpener, RecordingLauncher, RecordingLog) Make()
@@ -75,6 +96,10 @@ public class LinkOpenerTests
     {
         public List<string> Launched { get; } = [];
 
-        public void Launch(string address) => Launched.Add(address);
+        public LinkOpening Launch(string address)
+        {
+            Launched.Add(address);
+            return LinkOpening.Opened();
+        }
     }
 }

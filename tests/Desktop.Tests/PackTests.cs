@@ -46,7 +46,7 @@ public sealed class PackTests : IDisposable
 
     [Theory]
     [InlineData("\"Image\"", "\"Imagee\"", "object \"/TargetCanvas6/Open\", component \"Imagee\"")]
-    [InlineData("\"FontSize\": 9", "\"FontSize\": \"big\"", "object \"/TargetCanvas6/Open/Label\", Text.FontSize")]
+    [InlineData("\"FontSize\": 7", "\"FontSize\": \"big\"", "object \"/TargetCanvas6/Open/Label\", Text.FontSize")]
     [InlineData("Pictures/open.png", "Pictures/gone.png", "object \"/TargetCanvas6/Open\", Image.Sprite")]
     [InlineData("\"operation\": \"loadAssets\"", "\"operation\": \"loadAll\"", "object \"/TargetCanvas6/Open\", binding Button.OnClick[0]")]
     public void AFaultySourceStopsThePackNamingFileObjectAndField(string find, string replace, string place)

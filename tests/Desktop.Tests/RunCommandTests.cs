@@ -36,7 +36,8 @@ public sealed class RunCommandTests : IDisposable
     [Fact]
     public void A_usage_error_exits_with_status_2_and_says_what_is_wrong()
     {
-        var (status, _, errors) = Pagelife("run", "--size", "huge");
+        // A usage error is told before the display is looked for, so this needs none.
+        var (status, _, errors) = Start(withDisplay: false, "run", "--size", "huge");
         Assert.Equal(2, status);
         Assert.Contains("pagelife run: --size needs WIDTHxHEIGHT", errors);
     }
@@ -51,7 +52,11 @@ public sealed class RunCommandTests : IDisposable
         Assert.Contains("the window cannot open: there is no display", errors);
     }
 
-    private static (int Status, string Output, string Errors) Pagelife(params string[] args) => Start(withDisplay: true, args);
+    private static (int Status, string Output, string Errors) Pagelife(params string[] args)
+    {
+        NeedsDisplay.OrSkip();
+        return Start(withDisplay: true, args);
+    }
 
     private static (int Status, string Output, string Errors) Start(bool withDisplay, params string[] args)
     {

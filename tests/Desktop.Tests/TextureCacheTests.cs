@@ -65,4 +65,23 @@ public class TextureCacheTests
         Assert.Equal([first.Id], unloads);
         Assert.Equal([first.Id, wide.Id], uploads);
     }
+
+    [Fact]
+    public void At_most_one_large_picture_is_uploaded_a_frame_and_small_ones_never_wait()
+    {
+        var uploads = new List<(long Frame, long Picture)>();
+        long frame = 1;
+        using var cache = new TextureCache<long>(p => { uploads.Add((frame, p.Id)); return p.Id; }, _ => { });
+        var large = Enumerable.Range(0, 3).Select(_ => Picture.Solid(256, 256, Colour.White)).ToArray();
+        var icons = Enumerable.Range(0, 3).Select(_ => Picture.Solid(64, 64, Colour.White)).ToArray();
+
+        // Every picture is asked for every frame, as a gallery whose pictures all arrived at once draws them.
+        var shown = new List<int>();
+        for (; frame <= 4; frame++)
+            shown.Add(large.Concat(icons).Count(p => cache.TryGet(p, frame, out _)));
+
+        Assert.Equal([4, 5, 6, 6], shown);
+        Assert.Equal([1, 2, 3], uploads.Where(u => large.Any(p => p.Id == u.Picture)).Select(u => u.Frame));
+        Assert.All(uploads.Where(u => icons.Any(p => p.Id == u.Picture)), u => Assert.Equal(1, u.Frame));
+    }
 }

@@ -87,9 +87,9 @@ public sealed class TrackCommandTests : IDisposable
 
     public static TheoryData<string, string[], int, string> Failures => new()
     {
-        { "no targets folder", ["--input", "frames"], 2, "a folder of page images (TARGETS) is needed" },
-        { "no input", ["TARGETS"], 2, "--input SOURCE is needed" },
-        { "an unknown option", ["TARGETS", "--input", "frames", "--fast"], 2, "unknown option --fast" },
+        { "no targets folder", ["--input", "frames"], 2, "Required argument 'TARGETS' missing" },
+        { "no input", ["TARGETS"], 2, "Option '--input' is required." },
+        { "an unknown option", ["TARGETS", "--input", "frames", "--fast"], 2, "Unrecognized command or argument '--fast'" },
         { "an input that is not there", ["TARGETS", "--input", "missing.mp4"], 1, "The video file FOLDER/missing.mp4 does not exist." },
         { "an input that is no video", ["TARGETS", "--input", "notes.mp4"], 1, "The video file FOLDER/notes.mp4 cannot be read as a video." },
         { "a frame that is no picture", ["TARGETS", "--input", "broken"], 1, "The frame FOLDER/broken/frame-001.png cannot be read as a picture." },

@@ -31,7 +31,7 @@ public sealed class TryPageTests : IDisposable
         Assert.Equal(2, status);
         Assert.Empty(output);
         Assert.StartsWith("pagelife try-page: ", errors);
-        Assert.Contains("usage: pagelife try-page PAGE", errors);
+        Assert.EndsWith("Run \"pagelife help try-page\" to see the options.\n", errors);
     }
 
     [Fact]
@@ -39,7 +39,8 @@ public sealed class TryPageTests : IDisposable
     {
         var (status, output, _) = TryPage(["--help"]);
         Assert.Equal(0, status);
-        Assert.Contains("usage: pagelife try-page PAGE [--content URL] [--seconds S]", output);
+        Assert.Contains(" try-page <PAGE> [options]", output);
+        Assert.Contains("--seconds <SECONDS>", output);
     }
 
     [Fact]
@@ -90,7 +91,8 @@ public sealed class TryPageTests : IDisposable
         server.Map("/catalogue.json", Reply.WithStatus(500));
         var (status, output, _) = TryPage(["2", "--content", server.Url("/catalogue.json"), "--seconds", "1"]);
         Assert.Equal(1, status);
-        Assert.Equal(["preloader: shown", "camera: off", "ERROR ERROR", "error panel: shown"], Lines(output));
+        Assert.Equal(["preloader: shown", "camera: off", "ERROR ERROR",
+            $"INFO The catalogue {server.Url("/catalogue.json")} could not be fetched: HTTP/1.1 500 Internal Server Error", "error panel: shown"], Lines(output));
     }
 
     [Fact]
@@ -122,7 +124,84 @@ public sealed class TryPageTests : IDisposable
         Assert.Equal(TryPage(args), TryPage(args));
     }
 
+    [Fact]
+    public void A_video_that_plays_is_written_with_its_size_and_exits_0()
+    {
+        server.Map("/clip.mp4", Reply.Bytes(VideoClip.Bytes, "video/mp4"));
+        Serve("""{ "Pages": [ { "page_number": 3, "type": "video", "asset_path": [ { "path": "clip.mp4" } ] } ] }""");
+        var (status, output, _) = TryPage(["3", "--content", server.Url("/catalogue.json"), "--seconds", "2"]);
+        Assert.True(status == 0, output);
+        Assert.Contains("video: playing 640x360", Lines(output));
+    }
+
+    [Theory]
+    [InlineData("missing.mp4")]
+    [InlineData("file:///etc/passwd")]
+    public void A_video_that_cannot_be_played_is_written_as_failed_and_exits_1(string link)
+    {
+        Serve($$"""{ "Pages": [ { "page_number": 3, "type": "video", "asset_path": [ { "path": "{{link}}" } ] } ] }""");
+        var (status, output, _) = TryPage(["3", "--content", server.Url("/catalogue.json"), "--seconds", "2"]);
+        Assert.Equal(1, status);
+        var lines = Lines(output);
+        Assert.Contains("object: VideoViewer", lines);
+        Assert.Single(lines, l => l.StartsWith("video: failed: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith("video: playing", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_gallery_with_a_picture_that_failed_exits_1()
+    {
+        server.Map("/a.png", Reply.Bytes(PngOf(8, 8), "image/png"));
+        Serve("""{ "Pages": [ { "page_number": 2, "type": "gallery", "asset_path": [ { "path": "a.png" }, { "path": "gone.png" } ] } ] }""");
+        var (status, output, _) = TryPage(["2", "--content", server.Url("/catalogue.json"), "--seconds", "2"]);
+        Assert.Equal(1, status);
+        Assert.Contains($"ERROR download erro {server.Url("/gone.png")}", Lines(output));
+    }
+
+    [Fact]
+    public void A_gallery_whose_pictures_all_load_exits_0()
+    {
+        server.Map("/a.png", Reply.Bytes(PngOf(8, 8), "image/png"));
+        Serve("""{ "Pages": [ { "page_number": 2, "type": "gallery", "asset_path": [ { "path": "a.png" } ] } ] }""");
+        var (status, output, _) = TryPage(["2", "--content", server.Url("/catalogue.json"), "--seconds", "2"]);
+        Assert.True(status == 0, output);
+    }
+
+    [Fact]
+    public void An_error_panel_raised_before_the_press_is_written()
+    {
+        Serve("""{ "Pages": [ { "page_number": 6, "type": "url", "asset_path": [ { "path": "https://example.org/6" } ], "asset_canvas": "gone.bundle", "asset_canvas_name": "C" } ] }""");
+        var (status, output, _) = TryPage(["6", "--content", server.Url("/catalogue.json"), "--seconds", "1"]);
+        Assert.Equal(1, status);
+        var lines = Lines(output);
+        var panel = lines.IndexOf("error panel: shown");
+        Assert.True(panel >= 0, output);
+        Assert.True(panel < lines.IndexOf("camera: off"), output);
+    }
+
+    [Fact]
+    public void A_refused_link_puts_up_the_error_panel_and_leaves_the_camera_on()
+    {
+        Serve("""{ "Pages": [ { "page_number": 4, "type": "url", "asset_path": [ { "path": "javascript:alert(1)" } ] } ] }""");
+        var (status, output, _) = TryPage(["4", "--content", server.Url("/catalogue.json"), "--seconds", "1"]);
+        Assert.Equal(1, status);
+        var lines = Lines(output);
+        var refused = lines.IndexOf("refused: javascript:alert(1)");
+        Assert.True(refused > 0, output);
+        var after = lines.Skip(refused + 1).ToList();
+        Assert.Contains("error panel: shown", after);
+        Assert.Equal("camera: on", after.Last(l => l.StartsWith("camera", StringComparison.Ordinal)));
+    }
+
     public void Dispose() => server.Dispose();
+
+    private static byte[] PngOf(int width, int height)
+    {
+        using var bitmap = new SkiaSharp.SKBitmap(width, height);
+        bitmap.Erase(SkiaSharp.SKColors.Teal);
+        using var data = bitmap.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
 
     private void Serve(string catalogue) => server.Map("/catalogue.json", Reply.Json(catalogue));
 

@@ -10,6 +10,8 @@ public sealed class WindowTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("pagelife-window-").FullName;
 
+    public WindowTests() => NeedsDisplay.OrSkip();
+
     [Fact]
     public void The_screenshot_shows_the_picture_the_polish_title_the_slider_and_the_button_where_they_belong()
     {

@@ -9,6 +9,8 @@ public sealed class WorldWindowTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("pagelife-world-").FullName;
 
+    public WorldWindowTests() => NeedsDisplay.OrSkip();
+
     [Fact]
     public void A_model_and_a_cube_are_drawn_through_the_camera_at_their_places()
     {

@@ -85,20 +85,40 @@ public class ArTrackingTests : IDisposable
     }
 
     [Fact]
-    public void Started_callbacks_run_once_when_the_camera_first_runs()
+    public void The_screen_starts_with_the_camera_on_and_started_callbacks_run_once_when_it_first_runs()
     {
         var started = 0;
         session.Controller.RegisterStartedCallback(() => started++);
         session.Camera.Enabled = false;
-        fixture.Frames(2);
         Assert.Equal(0, started);
-        session.Camera.Enabled = true;
         fixture.Frames(2);
+        Assert.True(session.Camera.Enabled);
+        Assert.Equal(1, started);
         session.Camera.Enabled = false;
         fixture.Tick();
         session.Camera.Enabled = true;
         fixture.Tick();
         Assert.Equal(1, started);
+    }
+
+    [Fact]
+    public void A_failing_callback_is_logged_and_the_others_still_run()
+    {
+        var calls = new List<string>();
+        session.Controller.RegisterPauseCallback(_ => throw new InvalidOperationException("The component is not in a scene."));
+        session.Controller.RegisterPauseCallback(paused => calls.Add(paused ? "paused" : "resumed"));
+        session.Controller.RegisterStartedCallback(() => throw new InvalidOperationException("no device"));
+        session.Controller.RegisterStartedCallback(() => calls.Add("started"));
+        fixture.Tick();
+        session.SetPaused(true, fixture.Log);
+        session.SetPaused(false, fixture.Log);
+        Assert.Equal(["started", "paused", "resumed"], calls);
+        Assert.Equal(3, fixture.Log.Errors.Count);
+        Assert.All(fixture.Log.Errors, e => Assert.StartsWith("The AR ", e));
+        Assert.Contains("not in a scene", fixture.Log.Errors[^1]);
+        var unlogged = Assert.Throws<AggregateException>(() => session.SetPaused(true));
+        Assert.Single(unlogged.InnerExceptions);
+        Assert.Equal("paused", calls[^1]);
     }
 
     public void Dispose() => fixture.Dispose();

@@ -122,4 +122,96 @@ public class JsonNodeTests
         Assert.Throws<JsonReadException>(() => none.Value);
         Assert.Throws<JsonReadException>(() => none.AsInt);
     }
+
+    [Theory]
+    [InlineData(new byte[] { 0xEF, 0xBB, 0xBF, (byte)'[', (byte)'1', (byte)']' })]
+    [InlineData(new byte[] { (byte)'"', 0xC3, 0x28, (byte)'"' })]
+    [InlineData(new byte[] { (byte)' ', 0xFF, (byte)'x' })]
+    [InlineData(new byte[] { (byte)'4', (byte)'2' })]
+    [InlineData(new byte[] { (byte)'{', (byte)'"', 0xE2, 0x82, (byte)'"', (byte)':', (byte)'1', (byte)'}' })]
+    public void Bytes_read_as_their_text_does(byte[] body)
+    {
+        var fromText = JsonNode.Parse(System.Text.Encoding.UTF8.GetString(body));
+        var fromBytes = JsonNode.Parse(body);
+        Assert.Equal((fromText.Kind, fromText.Value, fromText.Count, fromText.KeyAt(0)), (fromBytes.Kind, fromBytes.Value, fromBytes.Count, fromBytes.KeyAt(0)));
+        Assert.Equal(fromText[0].Kind, fromBytes[0].Kind);
+    }
+
+    [Fact]
+    public void The_last_of_duplicate_members_wins() =>
+        Assert.Equal("second", JsonNode.Parse("""{"type": "first", "type": "second"}""")["type"].Value);
+
+    [Theory]
+    [InlineData("""{"a": "\ud800"}""")]
+    [InlineData("""[{"x": ["ok", "\uDC00 tail"]}]""")]
+    [InlineData("""{"\ud800": 1}""")]
+    public void An_unpaired_surrogate_escape_fails_the_parse(string text)
+    {
+        var failure = Assert.Throws<JsonReadException>(() => JsonNode.Parse(text));
+        Assert.StartsWith("The text cannot be read as JSON:", failure.Message);
+    }
+
+    [Fact]
+    public void A_surrogate_pair_escape_reads_as_its_character() =>
+        Assert.Equal("\U0001F600", JsonNode.Parse("""["\ud83d\ude00"]""")[0].Value);
+
+    [Theory]
+    [InlineData("$")]
+    [InlineData("$.Pages[1].type")]
+    [InlineData("$.Pages[0].asset_path[1].path")]
+    [InlineData("$.absent.deeper[3].still")]
+    [InlineData("$.Pages[1].nothing.x")]
+    [InlineData("$.Pages[5]")]
+    public void Paths_are_made_from_where_a_node_sits(string path)
+    {
+        var node = Root;
+        foreach (var step in path[1..].Split('.', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var name = step.Split('[')[0];
+            if (name.Length > 0)
+                node = node[name];
+            foreach (var index in step.Split('[').Skip(1))
+                node = node[int.Parse(index.TrimEnd(']'))];
+        }
+        Assert.Equal(path, node.Path);
+    }
+
+    [Fact]
+    public void Member_names_by_position()
+    {
+        Assert.Equal(("Pages", "name", (string?)null), (Root.KeyAt(0), Root.KeyAt(1), Root.KeyAt(2)));
+        Assert.Null(Root["Pages"].KeyAt(0));
+    }
+
+    [Fact]
+    public void Elements_read_in_any_order_are_the_same_elements()
+    {
+        var array = JsonNode.Parse("[" + string.Join(",", Enumerable.Range(0, 50).Select(i => $"{{\"n\": {i}}}")) + "]");
+        int[] order = [0, 1, 2, 40, 41, 3, 49, 49, 0, 25];
+        Assert.Equal(order, order.Select(i => array[i]["n"].AsInt));
+        Assert.Equal(JsonKind.Missing, array[50].Kind);
+    }
+
+    [Fact]
+    public void A_long_key_is_not_copied_into_the_nodes_below_it()
+    {
+        // One 100 KB key above a thousand values: nodes that stored their path would copy the key a thousand times.
+        var key = new string('k', 100_000);
+        var values = string.Join(",", Enumerable.Range(0, 1000).Select(i => $"{{\"v\": {i}}}"));
+        var body = System.Text.Encoding.UTF8.GetBytes($"{{\"{key}\": [{values}]}}");
+        int ReadAll()
+        {
+            var root = JsonNode.Parse(body);
+            var sum = 0;
+            for (var i = 0; i < 1000; i++)
+                sum += root[key][i]["v"].AsInt;
+            root.Release();
+            return sum;
+        }
+        Assert.Equal(499_500, ReadAll());
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        ReadAll();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 4 * body.Length, $"{allocated} bytes allocated for a {body.Length}-byte document");
+    }
 }

@@ -88,7 +88,9 @@ public sealed class LoopbackServer : IAsyncDisposable, IDisposable
         context.Response.ContentType = reply.ContentType;
         if (reply.Location is { } location)
             context.Response.Headers.Location = location;
-        context.Response.ContentLength = reply.Body.Length;
+        var length = reply.Endless ? (long?)null : reply.MadeLength ?? reply.Body.Length;
+        if (reply.AnnounceLength && length is { } announced)
+            context.Response.ContentLength = announced;
         if (reply.TruncateAfter is { } cut)
         {
             await context.Response.Body.WriteAsync(reply.Body.AsMemory(0, Math.Min(cut, reply.Body.Length)));
@@ -96,7 +98,14 @@ public sealed class LoopbackServer : IAsyncDisposable, IDisposable
             Abort(context);
             return;
         }
-        await context.Response.Body.WriteAsync(reply.Body);
+        try
+        {
+            await new FaultyBody(reply, context.Response.Body, context.RequestAborted).SendAsync(length);
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or IOException or InvalidOperationException)
+        {
+            // The client went away, as clients of endless and stalled bodies do.
+        }
     }
 
     private static void Abort(HttpContext context)

@@ -10,6 +10,23 @@ public sealed class RecordingLinkOpener : ILinkOpener
     /// <summary>The addresses, in order.</summary>
     public IReadOnlyList<string> Opened => opened;
 
+    /// <summary>When set, every address fails with this reason after it was recorded, as a missing browser does.</summary>
+    public string? BrowserFailure { get; set; }
+
+    /// <summary>When set with <see cref="BrowserFailure"/>, the address is refused as one no browser may be shown.</summary>
+    public bool Refuse { get; set; }
+
+    /// <summary>When set, the outcome every address gets, to end it later.</summary>
+    public LinkOpening? Outcome { get; set; }
+
     /// <inheritdoc />
-    public void Open(string address) => opened.Add(address);
+    public LinkOpening Open(string address)
+    {
+        opened.Add(address);
+        if (Outcome is { } outcome)
+            return outcome;
+        if (BrowserFailure is not { } reason)
+            return LinkOpening.Opened();
+        return Refuse ? LinkOpening.Refusal(reason) : LinkOpening.Failure(reason);
+    }
 }

@@ -26,6 +26,24 @@ public sealed record Reply
     /// <summary>The address a redirect points to, sent as the Location header.</summary>
     public string? Location { get; init; }
 
+    /// <summary>A body of this many bytes made as it is sent, instead of <see cref="Body"/> (for bodies too large to hold).</summary>
+    public long? MadeLength { get; init; }
+
+    /// <summary>A body that never ends (sent chunked, with no length).</summary>
+    public bool Endless { get; init; }
+
+    /// <summary>Whether the length is announced in Content-Length; otherwise the body is sent chunked.</summary>
+    public bool AnnounceLength { get; init; } = true;
+
+    /// <summary>Send this many bytes of the body, then nothing more while the client waits.</summary>
+    public int? StallAfter { get; init; }
+
+    /// <summary>Send the body this many bytes at a time, each after <see cref="TrickleEvery"/>.</summary>
+    public int? TrickleBytes { get; init; }
+
+    /// <summary>The pause before each trickled piece.</summary>
+    public TimeSpan TrickleEvery { get; init; }
+
     /// <summary>A redirect to another address.</summary>
     public static Reply RedirectTo(string location, int status = 302) => new() { Status = status, Location = location };
 
@@ -48,6 +66,23 @@ public sealed record Reply
 
     /// <summary>The same answer after a delay.</summary>
     public Reply After(TimeSpan delay) => this with { Delay = delay };
+
+    /// <summary>A body of zeros of a length, made as it is sent; announced or chunked.</summary>
+    public static Reply Sized(long bytes, bool announce = true, string contentType = "application/octet-stream") =>
+        new() { MadeLength = bytes, AnnounceLength = announce, ContentType = contentType };
+
+    /// <summary>A chunked body that never ends.</summary>
+    public static Reply EndlessBody(string contentType = "application/octet-stream") =>
+        new() { Endless = true, AnnounceLength = false, ContentType = contentType };
+
+    /// <summary>The same answer, whose sending stops after a number of bytes while the connection stays open.</summary>
+    public Reply StalledAfter(int bytes) => this with { StallAfter = bytes };
+
+    /// <summary>The same answer sent a few bytes at a time.</summary>
+    public Reply Trickled(int bytes, TimeSpan every) => this with { TrickleBytes = bytes, TrickleEvery = every };
+
+    /// <summary>The same answer without Content-Length (chunked).</summary>
+    public Reply Chunked() => this with { AnnounceLength = false };
 
     /// <summary>The same answer cut short after a number of bytes.</summary>
     public Reply Truncated(int bytes) => this with { TruncateAfter = bytes };

@@ -5,6 +5,7 @@ using PageLife.Engine;
 namespace PageLife.App;
 
 /// <summary>The close action of loaded content: removes it after half a second, the full form restoring the AR screen first.</summary>
+[ContentComponent]
 public sealed class Destroy_gameObject : Component
 {
     private const float RemovalDelay = 0.5f;

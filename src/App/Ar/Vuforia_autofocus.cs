@@ -21,6 +21,13 @@ public sealed class Vuforia_autofocus : Component
             RequestContinuousFocus();
     }
 
-    // The device's answer is not read: a refused mode leaves focus as it was, and nothing is retried.
-    private void RequestContinuousFocus() => Services.Require<ArSession>().Device.SetFocusMode(FocusMode.ContinuousAuto);
+    // The registrations outlive the scene that made them (the AR session is app-wide): a component whose scene is gone
+    // has no services to reach, and does nothing. The device's answer is not read: a refused mode leaves focus as it
+    // was, and nothing is retried.
+    private void RequestContinuousFocus()
+    {
+        if (IsDestroyed || Owner?.Scene is null)
+            return;
+        Services.Require<ArSession>().Device.SetFocusMode(FocusMode.ContinuousAuto);
+    }
 }

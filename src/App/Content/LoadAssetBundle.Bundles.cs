@@ -26,10 +26,10 @@ public sealed partial class LoadAssetBundle
         if (DownloadFailed(request))
         {
             preloader?.SetActive(false);
-            error_prefabs?.SetActive(true);
+            ShowNetworkError();
             yield break;
         }
-        if (Place(request, name_asset, $"Start-up bundle \"{assets_path_android}\"") is { } placed)
+        if (Place(request, name_asset, null, $"Start-up bundle \"{assets_path_android}\"") is { } placed)
             loaded_object = placed;
     }
 
@@ -42,7 +42,7 @@ public sealed partial class LoadAssetBundle
             yield return wait;
         if (fetch.Request is not { } request)
             yield break;
-        if (Place(request, templateName, $"Page {pageNumber}") is not { } view)
+        if (Place(request, templateName, pageNumber, $"Page {pageNumber}") is not { } view)
             yield break;
         loaded_object = view;
         view.Name = "360";
@@ -55,7 +55,7 @@ public sealed partial class LoadAssetBundle
             yield return wait;
         if (fetch.Request is not { } request)
             yield break;
-        if (Place(request, templateName, $"Canvas of page {pageNumber}") is not { } canvas)
+        if (Place(request, templateName, pageNumber, $"Canvas of page {pageNumber}") is not { } canvas)
             yield break;
         loaded_object = canvas;
         canvas.Name = CanvasName;
@@ -85,7 +85,7 @@ public sealed partial class LoadAssetBundle
         {
             Log.Info(request.Error);
             preloader?.SetActive(false);
-            error_prefabs?.SetActive(true);
+            ShowNetworkError();
         }
         Log.Info(fetch.Address);
         if (!downloadFailed)
@@ -106,7 +106,7 @@ public sealed partial class LoadAssetBundle
 
     // Takes the bundle, instantiates the named template as a root object and releases the bundle keeping it. A response
     // without a readable bundle or a bundle without the template shows the error panel instead of leaving the spinner.
-    private SceneObject? Place(WebRequest request, string templateName, string what)
+    private SceneObject? Place(WebRequest request, string templateName, int? pageNumber, string what)
     {
         ObjectTemplate template;
         AssetBundle bundle;
@@ -117,7 +117,7 @@ public sealed partial class LoadAssetBundle
         }
         catch (InvalidDataException ex)
         {
-            Fail($"{what}: {ex.Message}");
+            FailContent(pageNumber, $"{what}: {ex.Message}");
             return null;
         }
         var placed = Instantiate(template);

@@ -17,7 +17,7 @@ public sealed partial class LoadAssetBundle
 
     private IEnumerable<Wait> read_canvas_data_from_server(int pageNum, int load)
     {
-        var request = Services.Web.Get(json_path);
+        var request = Services.Web.Get(json_path, JsonDecoder.Instance);
         yield return Wait.For(request);
         if (load != canvasLoads)
             yield break;
@@ -26,12 +26,12 @@ public sealed partial class LoadAssetBundle
         int index;
         try
         {
-            Node = JsonNode.Parse(json_data);
+            TakeCatalogue(request);
             index = LookUpCanvas(pageNum, out var found);
             if (!found)
             {
                 // No fallback to whatever index an earlier load left behind: that would place another page's canvas.
-                Fail($"Canvas of page {pageNum}: no record in the catalogue carries page number {pageNum}.");
+                FailContent(pageNum, $"Canvas of page {pageNum}: no record in the catalogue carries page number {pageNum}.");
                 yield break;
             }
             var record = Record(index);
@@ -40,7 +40,7 @@ public sealed partial class LoadAssetBundle
         }
         catch (Exception ex)
         {
-            Fail($"Canvas of page {pageNum}: {ex.Message}");
+            FailContent(pageNum, $"Canvas of page {pageNum}: {ex.Message}");
             yield break;
         }
         Log.Info(new string('!', 54));

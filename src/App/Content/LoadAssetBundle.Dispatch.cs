@@ -108,6 +108,30 @@ public sealed partial class LoadAssetBundle
         Log.Info(new string('!', 67));
         var address = Record(JSONindex)["asset_path"][0]["path"].Value;
         Log.Info(address);
-        Services.Links.Open(Resolve(address));
+        var opening = Services.Links.Open(Resolve(address));
+        if (opening.IsDone)
+            LinkOutcome(opening, dispatchingPage);
+        else
+            StartRoutine(AwaitLink(opening, pageLoads, dispatchingPage));
+    }
+
+    // A browser may take a moment to say it could not start; a newer page load has the screen by then.
+    private IEnumerable<Wait> AwaitLink(LinkOpening opening, int load, int pageNumber)
+    {
+        while (!opening.IsDone)
+            yield return Wait.NextFrame;
+        if (load == pageLoads)
+            LinkOutcome(opening, pageNumber);
+    }
+
+    // A link not opened leaves the reader on the AR screen with the camera on, and says why on the panel; the opener has
+    // written the cause to the log.
+    private void LinkOutcome(LinkOpening opening, int pageNumber)
+    {
+        if (!opening.Failed)
+            return;
+        preloader?.SetActive(false);
+        Owner.GetComponent<Vuforia_OnOff>()?.Vuforia_on();
+        ShowErrorPanel(ForPage(opening.Refused ? LinkRefusedMessage : BrowserErrorMessage, pageNumber));
     }
 }

@@ -27,7 +27,8 @@ public sealed partial class LoadAssetBundle : Component
     private string path360canvas = "";
     private string path360canvas_name = "";
     private string name360 = "";
-    private string json_data = "";
+    // The catalogue as it arrived, UTF-8; the tree in Node reads it in place.
+    private byte[] json_data = [];
     private int JSONindex;
     private JsonNode? Node;
     private SceneObject? loaded_object;
@@ -75,7 +76,7 @@ public sealed partial class LoadAssetBundle : Component
 
     private IEnumerable<Wait> read_data_from_server(int pageNumber, int load)
     {
-        var request = Services.Web.Get(json_path);
+        var request = Services.Web.Get(json_path, JsonDecoder.Instance);
         yield return Wait.For(request);
         if (load != pageLoads)
             yield break;
@@ -83,7 +84,7 @@ public sealed partial class LoadAssetBundle : Component
             yield break;
         try
         {
-            Node = JsonNode.Parse(json_data);
+            TakeCatalogue(request);
             get_Type(pageNumber);
         }
         catch (Exception ex)
@@ -92,27 +93,30 @@ public sealed partial class LoadAssetBundle : Component
         }
     }
 
-    // A failed catalogue fetch logs "ERROR" and shows the error panel, leaving the preloader up; otherwise its text is kept.
+    // A failed catalogue fetch logs "ERROR" and then its cause, and shows the error panel, leaving the preloader up;
+    // otherwise its text is kept.
     private bool CatalogueArrived(WebRequest request)
     {
         if (request.Error.Length > 0)
         {
             Log.Error("ERROR");
-            error_prefabs?.SetActive(true);
+            Log.Info($"The catalogue {json_path} could not be fetched: {request.Error}");
+            ShowNetworkError();
             return false;
         }
-        json_data = request.Text;
+        json_data = request.Bytes;
         return true;
     }
 
-    private void FailPage(int pageNumber, string cause) => Fail($"Page {pageNumber}: {cause}");
-
-    private void Fail(string line)
+    // The catalogue is parsed off the main thread as it arrives; a text that cannot be read fails here, as its parse would.
+    private void TakeCatalogue(WebRequest request)
     {
-        preloader?.SetActive(false);
-        error_prefabs?.SetActive(true);
-        Log.Error(line);
+        if (request.Decoded is not JsonNode parsed)
+            throw new JsonReadException(request.DecodeError);
+        Node?.Release();
+        Node = parsed;
     }
+
 
     private AssetBundles Bundles => Services.Require<AssetBundles>();
 
@@ -121,9 +125,10 @@ public sealed partial class LoadAssetBundle : Component
     private JsonNode Record(int index) => Catalogue["Pages"][index];
 
     // A catalogue address without a scheme is taken relative to the catalogue's own address; logs keep it as written.
+    // A blank one names nothing: resolved, it would become the catalogue's own address.
     private string Resolve(string address)
     {
-        if (address.Length == 0 || (!address.StartsWith('/') && Uri.TryCreate(address, UriKind.Absolute, out _)))
+        if (string.IsNullOrWhiteSpace(address) || (!address.StartsWith('/') && Uri.TryCreate(address, UriKind.Absolute, out _)))
             return address;
         return Uri.TryCreate(json_path, UriKind.Absolute, out var catalogue) && Uri.TryCreate(catalogue, address, out var full)
             ? full.AbsoluteUri

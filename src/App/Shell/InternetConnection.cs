@@ -36,7 +36,8 @@ public sealed class InternetConnection : Component
     {
         var probe = Services.Web.Get(http_URL ?? "");
         yield return Wait.For(probe);
-        var passed = string.IsNullOrEmpty(probe.Error);
+        // An answer below 400 passes, redirects not followed (300, 304) included; only the request's end is judged.
+        var passed = !probe.IsNetworkError && !probe.IsHttpError && probe.StatusCode is > 0 and < 400;
         probe.Dispose();
         if (!passed)
         {

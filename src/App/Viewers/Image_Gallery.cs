@@ -7,6 +7,7 @@ namespace PageLife.App;
 /// The gallery viewer: one image object per address, all downloaded at once, the first faded in, and animated slides
 /// to the next and previous image.
 /// </summary>
+[ContentComponent]
 public sealed class Image_Gallery : Component
 {
     public SceneObject? main_canvas;
@@ -23,6 +24,9 @@ public sealed class Image_Gallery : Component
     public List<string> desc = [];
     public int screen_width;
     public int screen_height;
+
+    /// <summary>The name of the image object's child that is shown on a slide whose picture could not be loaded.</summary>
+    public string FailedNotice = "Failed";
 
     public List<SceneObject> images = [];
     public int images_count;
@@ -76,7 +80,9 @@ public sealed class Image_Gallery : Component
     /// <summary>Downloads one image and shows it on its image control, then fades the control.</summary>
     public IEnumerable<Wait> download_image(Image image, string image_url, SceneObject preloader, float alpha_fade, float fade_time, bool active_on_start)
     {
-        var image_request = Services.Web.GetPicture(image_url);
+        // Decoded no larger than the screen the gallery fills, which is as large as it is ever shown; a picture over the
+        // budget of decoded pictures fails as a download that brought no picture.
+        var image_request = Services.Web.GetPicture(image_url, Services.Screen.Width, Services.Screen.Height, Services.Find<PictureBudget>());
         yield return Wait.For(image_request);
         var target = image.Owner;
         if (!SceneObject.Exists(target) || !images.Contains(target))
@@ -92,6 +98,7 @@ public sealed class Image_Gallery : Component
             Log.Error("download erro " + image_url);
             Log.Error(image_request.IsHttpError ? "True" : "False");
             Log.Error(image_request.IsNetworkError ? "True" : "False");
+            target.FindDescendant(FailedNotice)?.SetActive(true);
         }
         image_request.Dispose();
         if (picture is not null)

@@ -3,6 +3,7 @@ using PageLife.Engine;
 namespace PageLife.App;
 
 /// <summary>Shows the player's video title in a 3D text.</summary>
+[ContentComponent]
 public sealed class LoadVideoTitleToText : Component
 {
     public TextMesh? textMesh;

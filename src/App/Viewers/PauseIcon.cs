@@ -3,6 +3,7 @@ using PageLife.Engine;
 namespace PageLife.App;
 
 /// <summary>A play/pause icon that follows the player's paused flag, set again at every fixed step.</summary>
+[ContentComponent]
 public sealed class PauseIcon : Component
 {
     public VideoPlayer? p;

@@ -6,6 +6,7 @@ namespace PageLife.App;
 /// The 360 view's controls: the view plays at start, a tap on the slider toggles play and halt, a drag steers speed and
 /// direction through state "360"'s parameter "SpeedControl", and the close switches the AR camera back on.
 /// </summary>
+[ContentComponent]
 public sealed class control360 : Component
 {
     private const string State = "360";

@@ -1,55 +1,71 @@
+using System.CommandLine;
 using System.Text.Json;
+using PageLife.Engine;
 
 namespace PageLife.Desktop;
 
 /// <summary>The "check" command: reports every fault the app would meet in a content catalogue.</summary>
-internal static class CheckCommand
+internal sealed class CheckCommand
 {
-    private const string Help = """
-        usage: pagelife check CATALOGUE [--online] [--json] [--base URL]
-
-        Reads a catalogue (a file or an http(s) address) the way the app reads it and reports, record by
-        record, every fault the app would meet.
-          --online    also fetch every address: bundles must hold their named template, pictures must
-                      decode, videos must probe (ffprobe), pages and PDF documents must answer
-          --json      write the report as JSON on standard output
-          --base URL  resolve a catalogue file's relative addresses against the folder address URL (by
-                      default they name files beside the catalogue, or in its build folder, as the content
-                      server serves them)
+    private const string Notes = """
+        Reads a catalogue (a file, a folder holding catalogue.json, or an http(s) address) the way the app reads it
+        and reports, record by record, every fault the app would meet.
         Exit status: 0 no faults (warnings allowed), 1 faults found, 2 usage error.
         """;
 
-    internal static int Run(string[] args) =>
-        RunAsync(args, Console.Out, Console.Error, ProgressBar.OnStandardError).GetAwaiter().GetResult();
-
-    /// <summary>Runs the check, writing the report and usage problems to the given writers.</summary>
-    internal static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors,
-        Func<int, ProgressBar> progress)
+    private readonly Argument<string> catalogue = new("CATALOGUE") { Description = "the catalogue file, its folder, or its http(s) address" };
+    private readonly Option<bool> online = new("--online")
     {
-        var parsed = CommandArguments.Parse(args, ["--base"], ["--online", "--json", "--help", "-h"], out var problem);
-        if (parsed.Has("--help") || parsed.Has("-h"))
+        Description = "also fetch every address: bundles must hold their named template, pictures must decode, videos must probe (ffprobe), pages and PDF documents must answer",
+    };
+    private readonly Option<bool> json = new("--json") { Description = "write the report as JSON on standard output" };
+    private readonly Option<Uri?> baseAddress = new("--base")
+    {
+        Description = "resolve a catalogue file's relative addresses against the folder address URL [default: files beside the catalogue, or in its build folder, as the content server serves them]",
+        HelpName = "URL",
+        CustomParser = r =>
         {
-            output.WriteLine(Help);
-            return 0;
-        }
-        if (problem is null && parsed.Positional.Count != 1)
-            problem = parsed.Positional.Count == 0 ? "check needs a catalogue file or address" : "check takes one catalogue";
-        Uri? baseAddress = null;
-        if (problem is null && parsed.Value("--base") is { } baseText
-            && (!Uri.TryCreate(baseText, UriKind.Absolute, out baseAddress) || baseAddress.Scheme is not ("http" or "https")))
-            problem = $"--base needs an http(s) address, not \"{baseText}\"";
-        var catalogue = problem is null ? parsed.Positional[0] : "";
-        var isWeb = catalogue.StartsWith("http://", StringComparison.OrdinalIgnoreCase)
-            || catalogue.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
-        if (problem is null && !isWeb && !File.Exists(catalogue))
-            problem = $"there is no catalogue file {catalogue}";
-        if (problem is not null)
-        {
-            errors.WriteLine($"pagelife check: {problem}");
-            errors.WriteLine(Help);
-            return 2;
-        }
+            var text = OptionValues.Value(r);
+            if (Uri.TryCreate(text, UriKind.Absolute, out var address) && address.Scheme is "http" or "https")
+                return address;
+            r.AddError($"--base needs an http(s) address, not \"{text}\"");
+            return null;
+        },
+    };
 
+    /// <summary>The command, writing to <paramref name="io"/>.</summary>
+    public CheckCommand(CommandIo io)
+    {
+        Command = new CommandWithNotes("check", "report every fault of a content catalogue", Notes) { catalogue, online, json, baseAddress };
+        catalogue.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string>() is not { } path || IsWeb(path) || File.Exists(path)
+                || File.Exists(Path.Combine(path, "catalogue.json")))
+                return;
+            r.AddError(Directory.Exists(path)
+                ? $"the folder {path} holds no catalogue.json"
+                : $"there is no catalogue file {path}");
+        });
+        Command.SetAction(r => CheckAsync(r.GetRequiredValue(catalogue), r.GetValue(online), r.GetValue(json),
+            r.GetValue(baseAddress), io).GetAwaiter().GetResult());
+    }
+
+    /// <summary>The grammar of the command, to join the others.</summary>
+    public Command Command { get; }
+
+    /// <summary>Runs "pagelife check" with these arguments, writers and progress bar maker (tests).</summary>
+    internal static Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors, Func<int, ProgressBar> progress) =>
+        Task.Run(() => PagelifeCommandLine.Run(["check", .. args], new CommandIo(output, errors) { Progress = progress }));
+
+    private static bool IsWeb(string path) =>
+        path.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || path.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+
+    private static async Task<int> CheckAsync(string catalogue, bool online, bool json, Uri? baseAddress, CommandIo io)
+    {
+        var isWeb = IsWeb(catalogue);
+        // A folder is checked by the catalogue it holds, as the content server serves it.
+        if (!isWeb && Directory.Exists(catalogue))
+            catalogue = Path.Combine(catalogue, "catalogue.json");
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(60) };
         var faults = new List<CatalogueFault>();
         var records = 0;
@@ -59,21 +75,21 @@ internal static class CheckCommand
             var (found, links, count) = CatalogueChecker.Check(text);
             faults.AddRange(found);
             records = count;
-            if (parsed.Has("--online"))
+            if (online)
             {
                 OnlineChecker.Origin origin = isWeb ? new OnlineChecker.Origin.Web(new Uri(catalogue))
                     : baseAddress is not null ? new OnlineChecker.Origin.Web(AsFolder(baseAddress))
                     : new OnlineChecker.Origin.Folder(Path.GetDirectoryName(Path.GetFullPath(catalogue))!);
-                var online = new OnlineChecker(http, BundleInspector.Problem);
-                faults.AddRange(await online.CheckAsync(links, origin, progress(links.Count)));
+                var checker = new OnlineChecker(http, BundleInspector.Problem);
+                faults.AddRange(await checker.CheckAsync(links, origin, io.Progress(links.Count)));
                 faults = [.. faults.OrderBy(f => f.Record ?? -1)];
             }
         }
-        if (parsed.Has("--json"))
-            WriteJson(output, catalogue, records, parsed.Has("--online"), faults);
+        if (json)
+            WriteJson(io.Output, catalogue, records, online, faults);
         else
-            WriteText(output, catalogue, records, faults);
-        return faults.Any(f => !f.IsWarning) ? 1 : 0;
+            WriteText(io.Output, catalogue, records, faults);
+        return faults.Any(f => !f.IsWarning) ? ExitStatus.FaultFound : ExitStatus.Done;
     }
 
     // "http://host/content" and "http://host/content/" both mean the folder the relative addresses sit in.
@@ -86,13 +102,14 @@ internal static class CheckCommand
         {
             if (!isWeb)
                 return await File.ReadAllTextAsync(catalogue);
-            using var response = await http.GetAsync(catalogue);
+            using var response = await http.GetAsync(catalogue, HttpCompletionOption.ResponseHeadersRead);
             if (!response.IsSuccessStatusCode)
             {
                 faults.Add(new(null, null, "", $"the catalogue answers {(int)response.StatusCode} {response.ReasonPhrase}: every page load logs \"ERROR\" and shows the error panel"));
                 return null;
             }
-            return await response.Content.ReadAsStringAsync();
+            return System.Text.Encoding.UTF8.GetString(await ResponseBody.ReadAsync(response, catalogue, ResponseKind.Catalogue,
+                ResponseLimits.Default.CatalogueBytes, null, default));
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or UnauthorizedAccessException)
         {

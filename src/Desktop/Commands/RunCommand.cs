@@ -1,32 +1,119 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
 using PageLife.Engine;
 
 namespace PageLife.Desktop;
 
 /// <summary>The "run" command: opens the app's window.</summary>
-internal static class RunCommand
+internal sealed class RunCommand
 {
-    internal static int Run(string[] args)
+    private const string Notes = """
+        In the window: the mouse is the pointer, Esc or Backspace is the back key, Ctrl+Left/Right turns the
+        simulated device, F3 shows the frame rate and the live texture count. On the AR screen the virtual camera
+        shows the demo book on a desk: drag with the left button to move the page, with the right one to turn and
+        tilt it, the wheel brings it nearer; W/S, A/D, Q/E and the arrows do the same, PageUp/PageDown turns the page
+        and Home puts the book back.
+        Exit status: 0 when the app quit or the window was closed, 1 for a fault (no display, a screenshot that
+        could not be written), 2 for a usage error.
+        """;
+
+    private readonly Option<string?> content = OptionValues.WebAddress("--content",
+        "the content catalogue's address [default: the demo book, served in-process]");
+    private readonly Option<int?> scene = OptionValues.WholeNumber("--scene", 0, int.MaxValue,
+        "start at build index N: 0 gate, 1 splash, 2 menu, 3 AR screen");
+    private readonly Option<int?> page = OptionValues.WholeNumber("--page", int.MinValue, int.MaxValue,
+        "the virtual camera starts on page N of the book");
+    private readonly Option<(int Width, int Height)?> size = new("--size")
     {
-        RunOptions options;
-        try
+        Description = $"the window size in pixels [default: {RunOptions.DefaultWidth}x{RunOptions.DefaultHeight}, portrait]",
+        HelpName = "WIDTHxHEIGHT",
+        CustomParser = ReadSize,
+    };
+    private readonly Option<string?> screenshot = new("--screenshot")
+    {
+        Description = "write a PNG of the window to PATH after --after SECONDS, then quit",
+        HelpName = "PATH",
+        CustomParser = r => OptionValues.Value(r) is { Length: > 0 } path ? Path.GetFullPath(path) : null,
+    };
+    private readonly Option<double?> after = OptionValues.Seconds("--after", "the seconds after which the screenshot is written");
+    private readonly Option<int?> frames = OptionValues.WholeNumber("--frames", 1, int.MaxValue, "quit after N frames");
+    private readonly CameraOptions camera = new();
+
+    /// <summary>The command, writing to <paramref name="io"/>.</summary>
+    public RunCommand(CommandIo io)
+    {
+        Command = new CommandWithNotes("run", "open the app (default: the built-in demo book)", Notes)
         {
-            options = RunOptions.Parse(args);
-        }
-        catch (RunUsageException ex)
+            content, scene, page, size, screenshot, after, frames,
+        };
+        camera.AddTo(Command);
+        Command.Validators.Add(Validate);
+        Command.SetAction(r => Execute(Read(r), io));
+    }
+
+    /// <summary>The grammar of the command, to join the others.</summary>
+    public Command Command { get; }
+
+    /// <summary>Reads the options; a usage error throws <see cref="RunUsageException"/> with the first fault's message.</summary>
+    public static RunOptions Parse(IReadOnlyList<string> args)
+    {
+        var run = new RunCommand(new CommandIo(TextWriter.Null, TextWriter.Null));
+        var result = PagelifeCommandLine.Parse(PagelifeCommandLine.Root(run.Command), ["run", .. args]);
+        if (result.Errors.Count > 0)
+            throw new RunUsageException(PagelifeCommandLine.Faults(result).First());
+        return run.Read(result) with { Help = result.Action is HelpWithNotes };
+    }
+
+    /// <summary>The typed options of a parsed command line.</summary>
+    public RunOptions Read(ParseResult r)
+    {
+        var (width, height) = r.GetValue(size) ?? (RunOptions.DefaultWidth, RunOptions.DefaultHeight);
+        return new RunOptions
         {
-            Console.Error.WriteLine($"pagelife run: {ex.Message}");
-            Console.Error.WriteLine(RunOptions.Usage);
-            return 2;
-        }
-        if (options.Help)
-        {
-            Console.Out.WriteLine(RunOptions.Usage);
-            return 0;
-        }
+            ContentUrl = r.GetValue(content)?.TrimEnd('/'),
+            Scene = r.GetValue(scene),
+            Page = r.GetValue(page),
+            ScreenshotPath = r.GetValue(screenshot),
+            After = r.GetValue(after),
+            Frames = r.GetValue(frames),
+            Width = width,
+            Height = height,
+            Camera = r.GetValue(camera.Camera) ?? CameraChoice.Virtual,
+            TargetsFolder = r.GetValue(camera.Targets),
+            FieldOfView = r.GetValue(camera.FieldOfView),
+        };
+    }
+
+    private void Validate(CommandResult r)
+    {
+        var shot = r.GetResult(screenshot) is not null;
+        var when = r.GetResult(after) is not null;
+        if (shot && !when)
+            r.AddError("--screenshot needs --after SECONDS");
+        if (when && !shot)
+            r.AddError("--after needs --screenshot PATH");
+    }
+
+    private static (int Width, int Height)? ReadSize(ArgumentResult r)
+    {
+        var text = OptionValues.Value(r);
+        var parts = text.ToLowerInvariant().Split('x');
+        if (parts.Length == 2 &&
+            int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) &&
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) &&
+            w is >= 100 and <= 8192 && h is >= 100 and <= 8192)
+            return (w, h);
+        r.AddError($"{OptionValues.NameOf(r)} needs WIDTHxHEIGHT in pixels, each from 100 to 8192, not \"{text}\"");
+        return null;
+    }
+
+    private static int Execute(RunOptions options, CommandIo io)
+    {
         if (DisplayProbe.Problem() is { } problem)
         {
-            Console.Error.WriteLine($"pagelife run: the window cannot open: {problem}. Use ./run.sh, which starts a virtual display, or xvfb-run with --screenshot PATH --after SECONDS.");
-            return 1;
+            io.Errors.WriteLine($"pagelife run: the window cannot open: {problem}. Use ./run.sh, which starts a virtual display, or xvfb-run with --screenshot PATH --after SECONDS.");
+            return ExitStatus.FaultFound;
         }
         var log = new ConsoleLog();
         var screen = new DesktopScreen(options.Width, options.Height, log);
@@ -48,14 +135,14 @@ internal static class RunCommand
         }
         catch (RunUsageException ex)
         {
-            Console.Error.WriteLine($"pagelife run: {ex.Message}");
-            return 2;
+            io.Errors.WriteLine($"pagelife run: {ex.Message}");
+            return ExitStatus.UsageError;
         }
         catch (Exception ex) when (ex is PageLife.Tracking.TargetImageException or IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"pagelife run: {ex.Message}");
+            io.Errors.WriteLine($"pagelife run: {ex.Message}");
             AppBootstrap.Shutdown(services);
-            return 1;
+            return ExitStatus.FaultFound;
         }
         try
         {

@@ -1,70 +1,86 @@
+using System.CommandLine;
+using System.Globalization;
 using System.Runtime.InteropServices;
 
 namespace PageLife.Desktop;
 
 /// <summary>The "serve" command: serves a content directory over HTTP until stopped.</summary>
-internal static class ServeCommand
+internal sealed class ServeCommand
 {
-    private const string Help = """
-        usage: pagelife serve DIR [--port P] [--host H] [--prepare]
-
-        Serves the files of DIR over HTTP (GET and HEAD, byte ranges) until Ctrl+C.
-          --port P    port to listen on (default 8080; 0 picks a free one)
-          --host H    address to listen on (default 127.0.0.1; 0.0.0.0 for every interface)
-          --prepare   only bring DIR's generated content (its build folder) up to date, then exit
-        A directory with a "sources" folder (the demo book) gets its bundles and media built into
-        DIR/build first; files there are served as if they sat in DIR.
+    private const string Notes = """
+        Serves the files of DIR over HTTP (GET and HEAD, byte ranges) until Ctrl+C. A directory with a
+        "sources" folder (the demo book) gets its bundles and media built into DIR/build first; files there are
+        served as if they sat in DIR.
+        Exit status: 0 stopped or prepared, 1 a fault (the port taken, the address not this machine's), 2 usage error.
         """;
 
-    internal static int Run(string[] args) => Run(args, Console.Out, Console.Error, null);
-
-    /// <summary>Runs the command; it returns when <paramref name="stop"/> is cancelled or on Ctrl+C / SIGTERM.</summary>
-    internal static int Run(string[] args, TextWriter output, TextWriter errors, CancellationToken? stop)
+    private readonly Argument<string> directory = new("DIR") { Description = "the content directory to serve" };
+    private readonly Option<int> port = new("--port")
     {
-        var parsed = CommandArguments.Parse(args, ["--port", "--host"], ["--prepare", "--help", "-h"], out var problem);
-        if (parsed.Has("--help") || parsed.Has("-h"))
+        Description = "the port to listen on; 0 picks a free one",
+        HelpName = "P",
+        DefaultValueFactory = _ => 8080,
+        CustomParser = r =>
         {
-            output.WriteLine(Help);
+            var text = OptionValues.Value(r);
+            if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p <= 65535)
+                return p;
+            r.AddError($"--port needs a number from 0 to 65535, not \"{text}\"");
             return 0;
-        }
-        if (problem is null && parsed.Positional.Count != 1)
-            problem = parsed.Positional.Count == 0 ? "serve needs a directory" : "serve takes one directory";
-        var port = 8080;
-        if (problem is null && parsed.Value("--port") is { } portText
-            && (!int.TryParse(portText, out port) || port is < 0 or > 65535))
-            problem = $"--port needs a number from 0 to 65535, not \"{portText}\"";
-        if (problem is not null)
+        },
+    };
+    private readonly Option<string> host = new("--host")
+    {
+        Description = "the address to listen on; 0.0.0.0 for every interface",
+        HelpName = "H",
+        DefaultValueFactory = _ => "127.0.0.1",
+    };
+    private readonly Option<bool> prepare = new("--prepare")
+    {
+        Description = "only bring DIR's generated content (its build folder) up to date, then exit",
+    };
+
+    /// <summary>The command, writing to <paramref name="io"/>.</summary>
+    public ServeCommand(CommandIo io)
+    {
+        Command = new CommandWithNotes("serve", "serve a content directory over HTTP", Notes) { directory, port, host, prepare };
+        directory.Validators.Add(r =>
         {
-            errors.WriteLine($"pagelife serve: {problem}");
-            errors.WriteLine(Help);
-            return 2;
-        }
-        var directory = parsed.Positional[0];
-        if (!Directory.Exists(directory))
-        {
-            errors.WriteLine($"pagelife serve: there is no directory {directory}");
-            return 2;
-        }
+            if (r.GetValueOrDefault<string>() is { } folder && !Directory.Exists(folder))
+                r.AddError($"there is no directory {folder}");
+        });
+        Command.SetAction(r => Serve(r.GetRequiredValue(directory), r.GetValue(host)!, r.GetValue(port), r.GetValue(prepare), io));
+    }
+
+    /// <summary>The grammar of the command, to join the others.</summary>
+    public Command Command { get; }
+
+    /// <summary>Runs "pagelife serve"; it returns when <paramref name="stop"/> is cancelled or on Ctrl+C / SIGTERM (tests).</summary>
+    internal static int Run(string[] args, TextWriter output, TextWriter errors, CancellationToken? stop) =>
+        PagelifeCommandLine.Run(["serve", .. args], new CommandIo(output, errors) { Stop = stop });
+
+    private static int Serve(string directory, string host, int port, bool prepareOnly, CommandIo io)
+    {
+        var output = io.Output;
         try
         {
-            ContentBuild.Prepare(directory, errors);
-            if (parsed.Has("--prepare"))
-                return 0;
-            using var server = ContentServer.Start(directory, parsed.Value("--host") ?? "127.0.0.1", port,
-                line => output.WriteLine(line));
+            ContentBuild.Prepare(directory, io.Errors);
+            if (prepareOnly)
+                return ExitStatus.Done;
+            using var server = ContentServer.Start(directory, host, port, line => output.WriteLine(line));
             output.WriteLine($"Serving {Path.GetFullPath(directory)} at {server.BaseAddress}");
             if (File.Exists(Path.Combine(directory, "catalogue.json")))
                 output.WriteLine($"Catalogue: {server.CatalogueAddress}   (pagelife run --content {server.CatalogueAddress})");
             output.WriteLine("Press Ctrl+C to stop.");
             output.Flush();
-            WaitForStop(stop);
-            return 0;
+            WaitForStop(io.Stop);
+            return ExitStatus.Done;
         }
         catch (Exception e) when (e is IOException or ArgumentException or InvalidOperationException
                                       or System.Net.Sockets.SocketException or UnauthorizedAccessException)
         {
-            errors.WriteLine($"pagelife serve: {e.Message}");
-            return 1;
+            io.Errors.WriteLine($"pagelife serve: {e.Message}");
+            return ExitStatus.FaultFound;
         }
     }
 

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using OpenCvSharp;
 using PageLife.Tracking;
@@ -8,54 +9,54 @@ namespace PageLife.Desktop;
 /// The "targets" command: rates each page image of a folder for how reliably the camera will find it, names the pages
 /// it could be taken for, and with --overlay draws each page's distinctive features for the author to look at.
 /// </summary>
-internal static class TargetsCommand
+internal sealed class TargetsCommand
 {
-    /// <summary>The usage text.</summary>
-    public const string Usage = """
-        usage: pagelife targets DIR [--overlay OUT_DIR]
-
+    private const string Notes = """
         Rates each page image of DIR (each file's stem is its page's name) for recognition by the camera: its
         distinctive features, how evenly they cover the page (spread, 0 to 1), a rating from 0 (cannot be found)
         to 5 (found easily) and the pages it could be mistaken for.
-          --overlay OUT_DIR   writes NAME-features.png for each page: the page with its features drawn
         Exit status: 0 done, 1 a page image that cannot be read (named), 2 a usage error.
         """;
 
     /// <summary>Pages rated at or below this are too weak to be found reliably.</summary>
     public const int TooLow = 1;
 
-    internal static int Run(string[] args) => Run(args, Console.Out, Console.Error);
-
-    internal static int Run(string[] args, TextWriter output, TextWriter errors)
+    private readonly Argument<string> folder = new("DIR") { Description = "the folder of page images" };
+    private readonly Option<string?> overlay = new("--overlay")
     {
-        if (args.Any(a => a is "-h" or "--help"))
-        {
-            output.WriteLine(Usage);
-            return 0;
-        }
-        var parsed = CommandArguments.Parse(args, ["--overlay"], [], out var problem);
-        if (problem is null && parsed.Positional.Count != 1)
-            problem = parsed.Positional.Count == 0 ? "a folder of page images (DIR) is needed" : $"one folder only (\"{parsed.Positional[1]}\" is one too many)";
-        if (problem is null && parsed.Value("--overlay") is { Length: 0 })
-            problem = "--overlay needs a folder";
-        if (problem is not null)
-        {
-            errors.WriteLine($"pagelife targets: {problem}");
-            errors.WriteLine(Usage);
-            return 2;
-        }
+        Description = "write NAME-features.png for each page into this folder: the page with its features drawn",
+        HelpName = "OUT_DIR",
+        CustomParser = r => OptionValues.Value(r) is { Length: > 0 } path ? Path.GetFullPath(path) : null,
+    };
+
+    /// <summary>The command, writing to <paramref name="io"/>.</summary>
+    public TargetsCommand(CommandIo io)
+    {
+        Command = new CommandWithNotes("targets", "rate each page image for how reliably the camera finds it", Notes) { folder, overlay };
+        Command.SetAction(r => Rate(r.GetRequiredValue(folder), r.GetValue(overlay), io));
+    }
+
+    /// <summary>The grammar of the command, to join the others.</summary>
+    public Command Command { get; }
+
+    /// <summary>Runs "pagelife targets" with these arguments and writers (tests).</summary>
+    internal static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors) =>
+        PagelifeCommandLine.Run(["targets", .. args], new CommandIo(output, errors));
+
+    private static int Rate(string pages, string? overlays, CommandIo io)
+    {
         try
         {
-            using var index = AppCamera.BuildIndex(Path.GetFullPath(parsed.Positional[0]), new WriterLog(errors));
-            Write(output, index.Targets);
-            if (parsed.Value("--overlay") is { } folder)
-                WriteOverlays(output, index, Path.GetFullPath(folder));
-            return 0;
+            using var index = AppCamera.BuildIndex(Path.GetFullPath(pages), new WriterLog(io.Errors));
+            Write(io.Output, index.Targets);
+            if (overlays is not null)
+                WriteOverlays(io.Output, index, overlays);
+            return ExitStatus.Done;
         }
         catch (Exception ex) when (ex is TargetImageException or IOException or UnauthorizedAccessException)
         {
-            errors.WriteLine($"pagelife targets: {ex.Message}");
-            return 1;
+            io.Errors.WriteLine($"pagelife targets: {ex.Message}");
+            return ExitStatus.FaultFound;
         }
     }
 

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using OpenCvSharp;
 using PageLife.Tracking;
@@ -5,42 +6,68 @@ using PageLife.Tracking;
 namespace PageLife.Desktop;
 
 /// <summary>The "track" command: follows the pages of a folder of page images through a video or a folder of frames.</summary>
-internal static class TrackCommand
+internal sealed class TrackCommand
 {
-    internal static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+    private const string Notes = """
+        Finds and follows the pages of TARGETS (a folder of page images; each file's stem is its page's name) in
+        SOURCE, every frame in order as the app's tracker does, with detection scheduled by frame count, so two
+        runs give the same pages.
+        With --json: one line per input frame, in order:
+          {"frame": i, "ms": <this frame's processing time>, "targets": [{"name": "<stem>", "corners": [[x,y],[x,y],[x,y],[x,y]]}]}
+        with the page image's top-left, top-right, bottom-right and bottom-left corners in the frame's pixels; a
+        page not tracked in a frame is absent. Without it: a short summary, with a progress bar while it runs.
+        Exit status: 0 done, 1 an input or page image that cannot be read (named), 2 a usage error.
+        """;
 
-    internal static int Run(string[] args, TextWriter output, TextWriter errors)
+    private readonly Argument<string> targets = new("TARGETS") { Description = "the folder of page images" };
+    private readonly Option<string> input = new("--input")
     {
-        var options = TrackOptions.Parse(args, out var problem);
-        if (options is null)
+        Description = "a video file, or a folder of frames read in name order",
+        HelpName = "SOURCE",
+        Required = true,
+        CustomParser = r => OptionValues.Value(r),
+    };
+    private readonly Option<bool> json = new("--json") { Description = "one JSON line per frame instead of the summary" };
+    private readonly Option<string?> overlay = new("--overlay")
+    {
+        Description = "write the input with each tracked page's outline and name drawn to this video file",
+        HelpName = "OUT.mp4",
+        CustomParser = r => OptionValues.Value(r) is { Length: > 0 } path ? Path.GetFullPath(path) : null,
+    };
+
+    /// <summary>The command, writing to <paramref name="io"/>.</summary>
+    public TrackCommand(CommandIo io)
+    {
+        Command = new CommandWithNotes("track", "follow the pages of a folder of page images through a video or frames", Notes)
         {
-            if (problem is null)
-            {
-                output.WriteLine(TrackOptions.Usage);
-                return 0;
-            }
-            errors.WriteLine($"pagelife track: {problem}");
-            errors.WriteLine(TrackOptions.Usage);
-            return 2;
-        }
-        return Run(options, output, errors, ProgressBar.OnStandardError);
+            targets, input, json, overlay,
+        };
+        Command.SetAction(r => Track(new TrackOptions(r.GetRequiredValue(targets), r.GetRequiredValue(input), r.GetValue(json), r.GetValue(overlay)), io));
     }
 
+    /// <summary>The grammar of the command, to join the others.</summary>
+    public Command Command { get; }
+
+    /// <summary>Runs "pagelife track" with these arguments and writers (tests).</summary>
+    internal static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors) =>
+        PagelifeCommandLine.Run(["track", .. args], new CommandIo(output, errors) { Progress = _ => new ProgressBar(errors, 0, false) });
+
     /// <summary>Runs a parsed command; the exit status.</summary>
-    internal static int Run(TrackOptions options, TextWriter output, TextWriter errors, Func<int, ProgressBar> progress)
+    internal static int Track(TrackOptions options, CommandIo io)
     {
+        var (output, errors) = (io.Output, io.Errors);
         try
         {
             using var index = AppCamera.BuildIndex(Path.GetFullPath(options.Targets), new WriterLog(errors));
-            using var input = TrackInput.Open(Path.GetFullPath(options.Input));
+            using var source = TrackInput.Open(Path.GetFullPath(options.Input));
             using var tracker = new PageTracker(index);
             var report = new TrackReport(index.Targets.Select(t => t.Name));
-            var bar = options.Json ? null : progress(input.Count);
-            VideoWriter? overlay = null;
+            var bar = options.Json ? null : io.Progress(source.Count);
+            VideoWriter? written = null;
             try
             {
                 var i = 0;
-                foreach (var frame in input.Frames())
+                foreach (var frame in source.Frames())
                 {
                     using (frame)
                     {
@@ -52,7 +79,7 @@ internal static class TrackCommand
                         if (options.Json)
                             output.WriteLine(TrackLine.Json(i, ms, pages));
                         if (options.Overlay is { } path)
-                            Overlay(ref overlay, path, input.FrameRate, frame, pages);
+                            Overlay(ref written, path, source.FrameRate, frame, pages);
                         bar?.Step();
                         i++;
                     }
@@ -61,18 +88,20 @@ internal static class TrackCommand
             finally
             {
                 bar?.Finish();
-                overlay?.Dispose();
+                written?.Dispose();
             }
             if (!options.Json)
-                report.Write(output, input.Path);
-            if (options.Overlay is { } written && !options.Json)
-                output.WriteLine($"overlay: {Path.GetFullPath(written)}");
-            return 0;
+            {
+                report.Write(output, source.Path);
+                if (options.Overlay is { } path)
+                    output.WriteLine($"overlay: {path}");
+            }
+            return ExitStatus.Done;
         }
         catch (Exception ex) when (ex is TargetImageException or CameraUnavailableException or IOException or UnauthorizedAccessException)
         {
             errors.WriteLine($"pagelife track: {ex.Message}");
-            return 1;
+            return ExitStatus.FaultFound;
         }
     }
 

@@ -1,42 +1,86 @@
+using System.CommandLine;
+using System.Globalization;
 using PageLife.Engine;
 
 namespace PageLife.Desktop;
 
 /// <summary>The "try-page" command: loads one page headless and prints what happens.</summary>
-internal static class TryPageCommand
+internal sealed class TryPageCommand
 {
-    internal static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+    private const string Notes = """
+        Runs the AR screen without a window, with the virtual camera on page PAGE, presses that page's canvas
+        control as a reader would, runs the seconds of game time in frames of 1/60 s and prints one line per event
+        from the screen's start:
+          INFO <text> / ERROR <text>                       a log line
+          opened: <address> / refused: <address>           the browser opener's answer
+          object: <name>                                   a new root object
+          preloader|error panel|main canvas: shown|hidden, camera: on|off, rotation: full|portrait
+          video: playing <W>x<H> / video: failed: <why>    a video played with ffmpeg
+        Exit status: 0 when content was shown, no error panel is up at the end, every video plays and every
+        gallery picture was loaded; 1 otherwise, 2 for a usage error.
+        """;
 
-    internal static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    private readonly Argument<int> page = new("PAGE")
     {
-        var options = TryPageOptions.Parse(args, out var problem);
-        if (options is null)
+        Description = "the page number whose canvas is pressed",
+        CustomParser = r =>
         {
-            if (problem is null)
-            {
-                output.WriteLine(TryPageOptions.Usage);
-                return 0;
-            }
-            errors.WriteLine($"pagelife try-page: {problem}");
-            errors.WriteLine(TryPageOptions.Usage);
-            return 2;
-        }
+            var text = OptionValues.Value(r);
+            if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number))
+                return number;
+            r.AddError($"the page must be a whole number (32-bit), not \"{text}\"");
+            return 0;
+        },
+    };
+    private readonly Option<string?> content = OptionValues.WebAddress("--content",
+        "the catalogue address [default: the demo book, served in-process]");
+    private readonly Option<double?> seconds = OptionValues.Seconds("--seconds",
+        $"the seconds of game time to run after the press [default: {TryPageOptions.DefaultSeconds.ToString(CultureInfo.InvariantCulture)}]", max: 3600);
+
+    private readonly CameraOptions camera = new();
+
+    /// <summary>The command, writing to <paramref name="io"/>.</summary>
+    public TryPageCommand(CommandIo io)
+    {
+        Command = new CommandWithNotes("try-page", "load one page headless and print what happens", Notes) { page, content, seconds };
+        camera.AddTo(Command);
+        Command.SetAction(r => TryPage(Read(r), io));
+    }
+
+    /// <summary>The grammar of the command, to join the others.</summary>
+    public Command Command { get; }
+
+    /// <summary>Runs "pagelife try-page" with these arguments and writers (tests).</summary>
+    internal static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors) =>
+        PagelifeCommandLine.Run(["try-page", .. args], new CommandIo(output, errors));
+
+    /// <summary>The typed options of a parsed command line.</summary>
+    public TryPageOptions Read(ParseResult r) =>
+        new(r.GetValue(page), r.GetValue(content), r.GetValue(seconds) ?? TryPageOptions.DefaultSeconds)
+        {
+            Camera = r.GetValue(camera.Camera) ?? CameraChoice.Virtual,
+            TargetsFolder = r.GetValue(camera.Targets),
+            FieldOfView = r.GetValue(camera.FieldOfView),
+        };
+
+    private static int TryPage(TryPageOptions options, CommandIo io)
+    {
         try
         {
             using var content = AppContent.Open(options.Content);
-            using var run = new TryPageRun(options, content, output, errors);
+            using var run = new TryPageRun(options, content, io.Output, io.Errors);
             return run.Execute();
         }
         catch (RunUsageException ex)
         {
-            errors.WriteLine($"pagelife try-page: {ex.Message}");
-            return 2;
+            io.Errors.WriteLine($"pagelife try-page: {ex.Message}");
+            return ExitStatus.UsageError;
         }
         catch (Exception ex) when (ex is IOException or InvalidOperationException or AuthoringException or UnauthorizedAccessException
                                        or InvalidDataException or PageLife.Tracking.TargetImageException)
         {
-            errors.WriteLine($"pagelife try-page: {ex.Message}");
-            return 1;
+            io.Errors.WriteLine($"pagelife try-page: {ex.Message}");
+            return ExitStatus.FaultFound;
         }
     }
 }

@@ -22,18 +22,19 @@ internal sealed class TryPageLinks : ILinkOpener, IBrowserLauncher
     public int Opened { get; private set; }
 
     /// <inheritdoc />
-    public void Open(string address)
+    public LinkOpening Open(string address)
     {
-        var openable = DesktopLinkOpener.IsOpenable(address, out _);
-        opener.Open(address);
-        if (!openable)
+        var opening = opener.Open(address);
+        if (opening.Refused)
             write($"refused: {address}");
+        return opening;
     }
 
     /// <inheritdoc />
-    public void Launch(string address)
+    public LinkOpening Launch(string address)
     {
         Opened++;
         write($"opened: {address}");
+        return LinkOpening.Opened();
     }
 }

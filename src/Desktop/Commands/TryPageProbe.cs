@@ -14,6 +14,9 @@ internal sealed class TryPageProbe(Runtime runtime, ArSession session, IScreen s
     private readonly Dictionary<string, bool> states = [];
     private bool armed;
 
+    /// <summary>Set by the run when it presses: objects placed from then on count as the page's content.</summary>
+    public bool Pressing { get; set; }
+
     /// <summary>True once a root object was placed after the press.</summary>
     public bool ObjectPlaced { get; private set; }
 
@@ -29,6 +32,9 @@ internal sealed class TryPageProbe(Runtime runtime, ArSession session, IScreen s
         armed = true;
     }
 
+    /// <summary>Takes a root object the run made itself as seen, so it is not written.</summary>
+    public void Adopt(SceneObject root) => roots.Add(root);
+
     /// <summary>Writes a line for each change since the last look.</summary>
     public void Flush()
     {
@@ -42,7 +48,7 @@ internal sealed class TryPageProbe(Runtime runtime, ArSession session, IScreen s
         foreach (var root in runtime.ActiveScene.Roots)
             if (roots.Add(root))
             {
-                ObjectPlaced = true;
+                ObjectPlaced |= Pressing;
                 write($"object: {root.Name}");
             }
         foreach (var (name, value) in now.Skip(4))

@@ -8,13 +8,18 @@ namespace PageLife.Desktop;
 /// <summary>
 /// One try-page run: the AR screen without a window, the virtual camera on the page, a press of the page's canvas
 /// control, then fixed frames of 1/60 s. Between frames the run lets every web request in flight end, so the network
-/// takes no game time and the same content always gives the same lines.
+/// takes no game time and the same content always gives the same lines; videos play through ffmpeg (decoding needs no
+/// display), and the run gives a video on its way to its first frame wall-clock time to get there. Everything is
+/// reported from the scene's start, so a failure before the press shows too.
 /// </summary>
 internal sealed class TryPageRun : IDisposable
 {
     private const float Step = 1f / 60f;
     private const double ControlWaitSeconds = 5;
     private static readonly TimeSpan NetworkWaitLimit = TimeSpan.FromSeconds(120);
+    private static readonly TimeSpan VideoWaitLimit = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan VideoWaitStep = TimeSpan.FromMilliseconds(10);
+    private const string PictureFailure = "ERROR download erro ";
 
     private readonly TryPageOptions options;
     private readonly TextWriter output;
@@ -27,6 +32,9 @@ internal sealed class TryPageRun : IDisposable
     private readonly ArSession session;
     private readonly Runtime runtime;
     private readonly TryPageProbe probe;
+    private readonly TryPageVideos videos;
+    private readonly Stopwatch videoWait = new();
+    private int pictureFailures;
 
     /// <summary>Sets up the app's services and scenes over the content.</summary>
     public TryPageRun(TryPageOptions options, AppContent content, TextWriter output, TextWriter errors)
@@ -49,32 +57,41 @@ internal sealed class TryPageRun : IDisposable
             Random = new SeededRandom(1),
             Web = web,
         };
-        session = AppSubsystems.Register(services, camera.Source, registry, new ScriptedVideoBackend());
+        session = AppSubsystems.Register(services, camera.Source, registry, new FfmpegVideoBackend());
         var resolver = new FileAssetResolver(AppContext.BaseDirectory, registry);
         var pages = PageTargets.FromFolder(options.TargetsFolder ?? content.PagesDirectory);
         runtime = new Runtime(services, AppSceneList.Create(content.Addresses, resolver, pages, options.Camera.IsCapture ? camera.FieldOfView : null));
         probe = new TryPageProbe(runtime, session, screen, Write);
+        videos = new TryPageVideos(runtime, Write);
     }
 
-    /// <summary>Runs the page; the exit status: 0 when content was shown and no error panel is up at the end.</summary>
+    /// <summary>
+    /// Runs the page; the exit status: 0 when content was shown, no error panel is up at the end, every video plays
+    /// and every gallery picture was loaded.
+    /// </summary>
     public int Execute()
     {
         runtime.LoadScene(AppSceneList.ArScreen);
-        var control = WaitForControl() ?? MakeControl();
         probe.Arm();
         log.Writing = true;
+        var control = WaitForControl() ?? MakeControl();
+        probe.Pressing = true;
         var frames = (int)Math.Round(options.Seconds / Step);
         frames -= Press(control);
         for (var i = 0; i < frames; i++)
             Frame(InputState.None);
+        videos.Finish(options.Seconds);
         output.Flush();
         var shown = probe.ObjectPlaced || links.Opened > 0;
-        return shown && !probe.ErrorPanelShown ? 0 : 1;
+        return shown && !probe.ErrorPanelShown && videos.AllPlayable && pictureFailures == 0 ? 0 : 1;
     }
 
+    // The scene is taken down rather than the video backend disposed: its players close their own sessions and
+    // children, and the backend's disposal would stop every child of the process, also those of other runs in it.
     /// <inheritdoc />
     public void Dispose()
     {
+        runtime.LoadScene(_ => { }, "ended");
         camera.Dispose();
         web.Dispose();
     }
@@ -135,6 +152,7 @@ internal sealed class TryPageRun : IDisposable
         button.OnClick.Add(() => controller.loadAssets(page), $"/Target_p{page}/Canvas{Suffix}");
         camera.Desk?.View.Move(new Vector2(6, 0));
         runtime.ActiveScene.Add(root);
+        probe.Adopt(root);
         Frame(InputState.None);
         return button;
     }
@@ -154,7 +172,7 @@ internal sealed class TryPageRun : IDisposable
         {
             errors.WriteLine($"try-page: the press did not reach the control of page {options.Page}; calling it directly");
             button.OnClick.Invoke(log);
-            probe.Flush();
+            Flush();
         }
         return at is null ? 0 : 2;
     }
@@ -164,13 +182,27 @@ internal sealed class TryPageRun : IDisposable
         var waited = Stopwatch.StartNew();
         while (web.InFlight > 0 && waited.Elapsed < NetworkWaitLimit)
             Thread.Sleep(1);
+        if (videos.Settling && videoWait.Elapsed < VideoWaitLimit)
+        {
+            videoWait.Start();
+            Thread.Sleep(VideoWaitStep);
+            videoWait.Stop();
+        }
         runtime.Tick(Step, input);
+        Flush();
+    }
+
+    private void Flush()
+    {
         probe.Flush();
+        videos.Flush();
     }
 
     private void Event(string line)
     {
-        probe.Flush();
+        Flush();
+        if (line.StartsWith(PictureFailure, StringComparison.Ordinal))
+            pictureFailures++;
         Write(line);
     }
 

@@ -27,6 +27,7 @@ internal static class BundlePacker
             .Where(f => !f.Split('/').Any(step => step.StartsWith('.')) && !f.EndsWith(".md", StringComparison.OrdinalIgnoreCase))
             .Order(StringComparer.Ordinal)
             .ToList();
+        RefuseLinksOut(source, root, files);
         var templates = files.Where(f => f.EndsWith(TemplateSuffix, StringComparison.Ordinal)).ToList();
         if (templates.Count == 0)
             throw new PackException($"{source} holds no template file (*{TemplateSuffix})");
@@ -83,6 +84,26 @@ internal static class BundlePacker
         }
         WriteWhole(bundle, bytes);
         return bytes;
+    }
+
+    // A link to a file outside the folder (/etc/passwd, a key) would put that file into a bundle anyone may fetch.
+    private static void RefuseLinksOut(string source, string root, List<string> files)
+    {
+        var inside = new ContentPaths(root);
+        foreach (var file in files)
+        {
+            string? target;
+            try
+            {
+                target = inside.LeadsOutside(Path.Combine(root, file));
+            }
+            catch (IOException e)
+            {
+                throw new PackException($"{Path.Combine(source, file)} cannot be followed: {e.Message}");
+            }
+            if (target is not null)
+                throw new PackException($"{Path.Combine(source, file)} is a link to {target}, outside the source folder; a bundle holds only the folder's own files");
+        }
     }
 
     private static string Place(AuthoringException e) =>

@@ -6,13 +6,15 @@ namespace PageLife.Desktop;
 /// <summary>
 /// Reads the template files of a bundle with the authoring reader: components by the registry, pictures and models
 /// from the bundle's own entries (relative to the naming template), nested templates by entry name from the archive's
-/// top.
+/// top. Like the app, it lets the templates name only the components that may sit in content.
 /// </summary>
 public sealed class BundleTemplateReader(ComponentRegistry registry) : IBundleTemplateReader
 {
+    private readonly ComponentRegistry contentRegistry = registry.ForContent();
+
     /// <inheritdoc />
     public ObjectTemplate Read(string entryName, string text, BundleContent content) =>
-        TemplateReader.Read(text, entryName, new Resolver(content, registry), registry);
+        TemplateReader.Read(text, entryName, new Resolver(content, contentRegistry), contentRegistry);
 
     /// <summary>A registry of the Engine's, the App's and this program's components, as the app reads files with.</summary>
     public static ComponentRegistry DefaultRegistry() =>

@@ -24,8 +24,9 @@ internal static class CatalogueChecker
         {
             root = JsonNode.Parse(text);
         }
-        catch (JsonReadException e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Whatever the reader throws (a lone surrogate escape, say) ends the app's page load the same way.
             faults.Add(new(null, null, "", $"the catalogue is not readable JSON: {e.Message.TrimEnd('.')}; every page load ends there"));
             return (faults, links, 0);
         }
@@ -121,7 +122,13 @@ internal static class CatalogueChecker
     };
 
     /// <summary>Text cut to a length that fits a message line.</summary>
-    internal static string Shorten(string text) => text.Length <= 60 ? text : text[..57] + "...";
+    // Control and invisible formatting characters are shown as '?', so a hostile text cannot reorder the report's line.
+    internal static string Shorten(string text)
+    {
+        var shown = new string(text.Select(c => char.IsControl(c) || System.Globalization.CharUnicodeInfo.GetUnicodeCategory(c)
+            == System.Globalization.UnicodeCategory.Format ? '?' : c).ToArray());
+        return shown.Length <= 60 ? shown : shown[..57] + "...";
+    }
 
     private static void CheckPageNumber(JsonNode record, int i, int page, List<CatalogueFault> faults)
     {
@@ -136,11 +143,5 @@ internal static class CatalogueChecker
             faults.Add(new(i, page, "page_number", $"\"page_number\" {number.Value} is cut to page {page}", IsWarning: true));
     }
 
-    // The reader offers members by position only as values; their names come from the reader's path of each value.
-    private static string? MemberName(JsonNode node, int position)
-    {
-        var value = node[position];
-        var prefix = node.Path + ".";
-        return value.Path.StartsWith(prefix, StringComparison.Ordinal) ? value.Path[prefix.Length..] : null;
-    }
+    private static string? MemberName(JsonNode node, int position) => node.KeyAt(position);
 }

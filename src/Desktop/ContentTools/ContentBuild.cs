@@ -67,8 +67,14 @@ public static class ContentBuild
         var sources = Path.Combine(directory, "sources");
         if (!Directory.Exists(sources))
             return;
+        var inside = new ContentPaths(directory);
         foreach (var source in Directory.GetDirectories(sources).Order(StringComparer.Ordinal))
         {
+            if (inside.LeadsOutside(source) is { } target)
+            {
+                (progress ?? Console.Error).WriteLine($"build: cannot pack {Path.GetRelativePath(directory, source)}: it is a link to {target}, outside {directory}");
+                continue;
+            }
             var bundle = Path.Combine(build, "bundles", Path.GetFileName(source) + ".bundle");
             if (IsFresh(bundle, Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories)))
                 continue;

@@ -37,6 +37,13 @@ internal sealed class ContentPaths
         return IsInside(real) && File.Exists(real) ? real : null;
     }
 
+    /// <summary>Where a path really leads when that is outside the directory (through a link), or null when it stays inside.</summary>
+    internal string? LeadsOutside(string fullPath)
+    {
+        var real = RealPath(Path.GetFullPath(fullPath));
+        return IsInside(real) || real == root ? null : real;
+    }
+
     private bool IsInside(string path) =>
         path.StartsWith(root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar,
             StringComparison.Ordinal);

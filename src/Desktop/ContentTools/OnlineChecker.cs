@@ -51,10 +51,10 @@ internal sealed class OnlineChecker(HttpClient http, Func<byte[], string, string
         {
             if (place.StartsWith("http://", StringComparison.Ordinal) || place.StartsWith("https://", StringComparison.Ordinal))
             {
-                using var response = await http.GetAsync(place);
+                using var response = await http.GetAsync(place, HttpCompletionOption.ResponseHeadersRead);
                 if (!response.IsSuccessStatusCode)
                     return $"{place} answers {(int)response.StatusCode} {response.ReasonPhrase}";
-                body = await response.Content.ReadAsByteArrayAsync();
+                body = await ReadAsync(response, link.Kind, place);
             }
             else
                 body = await File.ReadAllBytesAsync(place);
@@ -74,6 +74,15 @@ internal sealed class OnlineChecker(HttpClient http, Func<byte[], string, string
             _ => null,
         };
     }
+
+    // Within the app's own limits: a bundle or picture larger than the app reads is a fault here too. A PDF or a
+    // web page goes to the browser, so only its first bytes are looked at.
+    private static Task<byte[]> ReadAsync(HttpResponseMessage response, LinkKind kind, string place) => kind switch
+    {
+        LinkKind.Bundle => ResponseBody.ReadAsync(response, place, ResponseKind.Bundle, ResponseLimits.Default.BundleBytes, null, default),
+        LinkKind.Picture => ResponseBody.ReadAsync(response, place, ResponseKind.Picture, ResponseLimits.Default.PictureBytes, null, default),
+        _ => ResponseBody.ReadUpToAsync(response, 1024, null, default),
+    };
 
     /// <summary>The address or local file a catalogue address leads to; null for a local path outside the folder.</summary>
     internal static string? Locate(string address, Origin origin)

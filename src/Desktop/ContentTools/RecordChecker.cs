@@ -73,6 +73,11 @@ internal static class RecordChecker
                 return;
             }
             CatalogueChecker.CheckNearMisses(element, ["path"], i, page, member + ".", faults);
+            if (NotText(element["path"], member + ".path") is { } notText)
+            {
+                faults.Add(new(i, page, member + ".path", notText));
+                continue;
+            }
             var address = element["path"].Value;
             if (AddressProblem(address, type) is { } problem)
             {
@@ -108,11 +113,19 @@ internal static class RecordChecker
         }
         if (name.Value.Length == 0)
             faults.Add(new(i, page, "asset_canvas_name", "an empty \"asset_canvas_name\": no template can be taken from the canvas bundle"));
-        if (AddressProblem(address.Value, "canvas") is { } problem)
+        if (NotText(address, "asset_canvas") is { } notText)
+            faults.Add(new(i, page, "asset_canvas", notText));
+        else if (AddressProblem(address.Value, "canvas") is { } problem)
             faults.Add(new(i, page, "asset_canvas", problem));
         else if (name.Value.Length > 0)
             links.Add(new(i, page, "asset_canvas", LinkKind.Bundle, address.Value, name.Value));
     }
+
+    // The app reads any value as text: null as "null" and true as "True", which it then fetches or opens as an address.
+    private static string? NotText(JsonNode value, string member) =>
+        value.Kind is JsonKind.String or JsonKind.Missing
+            ? null
+            : $"{member} is a {CatalogueChecker.Describe(value)}, not text: the app reads it as the address \"{value.Value}\"";
 
     /// <summary>Why an address cannot serve, or null: empty, blanks, not an address, or a scheme the app does not fetch.</summary>
     internal static string? AddressProblem(string address, string use)
@@ -121,6 +134,8 @@ internal static class RecordChecker
             return "an empty address";
         if (address.Trim().Length != address.Length || address.Any(char.IsControl))
             return $"\"{CatalogueChecker.Shorten(address)}\" has blanks or control characters around or in it";
+        if (use is "url" or "pdf" && DesktopLinkOpener.HasInvisibleFormatting(address))
+            return $"\"{CatalogueChecker.Shorten(address)}\" holds invisible formatting characters (a bidirectional override or a zero-width character): the app refuses to open it";
         // On Linux "/x" reads as an absolute file address; for the app it is a path on the catalogue's server.
         if (address.StartsWith('/') && !address.StartsWith("//", StringComparison.Ordinal))
             return Uri.TryCreate(address, UriKind.Relative, out _) ? null : $"\"{CatalogueChecker.Shorten(address)}\" is not an address";

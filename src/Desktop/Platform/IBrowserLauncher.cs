@@ -1,8 +1,10 @@
+using PageLife.Engine;
+
 namespace PageLife.Desktop;
 
 /// <summary>Starts the system browser with one address that has already been checked.</summary>
 public interface IBrowserLauncher
 {
-    /// <summary>Starts the browser; a failure to start throws.</summary>
-    void Launch(string address);
+    /// <summary>Starts the browser; a failure to start throws, a browser that fails later fails the outcome.</summary>
+    LinkOpening Launch(string address);
 }

@@ -3,11 +3,14 @@ using PageLife.Engine;
 
 namespace PageLife.Desktop;
 
-/// <summary>Hands an address to xdg-open as its one argument, never through a shell, and reports a failing xdg-open in the log.</summary>
+/// <summary>
+/// Hands an address to xdg-open as its one argument, never through a shell; a failing xdg-open fails the outcome and is
+/// reported in the log.
+/// </summary>
 public sealed class XdgOpenLauncher(ILog log, string program = "xdg-open") : IBrowserLauncher
 {
     /// <inheritdoc />
-    public void Launch(string address)
+    public LinkOpening Launch(string address)
     {
         var start = new ProcessStartInfo(program)
         {
@@ -21,6 +24,7 @@ public sealed class XdgOpenLauncher(ILog log, string program = "xdg-open") : IBr
         // after xdg-open itself has ended, so the exit status is judged on its own.
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
+        var opening = new LinkOpening();
         _ = Task.Run(async () =>
         {
             await process.WaitForExitAsync();
@@ -28,10 +32,17 @@ public sealed class XdgOpenLauncher(ILog log, string program = "xdg-open") : IBr
             {
                 var finished = await Task.WhenAny(errors, Task.Delay(TimeSpan.FromSeconds(2))) == errors;
                 var said = finished ? errors.Result.Trim() : "";
-                log.Error($"{program} could not open {address} (exit status {process.ExitCode}){(said.Length > 0 ? $": {said}" : "")}");
+                var reason = $"{program} could not open {address} (exit status {process.ExitCode}){(said.Length > 0 ? $": {said}" : "")}";
+                log.Error(reason);
+                opening.Fail(reason);
+            }
+            else
+            {
+                opening.Succeed();
             }
             await Task.WhenAll(output, errors);
             process.Dispose();
         });
+        return opening;
     }
 }

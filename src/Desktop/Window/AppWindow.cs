@@ -96,7 +96,7 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
         if (focused == wasFocused)
             return;
         wasFocused = focused;
-        services.Find<ArSession>()?.SetPaused(!focused);
+        services.Find<ArSession>()?.SetPaused(!focused, services.Log);
     }
 
     private void HandleHostKeys(DebugOverlay overlay)

@@ -1,40 +1,45 @@
 using System.Numerics;
-using System.Text;
 using PageLife.Engine;
 using Raylib_cs;
 
 namespace PageLife.Desktop;
 
 /// <summary>
-/// The app's font: DejaVu Sans (vendored with its licence) loaded with every glyph the app's texts use, Latin with the
-/// Polish letters among them; lays out, wraps and draws text on the screen and on planes in the world.
+/// The app's fonts: DejaVu Sans (vendored with its licence) for every letter it holds, and for any other letter a font
+/// that fontconfig finds on the machine. Glyphs are built for the texts actually drawn (the Polish alphabet and the
+/// punctuation of the app's own texts from the start); a letter that no font holds is drawn as a box, never as another
+/// letter. Lays out, wraps and draws text on the screen and on planes in the world.
 /// </summary>
-internal sealed unsafe class FontAtlas : IDisposable
+internal sealed class FontAtlas : IDisposable
 {
     /// <summary>The size the glyphs are rasterised at; other sizes scale it.</summary>
     public const int BaseSize = 64;
 
     // Laid-out texts are kept while there are few; a text that changes every frame (a clock) would grow it unbounded.
     private const int MaxLayouts = 512;
+    private const float BoxAdvance = 0.6f;
 
-    private readonly Font font;
-    private readonly Dictionary<int, int> glyphIndex = [];
-    private readonly int fallbackGlyph;
-    private readonly Dictionary<(string Text, float Size, float Width), List<string>> layouts = [];
+    private readonly FontFace primary;
+    private readonly List<FontFace> faces;
+    private readonly FontFallbacks fallbacks;
+    private readonly HashSet<string> opened;
+    private readonly Dictionary<int, FontFace?> faceOf = [];
+    private readonly Dictionary<(string Text, float Size, float Width, int MaxLines), List<string>> layouts = [];
 
-    // Raylib looks a glyph up by walking all of them; the world text does that for every letter of every frame.
-    private FontAtlas(Font font)
+    private FontAtlas(FontFace primary, FontFallbacks fallbacks)
     {
-        this.font = font;
-        for (var i = 0; i < font.GlyphCount; i++)
-            glyphIndex.TryAdd(font.Glyphs[i].Value, i);
-        fallbackGlyph = glyphIndex.GetValueOrDefault('?');
+        this.primary = primary;
+        this.fallbacks = fallbacks;
+        faces = [primary];
+        opened = [Path.GetFullPath(primary.Path)];
+        foreach (var codepoint in Codepoints)
+            faceOf[codepoint] = primary.Covers(codepoint) ? primary : null;
     }
 
     /// <summary>The vendored font file next to the executable.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans.ttf");
 
-    /// <summary>Basic Latin, Latin-1, Latin Extended-A (ą ć ę ł ń ó ś ź ż and the rest) and the punctuation texts use.</summary>
+    /// <summary>The letters built at the start: Basic Latin, Latin-1, Latin Extended-A (ą ć ę ł ń ó ś ź ż) and the punctuation texts use.</summary>
     public static int[] Codepoints { get; } =
         Enumerable.Range(0x20, 0x5F)
             .Concat(Enumerable.Range(0xA0, 0x60))
@@ -42,65 +47,51 @@ internal sealed unsafe class FontAtlas : IDisposable
             .Concat([0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x25B6, 0x25C0, 0x2715])
             .ToArray();
 
-    /// <summary>Loads the font; needs an open window.</summary>
-    public static FontAtlas Load(string? path = null)
+    /// <summary>Loads the font; needs an open window. Fallback fonts are looked up with the given finder (fontconfig's by default).</summary>
+    public static FontAtlas Load(string? path = null, FontFallbacks? fallbacks = null)
     {
         path ??= DefaultPath;
         if (!File.Exists(path))
             throw new FileNotFoundException($"The font {path} is missing from the app's folder.", path);
-        var font = Raylib.LoadFontEx(path, BaseSize, Codepoints, Codepoints.Length);
-        if (font.GlyphCount < Codepoints.Length / 2)
+        var face = FontFace.Open(path, Codepoints);
+        if (face is null || !face.Refresh() || face.Font.GlyphCount < Codepoints.Length / 2)
             throw new InvalidDataException($"The font {path} could not be loaded.");
-        // Small texts shrink the 64-pixel glyphs many times over; without mipmaps their thin strokes drop out.
-        var texture = font.Texture;
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        font.Texture = texture;
-        return new FontAtlas(font);
+        return new FontAtlas(face, fallbacks ?? new FontFallbacks());
+    }
+
+    /// <summary>Whether a letter can be drawn (by the app's font or a fallback); false means it shows as a box.</summary>
+    public bool CanDraw(int codepoint)
+    {
+        Prepare(char.ConvertFromUtf32(codepoint));
+        return faceOf.GetValueOrDefault(codepoint) is not null;
+    }
+
+    /// <summary>The font file that draws a letter, or null when none holds it.</summary>
+    public string? FileFor(int codepoint)
+    {
+        Prepare(char.ConvertFromUtf32(codepoint));
+        return faceOf.GetValueOrDefault(codepoint)?.Path;
     }
 
     /// <summary>The width of one line in pixels at a size.</summary>
-    public float Measure(string line, float size) => line.Length == 0 ? 0 : Raylib.MeasureTextEx(font, line, size, 0).X;
-
-    /// <summary>The lines of a text at a size: broken at '\n' and, when a width is given, between words to fit it.</summary>
-    public IReadOnlyList<string> Lines(string text, float size, float? wrapWidth)
+    public float Measure(string line, float size)
     {
-        var key = (text, size, wrapWidth is { } w && w > 0 ? w : 0);
+        Prepare(line);
+        return Width(line) * size / BaseSize;
+    }
+
+    /// <summary>The lines of a text at a size: broken at '\n' and, when a width is given, to fit it; at most <paramref name="maxLines"/> when above 0, the last ending in an ellipsis.</summary>
+    public IReadOnlyList<string> Lines(string text, float size, float? wrapWidth, int maxLines = 0)
+    {
+        Prepare(text);
+        var key = (text, size, wrapWidth is { } w && w > 0 ? w : 0, maxLines);
         if (layouts.TryGetValue(key, out var known))
             return known;
         if (layouts.Count >= MaxLayouts)
             layouts.Clear();
-        var lines = Layout(text, size, wrapWidth);
+        Prepare(TextWrapper.Ellipsis);
+        var lines = TextWrapper.Layout(text, wrapWidth, maxLines, line => Width(line) * size / BaseSize);
         layouts[key] = lines;
-        return lines;
-    }
-
-    private List<string> Layout(string text, float size, float? wrapWidth)
-    {
-        var lines = new List<string>();
-        foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
-        {
-            if (wrapWidth is not { } width || width <= 0 || Measure(paragraph, size) <= width)
-            {
-                lines.Add(paragraph);
-                continue;
-            }
-            var line = new StringBuilder();
-            foreach (var word in paragraph.Split(' '))
-            {
-                var candidate = line.Length == 0 ? word : $"{line} {word}";
-                if (line.Length > 0 && Measure(candidate, size) > width)
-                {
-                    lines.Add(line.ToString());
-                    line.Clear().Append(word);
-                }
-                else
-                {
-                    line.Clear().Append(candidate);
-                }
-            }
-            lines.Add(line.ToString());
-        }
         return lines;
     }
 
@@ -109,17 +100,32 @@ internal sealed unsafe class FontAtlas : IDisposable
     {
         var size = Math.Max(1f, command.FontSize);
         var box = command.Destination;
-        var lines = Lines(command.Text, size, command.Wrap ? box.Width : null);
+        var lines = Lines(command.Text, size, command.Wrap ? box.Width : null, command.MaxLines);
         var top = box.Y + (1 - command.Align.Y) * (box.Height - lines.Count * size);
         var colour = RaylibColours.From(command.Colour);
+        var scale = size / BaseSize;
         for (var i = 0; i < lines.Count; i++)
         {
-            var left = box.X + command.Align.X * (box.Width - Measure(lines[i], size));
-            Raylib.DrawTextEx(font, lines[i], new Vector2(MathF.Round(left), MathF.Round(top + i * size)), size, 0, colour);
+            var x = MathF.Round(box.X + command.Align.X * (box.Width - Width(lines[i]) * scale));
+            var y = MathF.Round(top + i * size);
+            foreach (var rune in lines[i].EnumerateRunes())
+            {
+                var (face, glyph) = Glyph(rune.Value);
+                if (face is null)
+                {
+                    var stroke = Math.Max(1f, size / 20);
+                    Raylib.DrawRectangleLinesEx(new Rectangle(x + 0.08f * size, y + 0.15f * size, 0.44f * size, 0.7f * size), stroke, colour);
+                    x += BoxAdvance * size;
+                    continue;
+                }
+                if (rune.Value != ' ')
+                    Raylib.DrawTextCodepoint(face.Font, rune.Value, new Vector2(x, y), size, colour);
+                x += face.Advance(glyph) * scale;
+            }
         }
     }
 
-    /// <summary>Draws text on the x–y plane of a placement in the world, as glyph cards through the font's texture.</summary>
+    /// <summary>Draws text on the x–y plane of a placement in the world, as glyph cards through the fonts' textures.</summary>
     public void Draw(Text3DCommand command)
     {
         if (command.LineHeight <= 0)
@@ -127,54 +133,96 @@ internal sealed unsafe class FontAtlas : IDisposable
         // Lay out in pixels of the base size, then map a pixel to this many local units.
         var unit = command.LineHeight / BaseSize;
         var box = command.Box;
-        var lines = Lines(command.Text, BaseSize, command.Wrap && box.Width > 0 ? box.Width / unit : null);
+        var lines = Lines(command.Text, BaseSize, command.Wrap && box.Width > 0 ? box.Width / unit : null, command.MaxLines);
         var blockHeight = lines.Count * command.LineHeight;
         var top = box.Y + box.Height - (1 - command.Align.Y) * (box.Height - blockHeight);
-        var (r, g, b, a) = command.Colour.ToBytes();
-        var scale = (float)BaseSize / font.BaseSize;
-        Rlgl.SetTexture(font.Texture.Id);
+        var card = new GlyphCards(command.Placement, command.Colour);
         for (var i = 0; i < lines.Count; i++)
         {
-            var x = box.X + command.Align.X * (box.Width - Measure(lines[i], BaseSize) * unit);
+            var x = box.X + command.Align.X * (box.Width - Width(lines[i]) * unit);
             var y = top - i * command.LineHeight;
             foreach (var rune in lines[i].EnumerateRunes())
             {
-                var index = glyphIndex.GetValueOrDefault(rune.Value, fallbackGlyph);
-                var glyph = font.Glyphs[index];
-                var rec = font.Recs[index];
-                var pad = font.GlyphPadding;
-                if (rune.Value != ' ')
+                var (face, glyph) = Glyph(rune.Value);
+                if (face is null)
                 {
-                    var left = x + (glyph.OffsetX - pad) * scale * unit;
-                    var upper = y - (glyph.OffsetY - pad) * scale * unit;
-                    var width = (rec.Width + 2 * pad) * scale * unit;
-                    var height = (rec.Height + 2 * pad) * scale * unit;
-                    var u0 = (rec.X - pad) / font.Texture.Width;
-                    var v0 = (rec.Y - pad) / font.Texture.Height;
-                    var u1 = (rec.X + rec.Width + pad) / font.Texture.Width;
-                    var v1 = (rec.Y + rec.Height + pad) / font.Texture.Height;
-                    Rlgl.CheckRenderBatchLimit(4);
-                    Rlgl.Begin((int)DrawMode.Quads);
-                    Rlgl.Color4ub(r, g, b, a);
-                    Vertex(command.Placement, left, upper, u0, v0);
-                    Vertex(command.Placement, left, upper - height, u0, v1);
-                    Vertex(command.Placement, left + width, upper - height, u1, v1);
-                    Vertex(command.Placement, left + width, upper, u1, v0);
-                    Rlgl.End();
+                    card.Box(x + 0.08f * command.LineHeight, y - 0.15f * command.LineHeight, 0.44f * command.LineHeight, 0.7f * command.LineHeight);
+                    x += BoxAdvance * command.LineHeight;
+                    continue;
                 }
-                x += (glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX) * scale * unit;
+                if (rune.Value != ' ')
+                    card.Glyph(face, glyph, x, y, unit);
+                x += face.Advance(glyph) * unit;
             }
         }
         Rlgl.SetTexture(0);
     }
 
     /// <inheritdoc />
-    public void Dispose() => Raylib.UnloadFont(font);
-
-    private static void Vertex(Matrix4x4 placement, float x, float y, float u, float v)
+    public void Dispose()
     {
-        var p = Vector3.Transform(new Vector3(x, y, 0), placement);
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        foreach (var face in faces)
+            face.Dispose();
+    }
+
+    // Finds a font for every letter not seen before and rebuilds the atlases that gained letters.
+    private void Prepare(string text)
+    {
+        var gained = false;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var codepoint = rune.Value;
+            if (faceOf.ContainsKey(codepoint) || codepoint == '\n' || codepoint == '\r')
+                continue;
+            var face = char.IsControl((char)Math.Min(codepoint, 0xFFFF)) && codepoint < 0x100 ? null : FindFace(codepoint);
+            faceOf[codepoint] = face;
+            if (face is null)
+                continue;
+            face.Want(codepoint);
+            gained = true;
+        }
+        if (!gained)
+            return;
+        foreach (var face in faces)
+            if (!face.Refresh())
+                foreach (var lost in faceOf.Where(p => p.Value == face).Select(p => p.Key).ToList())
+                    faceOf[lost] = null;
+        layouts.Clear();
+    }
+
+    private FontFace? FindFace(int codepoint)
+    {
+        foreach (var face in faces)
+            if (face.Covers(codepoint))
+                return face;
+        foreach (var file in fallbacks.For(codepoint))
+        {
+            if (!opened.Add(Path.GetFullPath(file)) || FontFace.Open(file, []) is not { } face)
+                continue;
+            faces.Add(face);
+            if (face.Covers(codepoint))
+                return face;
+        }
+        return null;
+    }
+
+    private (FontFace? Face, int Glyph) Glyph(int codepoint)
+    {
+        if (faceOf.GetValueOrDefault(codepoint) is not { } face)
+            return (null, -1);
+        var glyph = face.IndexOf(codepoint);
+        return glyph < 0 ? (null, -1) : (face, glyph);
+    }
+
+    // The width of a line in pixels of the base size.
+    private float Width(string line)
+    {
+        var width = 0f;
+        foreach (var rune in line.EnumerateRunes())
+        {
+            var (face, glyph) = Glyph(rune.Value);
+            width += face is null ? BoxAdvance * BaseSize : face.Advance(glyph);
+        }
+        return width;
     }
 }

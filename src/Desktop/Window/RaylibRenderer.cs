@@ -96,8 +96,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var (r, g, b, a) = quad.Tint.ToBytes();
         var (u0, v0, u1, v1) = (0f, 0f, 1f, 1f);
         uint textureId = 0;
-        if (quad.Picture is { } picture && Textures.TryGet(picture, frame, out var texture))
+        if (quad.Picture is { } picture)
         {
+            if (!Textures.TryGet(picture, frame, out var texture))
+                return;
             textureId = texture.Id;
             (u0, v0, u1, v1) = UvOf(quad.Source, picture);
         }
@@ -117,8 +119,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var destination = new Rectangle(sprite.Destination.X, sprite.Destination.Y, sprite.Destination.Width, sprite.Destination.Height);
         var tint = RaylibColours.From(sprite.Tint);
-        if (sprite.Picture is { } picture && Textures.TryGet(picture, frame, out var texture))
+        // A fully transparent sprite shows nothing, so it neither draws nor uploads its picture.
+        if (tint.A == 0)
+            return;
+        if (sprite.Picture is { } picture)
         {
+            // A picture waiting for its upload turn is left out for the frame rather than drawn as a plain rectangle.
+            if (!Textures.TryGet(picture, frame, out var texture))
+                return;
             var s = sprite.Source.Width > 0 && sprite.Source.Height > 0 ? sprite.Source : new RectangleF(0, 0, picture.Width, picture.Height);
             Raylib.DrawTexturePro(texture, new Rectangle(s.X, s.Y, s.Width, s.Height), destination, Vector2.Zero, 0, tint);
         }

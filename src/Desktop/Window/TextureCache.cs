@@ -6,17 +6,23 @@ namespace PageLife.Desktop;
 /// The textures of pictures, uploaded on the main thread the first time a picture is drawn and unloaded when the picture
 /// is released or has not been drawn for a while; no texture outlives its picture's use. A picture that replaces a
 /// released one every frame (a video's frames) may take over that picture's texture, refilled in place, when
-/// <paramref name="refill"/> can do it (the sizes match), instead of a texture made and unloaded per frame.
+/// <paramref name="refill"/> can do it (the sizes match), instead of a texture made and unloaded per frame. At most one
+/// large picture is uploaded a frame, so pictures arriving together (a gallery's) spread their cost over frames; a
+/// picture waiting for its turn has no texture yet and is not drawn. Small pictures (icons) cost little and never wait.
 /// </summary>
 internal sealed class TextureCache<TTexture>(
     Func<Picture, TTexture> upload, Action<TTexture> unload, int idleFrames = 300, Func<TTexture, Picture, bool>? refill = null) : IDisposable
 {
+    /// <summary>The size from which an upload takes the frame's one turn: 256 KiB of pixels, a 256x256 picture.</summary>
+    public const int LargeBytes = 256 * 1024;
+
     private readonly Dictionary<long, Entry> entries = [];
+    private long largeUploadFrame = -1;
 
     /// <summary>The number of live textures.</summary>
     public int Count => entries.Count;
 
-    /// <summary>The texture of a picture, uploading it when needed; a released picture has none.</summary>
+    /// <summary>The texture of a picture, uploading it when needed; a released picture has none, nor one waiting for its turn.</summary>
     public bool TryGet(Picture picture, long frame, out TTexture texture)
     {
         texture = default!;
@@ -24,7 +30,19 @@ internal sealed class TextureCache<TTexture>(
             return false;
         if (!entries.TryGetValue(picture.Id, out var entry))
         {
-            entry = new Entry(picture, TryRefill(picture, out var refilled) ? refilled : upload(picture));
+            if (TryRefill(picture, out var refilled))
+            {
+                entry = new Entry(picture, refilled);
+            }
+            else
+            {
+                var large = picture.Pixels.Length >= LargeBytes;
+                if (large && largeUploadFrame == frame)
+                    return false;
+                if (large)
+                    largeUploadFrame = frame;
+                entry = new Entry(picture, upload(picture));
+            }
             entries[picture.Id] = entry;
         }
         entry.LastFrame = frame;

@@ -5,6 +5,7 @@ namespace PageLife.Engine;
 /// Keys are written as plain lists: <see cref="Times"/> in seconds, ascending, and <see cref="Values"/> with three numbers a
 /// key for position, rotation (Euler degrees) and scale, or one a key for the active flag (at least 0.5 is active).
 /// </summary>
+[ContentComponent]
 public sealed class AnimationTrack : Component
 {
     /// <summary>The name of the state this track belongs to.</summary>

@@ -6,6 +6,7 @@ namespace PageLife.Engine;
 /// An animation controller: named states (<see cref="AnimatorState"/>) playing clips of keyframed tracks
 /// (<see cref="AnimationTrack"/>) on the same object, driven by float parameters. The clip is sampled once per frame.
 /// </summary>
+[ContentComponent]
 public sealed class Animator : Component
 {
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);

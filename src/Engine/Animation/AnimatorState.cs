@@ -1,6 +1,7 @@
 namespace PageLife.Engine;
 
 /// <summary>A named state of the <see cref="Animator"/> on the same object: a clip made of that object's tracks of the state.</summary>
+[ContentComponent]
 public sealed class AnimatorState : Component
 {
     /// <summary>The state's name, as <see cref="Animator.Play"/> takes it.</summary>

@@ -1,6 +1,9 @@
 namespace PageLife.Engine;
 
-/// <summary>The tracker's lifecycle callbacks: started once the camera first runs, paused and resumed with the app.</summary>
+/// <summary>
+/// The tracker's lifecycle callbacks: started once the camera first runs, paused and resumed with the app. A callback
+/// that fails is written to the log given and the others still run, so no callback can bring the host down.
+/// </summary>
 public sealed class ArController
 {
     private readonly List<Action> started = [];
@@ -21,20 +24,38 @@ public sealed class ArController
     /// <summary>The number of pause callbacks registered.</summary>
     public int PauseCallbackCount => paused.Count;
 
-    /// <summary>Marks the tracker started and calls the started callbacks, once.</summary>
-    public void RaiseStarted()
+    /// <summary>Marks the tracker started and calls the started callbacks, once; failures go to the log (or are thrown together without one).</summary>
+    public void RaiseStarted(ILog? log = null)
     {
         if (IsStarted)
             return;
         IsStarted = true;
-        foreach (var callback in started.ToArray())
-            callback();
+        CallAll(started.ToArray(), callback => callback(), "started", log);
     }
 
-    /// <summary>Calls the pause callbacks: true when the app pauses, false when it resumes.</summary>
-    public void RaisePaused(bool isPaused)
+    /// <summary>Calls the pause callbacks: true when the app pauses, false when it resumes; failures go to the log (or are thrown together without one).</summary>
+    public void RaisePaused(bool isPaused, ILog? log = null) =>
+        CallAll(paused.ToArray(), callback => callback(isPaused), isPaused ? "pause" : "resume", log);
+
+    private static void CallAll<T>(T[] callbacks, Action<T> call, string what, ILog? log) where T : Delegate
     {
-        foreach (var callback in paused.ToArray())
-            callback(isPaused);
+        List<Exception>? failures = null;
+        foreach (var callback in callbacks)
+        {
+            try
+            {
+                call(callback);
+            }
+            catch (Exception ex)
+            {
+                var owner = callback.Target?.GetType().Name ?? callback.Method.DeclaringType?.Name ?? "?";
+                if (log is null)
+                    (failures ??= []).Add(ex);
+                else
+                    log.Error($"The AR {what} callback of {owner} failed: {ex.Message}");
+            }
+        }
+        if (failures is not null)
+            throw new AggregateException($"AR {what} callbacks failed.", failures);
     }
 }

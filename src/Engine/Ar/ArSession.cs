@@ -21,6 +21,6 @@ public sealed class ArSession(ITrackerSource source, CameraDevice? device = null
     /// <summary>The camera image of the latest frame, drawn as the scene camera's background; null while the camera is off.</summary>
     public Picture? Background { get; internal set; }
 
-    /// <summary>Tells the callbacks that the app paused (true) or resumed (false); the host calls it.</summary>
-    public void SetPaused(bool paused) => Controller.RaisePaused(paused);
+    /// <summary>Tells the callbacks that the app paused (true) or resumed (false); the host calls it, and a failing callback goes to the log.</summary>
+    public void SetPaused(bool paused, ILog? log = null) => Controller.RaisePaused(paused, log);
 }

@@ -10,37 +10,36 @@ internal sealed class BindingReader(PlanReader reader, ComponentRegistry registr
 
     public void Read(JsonElement list, int node, int component, AuthoredMember events, string label)
     {
-        var path = reader.Plan.Nodes[node].Path;
         if (list.ValueKind != JsonValueKind.Array)
-            throw reader.Fault(path, label, $"an event takes an array of bindings, found {PlanReader.Kind(list)}");
+            throw reader.Fault(node, label, $"an event takes an array of bindings, found {PlanReader.Kind(list)}");
         var n = 0;
         foreach (var binding in list.EnumerateArray())
-            reader.Plan.Bindings.Add(ReadOne(binding, node, component, events, path, $"binding {label}[{n++}]"));
+            reader.Plan.Bindings.Add(ReadOne(binding, node, component, events, $"binding {label}[{n++}]"));
     }
 
-    private BindingPlan ReadOne(JsonElement e, int node, int component, AuthoredMember events, string path, string label)
+    private BindingPlan ReadOne(JsonElement e, int node, int component, AuthoredMember events, string label)
     {
         if (e.ValueKind != JsonValueKind.Object)
-            throw reader.Fault(path, label, $"a binding must be a JSON object, found {PlanReader.Kind(e)}");
+            throw reader.Fault(node, label, $"a binding must be a JSON object, found {PlanReader.Kind(e)}");
         foreach (var p in e.EnumerateObject())
             if (!Members.Contains(p.Name))
-                throw reader.Fault(path, label, $"unknown binding member \"{p.Name}\"; a binding holds target, component, operation and argument");
-        var targetPath = Text(e, "target", path, label);
-        var componentName = Text(e, "component", path, label);
-        var operation = Text(e, "operation", path, label);
-        var targetNode = reader.FindNode(targetPath, path, label);
+                throw reader.Fault(node, label, $"unknown binding member \"{p.Name}\"; a binding holds target, component, operation and argument");
+        var targetPath = Text(e, "target", node, label);
+        var componentName = Text(e, "component", node, label);
+        var operation = Text(e, "operation", node, label);
+        var targetNode = reader.FindNode(targetPath, node, label);
         var type = registry.Find(componentName)
-            ?? throw reader.Fault(path, label, $"component \"{componentName}\": {registry.Unknown(componentName)}");
+            ?? throw reader.Fault(node, label, $"component \"{componentName}\": {registry.Unknown(componentName)}");
         var targetComponent = reader.FindComponent(targetNode, type.Type);
         if (targetComponent < 0)
-            throw reader.Fault(path, label, $"the object \"{reader.Plan.Nodes[targetNode].Path}\" carries no {componentName}");
+            throw reader.Fault(node, label, $"the object \"{reader.Plan.PathOf(targetNode)}\" carries no {componentName}");
         var operations = type.Operations(operation);
         if (operations.Methods.Length == 0)
-            throw reader.Fault(path, label, $"{componentName} has no public operation \"{operation}\" taking no argument or one int, float, bool or string");
+            throw reader.Fault(node, label, $"{componentName} has no public operation \"{operation}\" taking no argument or one int, float, bool or string");
         var hasArgument = e.TryGetProperty("argument", out var argument);
-        var (method, value) = hasArgument ? WithArgument(operations, argument, componentName, operation, path, label) : (operations.WithoutArgument, null);
+        var (method, value) = hasArgument ? WithArgument(operations, argument, componentName, operation, node, label) : (operations.WithoutArgument, null);
         if (method is null)
-            throw reader.Fault(path, label, $"{componentName}.{operation} needs an argument of type {string.Join(" or ", operations.AcceptedArgumentTypes.Select(t => t.Name))}");
+            throw reader.Fault(node, label, $"{componentName}.{operation} needs an argument of type {string.Join(" or ", operations.AcceptedArgumentTypes.Select(t => t.Name))}");
         var shown = value switch
         {
             null => "",
@@ -49,11 +48,11 @@ internal sealed class BindingReader(PlanReader reader, ComponentRegistry registr
             IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
             _ => value.ToString(),
         };
-        var description = $"{reader.Plan.Nodes[targetNode].Path}/{componentName}.{operation}({shown})";
+        var description = $"{reader.Plan.PathOf(targetNode)}/{componentName}.{operation}({shown})";
         return new BindingPlan(node, component, events, label, targetNode, targetComponent, OperationSet.Compile(method, value), description);
     }
 
-    private (System.Reflection.MethodInfo?, object?) WithArgument(OperationSet operations, JsonElement argument, string componentName, string operation, string path, string label)
+    private (System.Reflection.MethodInfo?, object?) WithArgument(OperationSet operations, JsonElement argument, string componentName, string operation, int node, string label)
     {
         var fits = argument.ValueKind switch
         {
@@ -69,14 +68,14 @@ internal sealed class BindingReader(PlanReader reader, ComponentRegistry registr
         var problem = accepted.Length == 0
             ? $"{componentName}.{operation} takes no argument, but the binding gives {PlanReader.Kind(argument)}"
             : $"{componentName}.{operation} takes an argument of type {string.Join(" or ", accepted)}, not {PlanReader.Kind(argument)}";
-        throw reader.Fault(path, label, problem);
+        throw reader.Fault(node, label, problem);
     }
 
     private static (System.Reflection.MethodInfo?, object?) Pick(OperationSet operations, Type type, object? value) =>
         operations.WithArgument(type) is { } m ? (m, value) : (null, null);
 
-    private string Text(JsonElement e, string member, string path, string label) =>
+    private string Text(JsonElement e, string member, int node, string label) =>
         e.TryGetProperty(member, out var v) && v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } s
             ? s
-            : throw reader.Fault(path, label, $"a binding needs a \"{member}\" text");
+            : throw reader.Fault(node, label, $"a binding needs a \"{member}\" text");
 }

@@ -5,23 +5,58 @@ namespace PageLife.Engine;
 /// <summary>
 /// The component classes a file may name, by class name: every non-abstract component of the Engine assembly, of the
 /// App assembly when it is present, and of any assembly registered on top. No other .NET type can be named by a file.
+/// Downloaded content reads through <see cref="ForContent"/>, which finds only the classes marked as content.
 /// </summary>
 public sealed class ComponentRegistry
 {
     /// <summary>The name of the app's assembly, loaded when present.</summary>
     public const string AppAssemblyName = "PageLife.App";
 
-    private readonly Dictionary<string, ComponentType> byName = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<Type>> clashes = new(StringComparer.Ordinal);
-    private readonly HashSet<Assembly> assemblies = [];
-    private readonly Lock gate = new();
+    /// <summary>What content may be made of, for the message that refuses anything else.</summary>
+    public const string ContentKinds = "controls, pictures, models, the animator, the viewers and the close actions";
+
+    private readonly Dictionary<string, ComponentType> byName;
+    private readonly Dictionary<string, List<Type>> clashes;
+    private readonly HashSet<Assembly> assemblies;
+    private readonly Lock gate;
+    private readonly bool contentOnly;
 
     /// <summary>A registry of the Engine's components and those of the given assemblies.</summary>
     public ComponentRegistry(params Assembly[] extra)
     {
+        byName = new(StringComparer.Ordinal);
+        clashes = new(StringComparer.Ordinal);
+        assemblies = [];
+        gate = new();
         Register(typeof(Component).Assembly);
         foreach (var assembly in extra)
             Register(assembly);
+    }
+
+    // A view of another registry's classes; registering through it registers in the other.
+    private ComponentRegistry(ComponentRegistry all)
+    {
+        byName = all.byName;
+        clashes = all.clashes;
+        assemblies = all.assemblies;
+        gate = all.gate;
+        contentOnly = true;
+    }
+
+    /// <summary>Whether this registry finds only the classes that may sit in downloaded content.</summary>
+    public bool IsContentOnly => contentOnly;
+
+    /// <summary>
+    /// The same classes as seen by downloaded content: a file read through it may name only the classes marked with
+    /// <see cref="ContentComponentAttribute"/>; any other registered name is refused as belonging to the app.
+    /// </summary>
+    public ComponentRegistry ForContent() => contentOnly ? this : new ComponentRegistry(this);
+
+    /// <summary>Whether a registered name may sit in downloaded content.</summary>
+    public bool IsContent(string name)
+    {
+        lock (gate)
+            return byName.GetValueOrDefault(name)?.IsContent == true;
     }
 
     /// <summary>A registry of the Engine's and, when it can be loaded, the App's components.</summary>
@@ -33,13 +68,13 @@ public sealed class ComponentRegistry
         return registry;
     }
 
-    /// <summary>The registered names, in no particular order.</summary>
+    /// <summary>The names a file may use, in no particular order.</summary>
     public IReadOnlyCollection<string> Names
     {
         get
         {
             lock (gate)
-                return byName.Keys.ToArray();
+                return byName.Where(n => !contentOnly || n.Value.IsContent).Select(n => n.Key).ToArray();
         }
     }
 
@@ -73,13 +108,13 @@ public sealed class ComponentRegistry
     public bool Contains(string name)
     {
         lock (gate)
-            return byName.ContainsKey(name);
+            return byName.TryGetValue(name, out var type) && (!contentOnly || type.IsContent);
     }
 
     internal ComponentType? Find(string name)
     {
         lock (gate)
-            return byName.GetValueOrDefault(name);
+            return byName.GetValueOrDefault(name) is { } type && (!contentOnly || type.IsContent) ? type : null;
     }
 
     /// <summary>Why a name finds no component: unregistered, or shared by several classes.</summary>
@@ -88,7 +123,9 @@ public sealed class ComponentRegistry
         lock (gate)
             return clashes.TryGetValue(name, out var sharing)
                 ? $"the name is shared by several component classes ({string.Join(", ", sharing.Select(t => t.FullName))}); rename all but one"
-                : "no component is registered under this name";
+                : contentOnly && byName.ContainsKey(name)
+                    ? $"{name} belongs to the app, not to content: a bundle's templates may hold only {ContentKinds}"
+                    : "no component is registered under this name";
     }
 
     private static IEnumerable<Type> ComponentTypesOf(Assembly assembly)

@@ -15,6 +15,7 @@ internal sealed class ComponentType
     public ComponentType(Type type)
     {
         Type = type;
+        IsContent = type.IsDefined(typeof(ContentComponentAttribute), inherit: false);
         create = new Lazy<Func<Component>>(CompileConstructor);
         members = new Lazy<Dictionary<string, AuthoredMember>>(CollectMembers);
     }
@@ -22,6 +23,9 @@ internal sealed class ComponentType
     public Type Type { get; }
 
     public string Name => Type.Name;
+
+    /// <summary>Whether the class may sit in downloaded content (it carries <see cref="ContentComponentAttribute"/>).</summary>
+    public bool IsContent { get; }
 
     public Component Create() => create.Value();
 

@@ -2,12 +2,10 @@ using System.Numerics;
 
 namespace PageLife.Engine;
 
-/// <summary>One object of a file.</summary>
-internal sealed class NodePlan(string name, string path, int parent)
+/// <summary>One object of a file. Its path is not kept: <see cref="ObjectPlan.PathOf"/> makes it from the parent chain when a message needs it.</summary>
+internal sealed class NodePlan(string name, int parent)
 {
     public string Name { get; } = name;
-
-    public string Path { get; } = path;
 
     public int Parent { get; } = parent;
 

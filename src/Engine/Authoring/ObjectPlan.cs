@@ -16,6 +16,16 @@ internal sealed class ObjectPlan(string fileName)
 
     public List<BindingPlan> Bindings { get; } = [];
 
+    /// <summary>The path of an object ("/Root/Child"), made from its parent chain; empty for no object (-1).</summary>
+    public string PathOf(int node)
+    {
+        var steps = new List<string>();
+        for (var i = node; i >= 0; i = Nodes[i].Parent)
+            steps.Add(Nodes[i].Name);
+        steps.Reverse();
+        return steps.Count == 0 ? "" : "/" + string.Join('/', steps);
+    }
+
     /// <summary>Decodes each picture the file names once, reporting each one done.</summary>
     public void ResolvePictures(IAssetResolver resolver, Action<int, int>? done = null, CancellationToken cancel = default)
     {
@@ -24,7 +34,7 @@ internal sealed class ObjectPlan(string fileName)
         {
             cancel.ThrowIfCancellationRequested();
             var first = byName[i].First();
-            var picture = first.Load(resolver, FileName);
+            var picture = first.Load(resolver, FileName, PathOf(first.Node));
             foreach (var use in byName[i])
                 use.Assign(picture);
             done?.Invoke(i + 1, byName.Length);
@@ -62,13 +72,13 @@ internal sealed class ObjectPlan(string fileName)
                     }
                     catch (Exception ex)
                     {
-                        throw new AuthoringException(FileName, Nodes[i].Path, setting.Label, $"setting the value failed: {ex.Message}", ex);
+                        throw new AuthoringException(FileName, PathOf(i), setting.Label, $"setting the value failed: {ex.Message}", ex);
                     }
                 }
         foreach (var b in Bindings)
         {
             var events = b.Events.GetEvents(components[b.Node][b.Component])
-                ?? throw new AuthoringException(FileName, Nodes[b.Node].Path, b.Label, "the event list is missing (null) on the component");
+                ?? throw new AuthoringException(FileName, PathOf(b.Node), b.Label, "the event list is missing (null) on the component");
             var target = components[b.TargetNode][b.TargetComponent];
             var call = b.Call;
             events.Add(() => call(target), b.Description);

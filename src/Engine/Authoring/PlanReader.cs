@@ -62,7 +62,7 @@ internal sealed class PlanReader
     {
         var reader = new PlanReader(fileName, registry, resolver);
         foreach (var root in roots)
-            reader.plan.Roots.Add(reader.ReadObject(root, -1, ""));
+            reader.plan.Roots.Add(reader.ReadObject(root, -1));
         foreach (var (node, components) in reader.pending)
             reader.ReadComponents(node, components);
         return reader.plan;
@@ -70,6 +70,10 @@ internal sealed class PlanReader
 
     internal AuthoringException Fault(string objectPath, string member, string problem, Exception? inner = null) =>
         new(file, objectPath, member, problem, inner);
+
+    /// <summary>A fault at an object of the plan; its path is made only now, from the parent chain.</summary>
+    internal AuthoringException Fault(int node, string member, string problem, Exception? inner = null) =>
+        new(file, plan.PathOf(node), member, problem, inner);
 
     internal static string Kind(JsonElement e) => e.ValueKind switch
     {
@@ -82,18 +86,18 @@ internal sealed class PlanReader
     };
 
     /// <summary>The object a path names: "/Root/Child", from the file's top.</summary>
-    internal int FindNode(string path, string fromPath, string member)
+    internal int FindNode(string path, int from, string member)
     {
         var steps = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
         if (steps.Length == 0)
-            throw Fault(fromPath, member, $"the path \"{path}\" names no object");
+            throw Fault(from, member, $"the path \"{path}\" names no object");
         var candidates = plan.Roots;
         var found = -1;
         foreach (var step in steps)
         {
             found = candidates.FirstOrDefault(i => plan.Nodes[i].Name == step, -1);
             if (found < 0)
-                throw Fault(fromPath, member, $"the path \"{path}\" names no object of this file (no \"{step}\" there)");
+                throw Fault(from, member, $"the path \"{path}\" names no object of this file (no \"{step}\" there)");
             candidates = plan.Nodes[found].Children;
         }
         return found;
@@ -103,16 +107,15 @@ internal sealed class PlanReader
     internal int FindComponent(int node, Type type) =>
         plan.Nodes[node].Components.FindIndex(c => type.IsAssignableFrom(c.Type.Type));
 
-    private int ReadObject(JsonElement e, int parent, string parentPath)
+    private int ReadObject(JsonElement e, int parent)
     {
         if (e.ValueKind != JsonValueKind.Object)
-            throw Fault(parentPath, "", $"an object must be a JSON object, not {Kind(e)}");
+            throw Fault(parent, "", $"an object must be a JSON object, not {Kind(e)}");
         if (!e.TryGetProperty("name", out var nameElement) || nameElement.ValueKind != JsonValueKind.String || nameElement.GetString() is not { Length: > 0 } name)
-            throw Fault(parentPath, "name", "every object needs a non-empty \"name\" text");
-        var path = $"{parentPath}/{name}";
+            throw Fault(parent, "name", "every object needs a non-empty \"name\" text");
         if (name.Contains('/'))
-            throw Fault(path, "name", "an object's name cannot hold '/', which separates the steps of a path");
-        var node = new NodePlan(name, path, parent);
+            throw Fault($"{plan.PathOf(parent)}/{name}", "name", "an object's name cannot hold '/', which separates the steps of a path");
+        var node = new NodePlan(name, parent);
         var index = plan.Nodes.Count;
         plan.Nodes.Add(node);
         if (parent >= 0)
@@ -126,55 +129,54 @@ internal sealed class PlanReader
                 case "name":
                     break;
                 case "tag":
-                    node.Tag = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : throw Fault(path, "tag", $"expected a text, found {Kind(p.Value)}");
+                    node.Tag = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : throw Fault(index, "tag", $"expected a text, found {Kind(p.Value)}");
                     break;
                 case "active":
-                    node.Active = p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False ? p.Value.GetBoolean() : throw Fault(path, "active", $"expected true or false, found {Kind(p.Value)}");
+                    node.Active = p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False ? p.Value.GetBoolean() : throw Fault(index, "active", $"expected true or false, found {Kind(p.Value)}");
                     break;
                 case "position":
-                    node.Position = values.ReadVector3(p.Value, path, "position");
+                    node.Position = values.ReadVector3(p.Value, index, "position");
                     break;
                 case "rotation":
-                    node.Rotation = Transform.FromEulerDegrees(values.ReadVector3(p.Value, path, "rotation"));
+                    node.Rotation = Transform.FromEulerDegrees(values.ReadVector3(p.Value, index, "rotation"));
                     break;
                 case "scale":
-                    node.Scale = values.ReadVector3(p.Value, path, "scale");
+                    node.Scale = values.ReadVector3(p.Value, index, "scale");
                     break;
                 case "components":
-                    components = ArrayOf(p.Value, path, "components");
+                    components = ArrayOf(p.Value, index, "components");
                     break;
                 case "children":
-                    children = ArrayOf(p.Value, path, "children");
+                    children = ArrayOf(p.Value, index, "children");
                     break;
                 default:
-                    throw Fault(path, p.Name, $"unknown object member; an object may hold {string.Join(", ", ObjectMembers)}");
+                    throw Fault(index, p.Name, $"unknown object member; an object may hold {string.Join(", ", ObjectMembers)}");
             }
         }
         for (var i = 0; i < components.Length; i++)
-            node.Components.Add(new ComponentPlan(ReadComponentType(components[i], path, i)));
+            node.Components.Add(new ComponentPlan(ReadComponentType(components[i], index, i)));
         pending.Add((index, components));
         foreach (var child in children)
-            ReadObject(child, index, path);
+            ReadObject(child, index);
         return index;
     }
 
-    private JsonElement[] ArrayOf(JsonElement e, string path, string member) =>
-        e.ValueKind == JsonValueKind.Array ? e.EnumerateArray().ToArray() : throw Fault(path, member, $"expected an array, found {Kind(e)}");
+    private JsonElement[] ArrayOf(JsonElement e, int node, string member) =>
+        e.ValueKind == JsonValueKind.Array ? e.EnumerateArray().ToArray() : throw Fault(node, member, $"expected an array, found {Kind(e)}");
 
-    private ComponentType ReadComponentType(JsonElement e, string path, int position)
+    private ComponentType ReadComponentType(JsonElement e, int node, int position)
     {
         var member = $"components[{position}]";
         if (e.ValueKind != JsonValueKind.Object)
-            throw Fault(path, member, $"a component must be a JSON object, not {Kind(e)}");
+            throw Fault(node, member, $"a component must be a JSON object, not {Kind(e)}");
         if (!e.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
-            throw Fault(path, member, "a component needs a \"type\" text naming a registered component");
+            throw Fault(node, member, "a component needs a \"type\" text naming a registered component");
         var name = t.GetString()!;
-        return registry.Find(name) ?? throw Fault(path, $"component \"{name}\"", registry.Unknown(name));
+        return registry.Find(name) ?? throw Fault(node, $"component \"{name}\"", registry.Unknown(name));
     }
 
     private void ReadComponents(int node, JsonElement[] components)
     {
-        var path = plan.Nodes[node].Path;
         for (var c = 0; c < components.Length; c++)
         {
             var component = plan.Nodes[node].Components[c];
@@ -185,13 +187,13 @@ internal sealed class PlanReader
                     continue;
                 var label = $"{component.Type.Name}.{p.Name}";
                 if (!seen.Add(p.Name))
-                    throw Fault(path, label, "the field is set twice");
+                    throw Fault(node, label, "the field is set twice");
                 var member = component.Type.FindMember(p.Name)
-                    ?? throw Fault(path, label, $"{component.Type.Name} has no field or settable property \"{p.Name}\"");
+                    ?? throw Fault(node, label, $"{component.Type.Name} has no field or settable property \"{p.Name}\"");
                 if (member.IsEventList)
                     new BindingReader(this, registry).Read(p.Value, node, c, member, label);
                 else
-                    component.Settings.Add(new SettingPlan(member, values.Read(member.ValueType, p.Value, path, label), label));
+                    component.Settings.Add(new SettingPlan(member, values.Read(member.ValueType, p.Value, node, label), label));
             }
         }
     }

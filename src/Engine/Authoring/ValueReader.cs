@@ -9,101 +9,101 @@ internal sealed class ValueReader(PlanReader reader)
     // One model for every use of a name in a file, so the renderer loads it once.
     private readonly Dictionary<string, ValueRecipe> models = new(StringComparer.Ordinal);
 
-    public ValueRecipe Read(Type type, JsonElement e, string path, string label)
+    public ValueRecipe Read(Type type, JsonElement e, int node, string label)
     {
         if (e.ValueKind == JsonValueKind.Null)
         {
             if (type.IsValueType && Nullable.GetUnderlyingType(type) is null)
-                throw reader.Fault(path, label, $"a {TypeName(type)} cannot be null");
+                throw reader.Fault(node, label, $"a {TypeName(type)} cannot be null");
             return ValueRecipe.Constant(null);
         }
         var target = Nullable.GetUnderlyingType(type) ?? type;
         if (target == typeof(int))
-            return ValueRecipe.Constant(e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var i) ? i : throw Expected(path, label, "a whole number (int)", e));
+            return ValueRecipe.Constant(e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var i) ? i : throw Expected(node, label, "a whole number (int)", e));
         if (target == typeof(long))
-            return ValueRecipe.Constant(e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out var l) ? l : throw Expected(path, label, "a whole number (long)", e));
+            return ValueRecipe.Constant(e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out var l) ? l : throw Expected(node, label, "a whole number (long)", e));
         if (target == typeof(float))
-            return ValueRecipe.Constant(e.ValueKind == JsonValueKind.Number ? (float)e.GetDouble() : throw Expected(path, label, "a number", e));
+            return ValueRecipe.Constant(e.ValueKind == JsonValueKind.Number ? (float)e.GetDouble() : throw Expected(node, label, "a number", e));
         if (target == typeof(double))
-            return ValueRecipe.Constant(e.ValueKind == JsonValueKind.Number ? e.GetDouble() : throw Expected(path, label, "a number", e));
+            return ValueRecipe.Constant(e.ValueKind == JsonValueKind.Number ? e.GetDouble() : throw Expected(node, label, "a number", e));
         if (target == typeof(bool))
-            return ValueRecipe.Constant(e.ValueKind is JsonValueKind.True or JsonValueKind.False ? e.GetBoolean() : throw Expected(path, label, "true or false", e));
+            return ValueRecipe.Constant(e.ValueKind is JsonValueKind.True or JsonValueKind.False ? e.GetBoolean() : throw Expected(node, label, "true or false", e));
         if (target == typeof(string))
-            return ValueRecipe.Constant(e.ValueKind == JsonValueKind.String ? e.GetString() : throw Expected(path, label, "a text", e));
+            return ValueRecipe.Constant(e.ValueKind == JsonValueKind.String ? e.GetString() : throw Expected(node, label, "a text", e));
         if (target.IsEnum)
-            return ValueRecipe.Constant(ReadEnum(target, e, path, label));
+            return ValueRecipe.Constant(ReadEnum(target, e, node, label));
         if (target == typeof(Vector2))
         {
-            var v = ReadNumbers(e, 2, path, label);
+            var v = ReadNumbers(e, 2, node, label);
             return ValueRecipe.Constant(new Vector2(v[0], v[1]));
         }
         if (target == typeof(Vector3))
-            return ValueRecipe.Constant(ReadVector3(e, path, label));
+            return ValueRecipe.Constant(ReadVector3(e, node, label));
         if (target == typeof(Vector4))
         {
-            var v = ReadNumbers(e, 4, path, label);
+            var v = ReadNumbers(e, 4, node, label);
             return ValueRecipe.Constant(new Vector4(v[0], v[1], v[2], v[3]));
         }
         if (target == typeof(Colour))
             return ValueRecipe.Constant(e.ValueKind == JsonValueKind.String && Colour.TryParseHex(e.GetString()!, out var colour)
-                ? colour : throw Expected(path, label, "a colour \"#RRGGBB\" or \"#RRGGBBAA\"", e));
+                ? colour : throw Expected(node, label, "a colour \"#RRGGBB\" or \"#RRGGBBAA\"", e));
         if (target == typeof(SceneObject))
-            return ValueRecipe.Object(reader.FindNode(Text(e, path, label, "an object path"), path, label));
+            return ValueRecipe.Object(reader.FindNode(Text(e, node, label, "an object path"), node, label));
         if (typeof(Component).IsAssignableFrom(target))
-            return ReadComponentReference(target, e, path, label);
+            return ReadComponentReference(target, e, node, label);
         if (target == typeof(ObjectTemplate))
-            return ReadTemplate(e, path, label);
+            return ReadTemplate(e, node, label);
         if (target == typeof(Model))
-            return ReadModel(e, path, label);
+            return ReadModel(e, node, label);
         if (target == typeof(Picture) || target == typeof(Sprite))
         {
-            var picture = new PictureValue(Text(e, path, label, "a picture file name"), target == typeof(Sprite), path, label);
+            var picture = new PictureValue(Text(e, node, label, "a picture file name"), target == typeof(Sprite), node, label);
             reader.Plan.Pictures.Add(picture);
             return picture;
         }
         if (ElementType(target) is { } element)
         {
             if (e.ValueKind != JsonValueKind.Array)
-                throw Expected(path, label, $"an array of {TypeName(element)}", e);
-            var items = e.EnumerateArray().Select((item, n) => Read(element, item, path, $"{label}[{n}]")).ToArray();
+                throw Expected(node, label, $"an array of {TypeName(element)}", e);
+            var items = e.EnumerateArray().Select((item, n) => Read(element, item, node, $"{label}[{n}]")).ToArray();
             return ValueRecipe.List(target, element, items);
         }
-        throw reader.Fault(path, label, $"a field of type {TypeName(type)} cannot be set from a file");
+        throw reader.Fault(node, label, $"a field of type {TypeName(type)} cannot be set from a file");
     }
 
-    public Vector3 ReadVector3(JsonElement e, string path, string label)
+    public Vector3 ReadVector3(JsonElement e, int node, string label)
     {
-        var v = ReadNumbers(e, 3, path, label);
+        var v = ReadNumbers(e, 3, node, label);
         return new Vector3(v[0], v[1], v[2]);
     }
 
-    private float[] ReadNumbers(JsonElement e, int count, string path, string label)
+    private float[] ReadNumbers(JsonElement e, int count, int node, string label)
     {
         if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != count || e.EnumerateArray().Any(n => n.ValueKind != JsonValueKind.Number))
-            throw Expected(path, label, $"an array of {count} numbers", e);
+            throw Expected(node, label, $"an array of {count} numbers", e);
         return e.EnumerateArray().Select(n => (float)n.GetDouble()).ToArray();
     }
 
-    private object ReadEnum(Type type, JsonElement e, string path, string label)
+    private object ReadEnum(Type type, JsonElement e, int node, string label)
     {
         if (e.ValueKind == JsonValueKind.String && Enum.GetNames(type).Contains(e.GetString()) )
             return Enum.Parse(type, e.GetString()!);
-        throw Expected(path, label, $"one of {string.Join(", ", Enum.GetNames(type).Select(n => $"\"{n}\""))}", e);
+        throw Expected(node, label, $"one of {string.Join(", ", Enum.GetNames(type).Select(n => $"\"{n}\""))}", e);
     }
 
-    private ValueRecipe ReadComponentReference(Type type, JsonElement e, string path, string label)
+    private ValueRecipe ReadComponentReference(Type type, JsonElement e, int node, string label)
     {
-        var targetPath = Text(e, path, label, "the path of an object carrying a " + type.Name);
-        var node = reader.FindNode(targetPath, path, label);
-        var component = reader.FindComponent(node, type);
+        var targetPath = Text(e, node, label, "the path of an object carrying a " + type.Name);
+        var target = reader.FindNode(targetPath, node, label);
+        var component = reader.FindComponent(target, type);
         if (component < 0)
-            throw reader.Fault(path, label, $"the object \"{reader.Plan.Nodes[node].Path}\" carries no {type.Name}");
-        return ValueRecipe.ComponentOf(node, component);
+            throw reader.Fault(node, label, $"the object \"{reader.Plan.PathOf(target)}\" carries no {type.Name}");
+        return ValueRecipe.ComponentOf(target, component);
     }
 
-    private ValueRecipe ReadTemplate(JsonElement e, string path, string label)
+    private ValueRecipe ReadTemplate(JsonElement e, int node, string label)
     {
-        var name = Text(e, path, label, "a template file name");
+        var name = Text(e, node, label, "a template file name");
         if (reader.Resolver is not { } resolver)
             return ValueRecipe.Constant(null);
         try
@@ -112,15 +112,15 @@ internal sealed class ValueReader(PlanReader reader)
         }
         catch (Exception ex)
         {
-            throw reader.Fault(path, label, $"the template \"{name}\" cannot be loaded: {ex.Message}", ex);
+            throw reader.Fault(node, label, $"the template \"{name}\" cannot be loaded: {ex.Message}", ex);
         }
     }
 
-    private ValueRecipe ReadModel(JsonElement e, string path, string label)
+    private ValueRecipe ReadModel(JsonElement e, int node, string label)
     {
-        var name = Text(e, path, label, "a model file name (.glb)");
+        var name = Text(e, node, label, "a model file name (.glb)");
         if (!name.EndsWith(".glb", StringComparison.OrdinalIgnoreCase))
-            throw reader.Fault(path, label, $"the model \"{name}\" is not a binary glTF file (.glb), the only model kind read");
+            throw reader.Fault(node, label, $"the model \"{name}\" is not a binary glTF file (.glb), the only model kind read");
         if (reader.Resolver is not { } resolver)
             return ValueRecipe.Constant(null);
         if (models.TryGetValue(name, out var known))
@@ -132,20 +132,20 @@ internal sealed class ValueReader(PlanReader reader)
         }
         catch (Exception ex)
         {
-            throw reader.Fault(path, label, $"the model \"{name}\" cannot be loaded: {ex.Message}", ex);
+            throw reader.Fault(node, label, $"the model \"{name}\" cannot be loaded: {ex.Message}", ex);
         }
         if (GlbHeader.Problem(model.Bytes) is { } problem)
-            throw reader.Fault(path, label, $"the model \"{name}\" is not a binary glTF 2 file: {problem}");
+            throw reader.Fault(node, label, $"the model \"{name}\" is not a binary glTF 2 file: {problem}");
         var value = ValueRecipe.Constant(model);
         models.Add(name, value);
         return value;
     }
 
-    private string Text(JsonElement e, string path, string label, string what) =>
-        e.ValueKind == JsonValueKind.String && e.GetString() is { Length: > 0 } s ? s : throw Expected(path, label, what, e);
+    private string Text(JsonElement e, int node, string label, string what) =>
+        e.ValueKind == JsonValueKind.String && e.GetString() is { Length: > 0 } s ? s : throw Expected(node, label, what, e);
 
-    private AuthoringException Expected(string path, string label, string what, JsonElement found) =>
-        reader.Fault(path, label, $"expected {what}, found {PlanReader.Kind(found)}");
+    private AuthoringException Expected(int node, string label, string what, JsonElement found) =>
+        reader.Fault(node, label, $"expected {what}, found {PlanReader.Kind(found)}");
 
     private static Type? ElementType(Type type)
     {

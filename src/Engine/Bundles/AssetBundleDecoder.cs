@@ -11,6 +11,9 @@ public sealed class AssetBundleDecoder(IBundleTemplateReader reader, BundleLimit
     private readonly BundleLimits limits = limits ?? BundleLimits.Default;
 
     /// <inheritdoc />
+    public ResponseKind Kind => ResponseKind.Bundle;
+
+    /// <inheritdoc />
     public object Decode(byte[] body, string address) => DecodeBundle(body, address);
 
     /// <summary>Decodes a bundle; throws <see cref="InvalidDataException"/> with the reason it is refused.</summary>

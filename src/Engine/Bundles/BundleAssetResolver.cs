@@ -2,10 +2,12 @@ namespace PageLife.Engine;
 
 /// <summary>
 /// Resolves what a bundle's template files name inside the bundle itself: pictures and models relative to the naming entry,
-/// templates by entry name from the archive's top. Nothing outside the bundle can be reached.
+/// templates by entry name from the archive's top. Nothing outside the bundle can be reached, and the templates may
+/// name only the components that may sit in content.
 /// </summary>
 public sealed class BundleAssetResolver(BundleContent content, ComponentRegistry registry) : IAssetResolver
 {
+    private readonly ComponentRegistry contentRegistry = registry.ForContent();
     private readonly Dictionary<string, ObjectTemplate> templates = new(StringComparer.Ordinal);
     private readonly HashSet<string> reading = new(StringComparer.Ordinal);
 
@@ -26,7 +28,7 @@ public sealed class BundleAssetResolver(BundleContent content, ComponentRegistry
         try
         {
             var text = System.Text.Encoding.UTF8.GetString(content.Read(entry));
-            var template = TemplateReader.Read(text, entry, this, registry);
+            var template = TemplateReader.Read(text, entry, this, contentRegistry);
             templates[entry] = template;
             return template;
         }

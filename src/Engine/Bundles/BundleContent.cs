@@ -39,7 +39,7 @@ public sealed class BundleContent
             Picture picture;
             try
             {
-                picture = Engine.Picture.Decode(Read(entryName));
+                picture = Engine.Picture.Decode(Read(entryName), PictureBudget.Content);
             }
             catch (InvalidDataException ex)
             {

@@ -1,5 +1,3 @@
-using SkiaSharp;
-
 namespace PageLife.Engine;
 
 /// <summary>A decoded picture: RGBA pixels, 8 bits a channel, rows from the top. The renderer uploads it as a texture.</summary>
@@ -54,25 +52,14 @@ public sealed class Picture
     }
 
     /// <summary>Decodes PNG, JPEG, WebP, GIF or BMP bytes; throws <see cref="InvalidDataException"/> for anything else.</summary>
-    public static Picture Decode(ReadOnlySpan<byte> encoded)
-    {
-        using var data = SKData.CreateCopy(encoded);
-        using var codec = SKCodec.Create(data) ?? throw new InvalidDataException("The data is no picture in a known format.");
-        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        if (info.Width <= 0 || info.Height <= 0 || (long)info.Width * info.Height > 64L * 1024 * 1024)
-            throw new InvalidDataException($"A picture of {info.Width}x{info.Height} pixels is too large to show.");
-        var pixels = new byte[info.BytesSize];
-        unsafe
-        {
-            fixed (byte* p = pixels)
-            {
-                var result = codec.GetPixels(info, (nint)p);
-                if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
-                    throw new InvalidDataException($"The picture cannot be decoded ({result}).");
-            }
-        }
-        return new Picture(info.Width, info.Height, pixels);
-    }
+    public static Picture Decode(ReadOnlySpan<byte> encoded) => PictureDecoding.Decode(encoded, 0, 0, null);
+
+    /// <summary>
+    /// Decodes a picture of content within a budget, at most as large as it is shown (0 leaves a side unbounded), keeping
+    /// its proportions; throws <see cref="InvalidDataException"/> when it is no picture or does not fit the budget.
+    /// </summary>
+    public static Picture Decode(ReadOnlySpan<byte> encoded, PictureBudget budget, int maxWidth = 0, int maxHeight = 0) =>
+        PictureDecoding.Decode(encoded, maxWidth, maxHeight, budget);
 
     /// <summary>Decodes a picture file.</summary>
     public static Picture Load(string path) => Decode(File.ReadAllBytes(path));

@@ -1,9 +1,15 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace PageLife.Engine;
 
-/// <summary>Turns text into a <see cref="JsonNode"/> tree: well-formed JSON strictly, bare words and numbers as one plain value.</summary>
+/// <summary>
+/// Turns UTF-8 bytes into a <see cref="JsonTree"/>: well-formed JSON strictly (trailing commas and comments allowed),
+/// bare words and numbers as one plain value. Bytes that are no valid UTF-8 read as their text does, each bad sequence
+/// taken as U+FFFD.
+/// </summary>
 internal static class JsonTextReader
 {
     private const int MaxDepth = 128;
@@ -15,66 +21,92 @@ internal static class JsonTextReader
         MaxDepth = MaxDepth,
     };
 
-    internal static JsonNode Read(string text)
+    internal static JsonTree Read(ReadOnlyMemory<byte> utf8)
     {
+        if (!Utf8.IsValid(utf8.Span))
+            utf8 = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(utf8.Span));
         // Editors on some systems save a byte order mark before the document; it is no part of the JSON.
-        if (text.StartsWith('\uFEFF'))
-            text = text[1..];
+        if (utf8.Span.StartsWith("\uFEFF"u8))
+            utf8 = utf8[3..];
+        JsonDocument document;
         try
         {
-            using var document = JsonDocument.Parse(text, Options);
-            return Convert(document.RootElement, "$");
+            document = JsonDocument.Parse(utf8, Options);
         }
         catch (JsonException ex)
         {
-            return ReadPlainValue(text) ?? throw new JsonReadException($"The text cannot be read as JSON: {Describe(ex)}");
+            return ReadPlainValue(Encoding.UTF8.GetString(utf8.Span)) is { } plain
+                ? new JsonTree(plain)
+                : throw new JsonReadException($"The text cannot be read as JSON: {Describe(ex)}");
         }
+        RefuseUnpairedSurrogates(document, utf8.Span);
+        return new JsonTree(document);
     }
 
     // Text with no bracket or quote in it is taken as one plain value, the way a lenient reader sees a bare word.
-    private static JsonNode? ReadPlainValue(string text)
+    private static JsonPlainValue? ReadPlainValue(string text)
     {
         var trimmed = text.Trim();
         if (trimmed.IndexOfAny(['{', '}', '[', ']', '"']) >= 0)
             return null;
         return trimmed switch
         {
-            "true" => JsonNode.Bool("$", true),
-            "false" => JsonNode.Bool("$", false),
-            "null" => JsonNode.Null("$"),
+            "true" => new(JsonKind.Bool, "True"),
+            "false" => new(JsonKind.Bool, "False"),
+            "null" => new(JsonKind.Null, "null"),
             _ => double.TryParse(trimmed, NumberStyles.Float, CultureInfo.InvariantCulture, out var number)
-                ? JsonNode.Number("$", number)
-                : JsonNode.String("$", trimmed),
+                ? new(JsonKind.Number, "", number)
+                : new(JsonKind.String, trimmed),
         };
     }
 
-    private static JsonNode Convert(JsonElement element, string path)
+    // An escaped lone surrogate ("\ud800") parses but has no text, so a document holding one cannot be read; strings
+    // are only walked when such an escape may be there, so ordinary documents are not read twice.
+    private static void RefuseUnpairedSurrogates(JsonDocument document, ReadOnlySpan<byte> utf8)
+    {
+        if (!MayHoldSurrogateEscape(utf8))
+            return;
+        try
+        {
+            ReadAllText(document.RootElement);
+        }
+        catch (InvalidOperationException ex)
+        {
+            document.Dispose();
+            throw new JsonReadException($"The text cannot be read as JSON: a string holds an unpaired surrogate escape ({ex.Message.TrimEnd('.')}).");
+        }
+    }
+
+    private static bool MayHoldSurrogateEscape(ReadOnlySpan<byte> utf8)
+    {
+        for (var at = utf8.IndexOf("\\u"u8); at >= 0 && at + 3 < utf8.Length; )
+        {
+            if (utf8[at + 2] is (byte)'d' or (byte)'D' && utf8[at + 3] is >= (byte)'8' and <= (byte)'9' or >= (byte)'a' and <= (byte)'f' or >= (byte)'A' and <= (byte)'F')
+                return true;
+            var next = utf8[(at + 2)..].IndexOf("\\u"u8);
+            at = next < 0 ? -1 : at + 2 + next;
+        }
+        return false;
+    }
+
+    private static void ReadAllText(JsonElement element)
     {
         switch (element.ValueKind)
         {
             case JsonValueKind.Object:
-                var members = new List<KeyValuePair<string, JsonNode>>();
-                foreach (var property in element.EnumerateObject())
-                    members.Add(new(property.Name, Convert(property.Value, $"{path}.{property.Name}")));
-                return JsonNode.Object(path, members);
+                foreach (var member in element.EnumerateObject())
+                {
+                    _ = member.Name;
+                    ReadAllText(member.Value);
+                }
+                break;
             case JsonValueKind.Array:
-                var elements = new List<JsonNode>();
-                var index = 0;
                 foreach (var item in element.EnumerateArray())
-                    elements.Add(Convert(item, $"{path}[{index++}]"));
-                return JsonNode.Array(path, elements);
+                    ReadAllText(item);
+                break;
             case JsonValueKind.String:
-                return JsonNode.String(path, element.GetString() ?? "");
-            case JsonValueKind.Number:
-                return JsonNode.Number(path, element.TryGetDouble(out var value)
-                    ? value
-                    : double.Parse(element.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture));
-            case JsonValueKind.True:
-                return JsonNode.Bool(path, true);
-            case JsonValueKind.False:
-                return JsonNode.Bool(path, false);
-            default:
-                return JsonNode.Null(path);
+                _ = element.GetString();
+                break;
         }
     }
 

@@ -4,6 +4,7 @@ namespace PageLife.Engine;
 /// The video player component: streams its link through the registered <see cref="IVideoBackend"/>, shows the frames on
 /// its object's <see cref="Image"/>, toggles pause on a press of the picture and seeks by a pointer on its progress bar.
 /// </summary>
+[ContentComponent]
 public sealed class VideoPlayer : Component, IPressHandler
 {
     private IVideoSession? session;
@@ -58,6 +59,9 @@ public sealed class VideoPlayer : Component, IPressHandler
 
     /// <summary>Why the link cannot be played; empty while it can.</summary>
     public string Error => session?.Error ?? "";
+
+    /// <summary>The size in pixels of the last frame shown; zero before the first.</summary>
+    public (int Width, int Height) FrameSize { get; private set; }
 
     /// <summary>Plays from the present position.</summary>
     public void Play()
@@ -119,8 +123,12 @@ public sealed class VideoPlayer : Component, IPressHandler
         if (session is null)
             return;
         session.Update(Time.DeltaTime);
-        if (session.TakeFrame() is { } frame && Owner.GetComponent<Image>() is { } screen)
-            screen.Sprite = Sprite.Whole(frame);
+        if (session.TakeFrame() is { } frame)
+        {
+            FrameSize = (frame.Width, frame.Height);
+            if (Owner.GetComponent<Image>() is { } screen)
+                screen.Sprite = Sprite.Whole(frame);
+        }
         if (session.Status == VideoStatus.Ended)
             IsPaused = true;
         if (!reportedDetails && session.HasDetails)
@@ -165,6 +173,7 @@ public sealed class VideoPlayer : Component, IPressHandler
         Close();
         reportedFailure = false;
         reportedDetails = false;
+        FrameSize = default;
         if (StatusText is not null)
             StatusText.Value = "";
         var backend = Services.Require<IVideoBackend>();

@@ -1,11 +1,23 @@
 namespace PageLife.Engine;
 
-/// <summary>Decodes a response body as a picture.</summary>
-public sealed class PictureDecoder : IResponseDecoder
+/// <summary>
+/// Decodes a response body as a picture within a budget (the content pictures' unless given), at most as large as it
+/// is shown (0 leaves a side unbounded). Two decodes run at once at most, so a gallery's pictures arriving together
+/// neither hold every full-size decode at once nor take every core from the frame loop.
+/// </summary>
+public sealed class PictureDecoder(int maxWidth = 0, int maxHeight = 0, PictureBudget? budget = null) : IResponseDecoder
 {
-    /// <summary>The one instance.</summary>
+    /// <summary>A decoder of pictures at their own size.</summary>
     public static readonly PictureDecoder Instance = new();
 
+    private static readonly SemaphoreSlim DecodeTurns = new(2);
+
     /// <inheritdoc />
-    public object Decode(byte[] body, string address) => Picture.Decode(body);
+    public ResponseKind Kind => ResponseKind.Picture;
+
+    /// <inheritdoc />
+    public SemaphoreSlim? Turns => DecodeTurns;
+
+    /// <inheritdoc />
+    public object Decode(byte[] body, string address) => Picture.Decode(body, budget ?? PictureBudget.Content, maxWidth, maxHeight);
 }

@@ -7,6 +7,7 @@ namespace PageLife.Engine;
 /// <summary>
 /// The HTTP client of the app. It sets no time-out of the app's own: connects give up after
 /// <see cref="ConnectTimeout"/> and a response that stalls for <see cref="ReadTimeout"/> fails, each as an error.
+/// Each kind of response has a size limit (<see cref="ResponseLimits"/>): a body is read as a stream and stopped there.
 /// Redirects are followed between http and https addresses only.
 /// </summary>
 public sealed class WebClient : IDisposable
@@ -27,10 +28,14 @@ public sealed class WebClient : IDisposable
     /// <summary>A client with the platform's limits.</summary>
     public WebClient() : this(ConnectTimeout, ReadTimeout) { }
 
+    /// <summary>A client with the platform's time limits and size limits of the caller's.</summary>
+    public WebClient(ResponseLimits limits) : this(ConnectTimeout, ReadTimeout, limits) { }
+
     /// <summary>A client with limits of the caller's (tests shorten them).</summary>
-    public WebClient(TimeSpan connectTimeout, TimeSpan readTimeout)
+    public WebClient(TimeSpan connectTimeout, TimeSpan readTimeout, ResponseLimits? limits = null)
     {
         this.readTimeout = readTimeout;
+        Limits = limits ?? ResponseLimits.Default;
         var handler = new SocketsHttpHandler
         {
             ConnectTimeout = connectTimeout,
@@ -42,17 +47,30 @@ public sealed class WebClient : IDisposable
         http.DefaultRequestHeaders.UserAgent.ParseAdd("PageLife/1.0");
     }
 
+    /// <summary>How large each kind of response may be.</summary>
+    public ResponseLimits Limits { get; }
+
     /// <summary>How many requests have been begun and not yet ended; an ended one is picked up at the next frame.</summary>
     public int InFlight => Volatile.Read(ref inFlight);
 
     /// <summary>Begins a GET whose body is kept as bytes and text.</summary>
-    public WebRequest Get(string address) => Begin(address, null);
+    public WebRequest Get(string address) => Begin(address, null, ResponseKind.Other);
+
+    /// <summary>Begins a GET whose body is kept as bytes and text, within the size limit of its kind (a catalogue's, say).</summary>
+    public WebRequest Get(string address, ResponseKind kind) => Begin(address, null, kind);
 
     /// <summary>Begins a GET of a picture, decoded off the main thread.</summary>
-    public WebRequest GetPicture(string address) => Begin(address, PictureDecoder.Instance);
+    public WebRequest GetPicture(string address) => Begin(address, PictureDecoder.Instance, ResponseKind.Picture);
+
+    /// <summary>
+    /// Begins a GET of a picture decoded off the main thread at most as large as it is shown, keeping its proportions,
+    /// within a budget of decoded pictures (the content pictures' unless given).
+    /// </summary>
+    public WebRequest GetPicture(string address, int maxWidth, int maxHeight, PictureBudget? budget = null) =>
+        Begin(address, new PictureDecoder(maxWidth, maxHeight, budget), ResponseKind.Picture);
 
     /// <summary>Begins a GET whose body a decoder turns into a value off the main thread.</summary>
-    public WebRequest Get(string address, IResponseDecoder decoder) => Begin(address, decoder);
+    public WebRequest Get(string address, IResponseDecoder decoder) => Begin(address, decoder, decoder.Kind);
 
     /// <summary>Makes the outcome of every request that has ended visible; the runtime calls it once per frame.</summary>
     public void PublishFinished()
@@ -64,9 +82,15 @@ public sealed class WebClient : IDisposable
     }
 
     /// <summary>Runs a GET to its end outside the frame loop (command-line tools).</summary>
-    public async Task<WebRequest> FetchAsync(string address, IResponseDecoder? decoder = null)
+    public Task<WebRequest> FetchAsync(string address, IResponseDecoder? decoder = null) =>
+        FetchAsync(address, decoder, decoder?.Kind ?? ResponseKind.Other);
+
+    /// <summary>Runs a GET of a kind of response to its end outside the frame loop (command-line tools).</summary>
+    public Task<WebRequest> FetchAsync(string address, ResponseKind kind) => FetchAsync(address, null, kind);
+
+    private async Task<WebRequest> FetchAsync(string address, IResponseDecoder? decoder, ResponseKind kind)
     {
-        var request = Begin(address, decoder);
+        var request = Begin(address, decoder, kind);
         await request.Completion.ConfigureAwait(false);
         request.Publish();
         return request;
@@ -84,9 +108,9 @@ public sealed class WebClient : IDisposable
     /// </summary>
     internal Action<WebRequest>? HandedOver { get; set; }
 
-    private WebRequest Begin(string address, IResponseDecoder? decoder)
+    private WebRequest Begin(string address, IResponseDecoder? decoder, ResponseKind kind)
     {
-        var request = new WebRequest(address, decoder);
+        var request = new WebRequest(address, decoder, kind);
         Began?.Invoke(request);
         Interlocked.Increment(ref inFlight);
         _ = Task.Run(() => RunAsync(request));
@@ -104,7 +128,11 @@ public sealed class WebClient : IDisposable
             }
             using var response = await SendFollowingRedirectsAsync(uri, request.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
-            var content = await ReadBodyAsync(response, request.Token).ConfigureAwait(false);
+            var limit = Limits.For(request.Kind);
+            // An error's or a redirect's body only says why; it is kept up to the limit and never fails the request.
+            var content = status >= 300
+                ? await ResponseBody.ReadUpToAsync(response, limit, readTimeout, request.Token).ConfigureAwait(false)
+                : await ResponseBody.ReadAsync(response, request.Address, request.Kind, limit, readTimeout, request.Token).ConfigureAwait(false);
             if (status >= 400)
             {
                 request.SetFailure($"HTTP/1.1 {status} {response.ReasonPhrase}".TrimEnd(), network: false, http: true, status, content);
@@ -119,6 +147,9 @@ public sealed class WebClient : IDisposable
             object? decoded = null;
             if (request.Decoder is { } decoder)
             {
+                var turns = decoder.Turns;
+                if (turns is not null)
+                    await turns.WaitAsync(request.Token).ConfigureAwait(false);
                 try
                 {
                     decoded = decoder.Decode(content, request.Address);
@@ -129,6 +160,10 @@ public sealed class WebClient : IDisposable
                     // treat "no readable bundle" apart from a failed download. Any exception of a decoder counts.
                     request.SetDecodeFailure(status, content, ex.Message);
                     return;
+                }
+                finally
+                {
+                    turns?.Release();
                 }
             }
             request.SetSuccess(status, content, decoded);
@@ -190,33 +225,6 @@ public sealed class WebClient : IDisposable
         {
             throw new TimeoutException($"No answer arrived for {Seconds(readTimeout)} seconds.");
         }
-    }
-
-    private async Task<byte[]> ReadBodyAsync(HttpResponseMessage response, CancellationToken token)
-    {
-        await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        using var buffer = new MemoryStream();
-        var chunk = new byte[81920];
-        while (true)
-        {
-            using var stall = CancellationTokenSource.CreateLinkedTokenSource(token);
-            stall.CancelAfter(readTimeout);
-            int read;
-            try
-            {
-                read = await stream.ReadAsync(chunk, stall.Token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException) when (!token.IsCancellationRequested)
-            {
-                throw new TimeoutException($"No data arrived for {Seconds(readTimeout)} seconds.");
-            }
-            if (read == 0)
-                break;
-            buffer.Write(chunk, 0, read);
-        }
-        if (response.Content.Headers.ContentLength is { } expected && expected != buffer.Length)
-            throw new IOException($"The response ended after {buffer.Length} of {expected} bytes.");
-        return buffer.ToArray();
     }
 
     private static string Seconds(TimeSpan span) => span.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);

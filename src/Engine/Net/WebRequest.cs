@@ -12,14 +12,18 @@ public sealed class WebRequest : IDisposable
     private readonly TaskCompletionSource<WebRequest> finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private byte[] body = [];
 
-    internal WebRequest(string address, IResponseDecoder? decoder)
+    internal WebRequest(string address, IResponseDecoder? decoder, ResponseKind kind = ResponseKind.Other)
     {
         Address = address;
         Decoder = decoder;
+        Kind = kind;
     }
 
     /// <summary>The address as requested.</summary>
     public string Address { get; }
+
+    /// <summary>What the response is fetched as, which sets how large it may be.</summary>
+    public ResponseKind Kind { get; }
 
     /// <summary>True once the outcome has been picked up on the main thread.</summary>
     public bool IsDone { get; private set; }

@@ -42,6 +42,6 @@ public sealed class AppServices
 
     private sealed class RefusingLinkOpener : ILinkOpener
     {
-        public void Open(string address) => throw new InvalidOperationException("No browser is available to open links.");
+        public LinkOpening Open(string address) => throw new InvalidOperationException("No browser is available to open links.");
     }
 }

@@ -1,6 +1,7 @@
 namespace PageLife.Engine;
 
 /// <summary>A button: a press and release on it fires its click event.</summary>
+[ContentComponent]
 public class Button : Component
 {
     /// <summary>Fired on a click.</summary>

@@ -6,6 +6,7 @@ namespace PageLife.Engine;
 /// The root of a UI tree: over the screen, scaled from a portrait reference screen to the window, or placed in the world
 /// by its object's transform and seen through the scene's camera.
 /// </summary>
+[ContentComponent]
 public class Canvas : Component, ICameraView
 {
     /// <summary>False draws over the screen; true places the canvas in the world.</summary>
@@ -20,9 +21,20 @@ public class Canvas : Component, ICameraView
     /// <summary>The reference screen's height in canvas units.</summary>
     public float ReferenceHeight { get; set; } = 960;
 
-    /// <summary>Window pixels per canvas unit of a screen canvas on a window of a size: the whole reference screen stays visible.</summary>
-    public float ScaleFor(int screenWidth, int screenHeight) =>
-        Math.Max(1e-6f, Math.Min(screenWidth / Math.Max(1f, ReferenceWidth), screenHeight / Math.Max(1f, ReferenceHeight)));
+    /// <summary>
+    /// True (the default) scales a screen canvas so that the whole reference screen stays visible; false scales it by
+    /// the geometric mean of the width and height ratios, so that on a screen turned sideways letters keep their size
+    /// and a layout anchored to the edges spreads along the longer side instead of shrinking to the shorter one.
+    /// </summary>
+    public bool FitWholeReference { get; set; } = true;
+
+    /// <summary>Window pixels per canvas unit of a screen canvas on a window of a size.</summary>
+    public float ScaleFor(int screenWidth, int screenHeight)
+    {
+        var across = screenWidth / Math.Max(1f, ReferenceWidth);
+        var down = screenHeight / Math.Max(1f, ReferenceHeight);
+        return Math.Max(1e-6f, FitWholeReference ? Math.Min(across, down) : MathF.Sqrt(across * down));
+    }
 
     /// <summary>The screen canvas's size in canvas units on a window of a size: the reference screen grown along the longer side.</summary>
     public Vector2 SizeFor(int screenWidth, int screenHeight)

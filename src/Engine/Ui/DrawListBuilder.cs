@@ -64,7 +64,7 @@ internal static class DrawListBuilder
                         Live(quad.Sprite), SourceOf(quad.Sprite), quad.Colour));
                     break;
                 case TextMesh mesh when mesh.Value.Length > 0:
-                    list.AddWorld(new Text3DCommand(mesh.Value, world, default, mesh.CharacterSize, mesh.Colour, mesh.Align, false));
+                    list.AddWorld(new Text3DCommand(mesh.Value, world, WrapBox(mesh), mesh.CharacterSize, mesh.Colour, mesh.Align, mesh.WrapWidth > 0, mesh.MaxLines));
                     break;
                 case Primitive primitive:
                     list.AddWorld(new PrimitiveCommand(primitive.Kind, world, primitive.Colour));
@@ -118,12 +118,16 @@ internal static class DrawListBuilder
                         text.FontSize * PixelsPerUnit(node, width, height), text.Colour, text.Align, true));
                     break;
                 case TextMesh mesh when mesh.Value.Length > 0:
-                    list.AddOverlay(new TextCommand(mesh.Value, ScreenRect(node, default, width, height),
-                        mesh.CharacterSize * PixelsPerUnit(node, width, height), mesh.Colour, mesh.Align, false));
+                    list.AddOverlay(new TextCommand(mesh.Value, ScreenRect(node, WrapBox(mesh), width, height),
+                        mesh.CharacterSize * PixelsPerUnit(node, width, height), mesh.Colour, mesh.Align, mesh.WrapWidth > 0, mesh.MaxLines));
                     break;
             }
         }
     }
+
+    // A text mesh aligns about its origin: a wrapped one gets a box of its wrap width around the origin, of no height.
+    private static RectangleF WrapBox(TextMesh mesh) =>
+        mesh.WrapWidth > 0 ? new RectangleF(-mesh.Align.X * mesh.WrapWidth, 0, mesh.WrapWidth, 0) : default;
 
     private static float PixelsPerUnit(UiPlacement node, int width, int height) =>
         node.Canvas.ScaleFor(width, height) * MathF.Abs(node.Matrix.M22);

@@ -3,6 +3,7 @@ using System.Numerics;
 namespace PageLife.Engine;
 
 /// <summary>A box in the object's local space that catches presses through the camera's ray.</summary>
+[ContentComponent]
 public class HitBox : Component
 {
     /// <summary>The box's centre in local space.</summary>

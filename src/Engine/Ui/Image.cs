@@ -1,6 +1,7 @@
 namespace PageLife.Engine;
 
 /// <summary>An image control: a sprite tinted by a colour and drawn with a renderer alpha that can cross-fade.</summary>
+[ContentComponent]
 public class Image : Component
 {
     private float fadeFrom;

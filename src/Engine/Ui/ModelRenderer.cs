@@ -1,6 +1,7 @@
 namespace PageLife.Engine;
 
 /// <summary>Draws a glTF model with the object's world transform.</summary>
+[ContentComponent]
 public class ModelRenderer : Component
 {
     /// <summary>The model drawn; none draws nothing.</summary>

@@ -1,6 +1,7 @@
 namespace PageLife.Engine;
 
 /// <summary>A built-in unit shape at the object's origin, sized by its scale.</summary>
+[ContentComponent]
 public class Primitive : Component
 {
     /// <summary>The shape: "cube", "sphere" or "cylinder".</summary>

@@ -3,6 +3,7 @@ using System.Numerics;
 namespace PageLife.Engine;
 
 /// <summary>A flat textured card on the object's x–y plane, centred on its origin, seen from both sides.</summary>
+[ContentComponent]
 public class Quad : Component
 {
     /// <summary>Width and height in the object's local units.</summary>

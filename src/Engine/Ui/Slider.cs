@@ -1,6 +1,7 @@
 namespace PageLife.Engine;
 
 /// <summary>A slider: a float value within a range, with pointer-down, pointer-up and value-change events.</summary>
+[ContentComponent]
 public class Slider : Component
 {
     private float value;

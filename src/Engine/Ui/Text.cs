@@ -1,6 +1,7 @@
 namespace PageLife.Engine;
 
 /// <summary>A text label of the user interface, drawn inside its object's rectangle and wrapped at its width.</summary>
+[ContentComponent]
 public class Text : Component
 {
     /// <summary>The text shown.</summary>

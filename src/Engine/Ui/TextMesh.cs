@@ -1,6 +1,7 @@
 namespace PageLife.Engine;
 
 /// <summary>A text drawn in the 3D world, on the object's own x–y plane, aligned about its origin.</summary>
+[ContentComponent]
 public class TextMesh : Component
 {
     /// <summary>The text shown.</summary>
@@ -18,6 +19,12 @@ public class TextMesh : Component
         get => Align.Name;
         set => Align = TextAlign.Parse(value);
     }
+
+    /// <summary>The width in the object's units that lines are wrapped at; 0 keeps the text on one line as wide as it is.</summary>
+    public float WrapWidth { get; set; }
+
+    /// <summary>The most lines shown when above 0; a longer text ends its last line with an ellipsis.</summary>
+    public int MaxLines { get; set; }
 
     /// <summary>The alignment as a value.</summary>
     public TextAlign Align { get; set; } = TextAlign.Center;

@@ -6,6 +6,7 @@ namespace PageLife.Engine;
 /// The rectangle of a UI object under a canvas, in canvas units with +y up: a size, anchors in the parent's rectangle
 /// and a pivot. The object's local position is the pivot's offset from its anchor point.
 /// </summary>
+[ContentComponent]
 public class UiRect : Component
 {
     /// <summary>Width and height in canvas units, added to the anchors' span when they stretch.</summary>
