@@ -13,6 +13,7 @@ public static class Program
         new("catalogue", "parse + look up a page of a 1000-page catalogue vs JsonDocument on the same bytes", CatalogueBench.Run),
         new("video", "CPU of the player's ffmpeg run vs ffmpeg -f null (unpaced; details only)", run => VideoBench.Run(run.Output)),
         new("hostile", "peak memory of hostile content vs the idle process (details only; arguments pick cases)", run => HostileBench.Run(run.Arguments, run.Output), InAll: false),
+        new("soak", "page loads of every type in one process: heap, RSS, files, threads, children at 10, 100, 1000 (details only; a number sets the loads)", run => SoakBench.Run(run.Arguments, run.Output), InAll: false),
         new("gallery-headless", "gallery frame times with the runtime ticked headless (details only)", run => GalleryBench.Run(run.Output), InAll: false),
     ];
 

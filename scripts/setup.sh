@@ -40,4 +40,16 @@ case "$(dotnet --version 2>/dev/null)" in
 esac
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
-dotnet build PageLife.slnx -c "${PAGELIFE_CONFIGURATION:-Debug}" -nologo -clp:ErrorsOnly -v:q
+# What to build: the whole solution, or the one project given (the app alone, for ./pagelife and ./run.sh).
+target=${1:-PageLife.slnx}
+configuration=${PAGELIFE_CONFIGURATION:-Debug}
+if [ ! -f src/Desktop/obj/project.assets.json ]; then
+  # The first build fetches the NuGet packages (a few hundred MB) and compiles everything: show it going.
+  echo "setup: first build: fetching NuGet packages and building $target; this takes a few minutes"
+  dotnet restore "$target" -nologo -v:n | { grep --line-buffered -E "Installed |Restored |error" || true; }
+  dotnet build "$target" -c "$configuration" -nologo -v:m --no-restore
+else
+  dotnet build "$target" -c "$configuration" -nologo -clp:ErrorsOnly\;NoSummary -v:q
+fi
+# The mark ./pagelife and ./run.sh compare the sources with, to skip setup and the build when nothing changed.
+touch "src/Desktop/bin/$configuration/net10.0/.pagelife-built"

@@ -44,6 +44,7 @@ public sealed class FaultyServerTests : IAsyncDisposable
         { "oversized, chunked", "bundle",    "is larger than the 512 KiB (524288 bytes) a bundle may hold" },
         { "redirect loop",      "catalogue", "HTTP/1.1 302 Found: the redirect to" },
         { "redirect loop",      "bundle",    "HTTP/1.1 302 Found: the redirect to" },
+        { "not the kind",       "catalogue", "ok" },
         { "not the kind",       "bundle",    "decode: The data is not a bundle archive (zip)" },
         { "not the kind",       "picture",   "decode:" },
     };
@@ -63,7 +64,7 @@ public sealed class FaultyServerTests : IAsyncDisposable
         Assert.Contains(seen, outcome);
         if (seen.StartsWith("is larger", StringComparison.Ordinal))
             Assert.Contains($"\"{server.Url(path)}\"", outcome);
-        if (seen == "ok")
+        if (seen == "ok" && fault != "not the kind")
             Assert.Equal(Good(kind), request.Bytes);
     }
 

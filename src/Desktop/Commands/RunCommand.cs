@@ -112,7 +112,9 @@ internal sealed class RunCommand
     {
         if (DisplayProbe.Problem() is { } problem)
         {
-            io.Errors.WriteLine($"pagelife run: the window cannot open: {problem}. Use ./run.sh, which starts a virtual display, or xvfb-run with --screenshot PATH --after SECONDS.");
+            io.Errors.WriteLine($"pagelife run: the window cannot open: {problem}. To see the app, run it where there is a "
+                + "desktop (or over ssh -X), or take a picture of it in a virtual display: ./run.sh --screenshot shot.png --after 6 "
+                + "(or xvfb-run -a pagelife run --screenshot shot.png --after 6).");
             return ExitStatus.FaultFound;
         }
         var log = new ConsoleLog();

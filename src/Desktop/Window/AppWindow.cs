@@ -64,7 +64,7 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
             var delta = frames == 0 ? 0f : Raylib.GetFrameTime();
             elapsed += delta;
             HandleHostKeys(overlay);
-            TellPause();
+            TellPause(source);
             screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             runtime.Tick(delta, source.Read());
             Raylib.BeginDrawing();
@@ -90,9 +90,9 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
     }
 
     // The AR session hears when the window loses or regains the user, as a phone app hears it is paused and resumed.
-    private void TellPause()
+    private void TellPause(IInputSource source)
     {
-        var focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        var focused = source.Focused ?? (Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
         if (focused == wasFocused)
             return;
         wasFocused = focused;

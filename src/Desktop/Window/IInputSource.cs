@@ -7,4 +7,7 @@ public interface IInputSource
 {
     /// <summary>The input of the frame about to run.</summary>
     InputState Read();
+
+    /// <summary>Whether the window has the user, when the source says so (a script); null asks the window.</summary>
+    bool? Focused => null;
 }

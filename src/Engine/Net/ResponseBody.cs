@@ -16,29 +16,60 @@ public static class ResponseBody
         var announced = response.Content.Headers.ContentLength;
         if (announced > limit)
             throw new ResponseTooLargeException(address, limit, kind);
-        var buffer = await ReadUpToAsync(response, limit + 1, stallLimit, token).ConfigureAwait(false);
-        if (buffer.Length > limit)
+        var (pieces, total) = await ReadPiecesAsync(response, limit + 1, stallLimit, token).ConfigureAwait(false);
+        if (total > limit)
             throw new ResponseTooLargeException(address, limit, kind);
-        if (announced is { } expected && expected != buffer.Length)
-            throw new IOException($"The response ended after {buffer.Length} of {expected} bytes.");
-        return buffer;
+        if (announced is { } expected && expected != total)
+            throw new IOException($"The response ended after {total} of {expected} bytes.");
+        return Join(pieces, total);
     }
 
     /// <summary>At most the first bytes of a body: enough to tell what it holds, never more.</summary>
     public static async Task<byte[]> ReadUpToAsync(HttpResponseMessage response, long most, TimeSpan? stallLimit, CancellationToken token)
     {
+        var (pieces, total) = await ReadPiecesAsync(response, most, stallLimit, token).ConfigureAwait(false);
+        return Join(pieces, total);
+    }
+
+    private static async Task<(List<byte[]> Pieces, long Total)> ReadPiecesAsync(HttpResponseMessage response, long most,
+        TimeSpan? stallLimit, CancellationToken token)
+    {
         await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        using var buffer = new MemoryStream();
-        var chunk = new byte[ChunkBytes];
-        while (buffer.Length < most)
+        // Pieces instead of one growing buffer: a body near its limit then takes its own size once more at the end, not
+        // the doubled capacity a growing buffer would reach, and one past its limit is dropped without being joined.
+        var pieces = new List<byte[]>();
+        long total = 0;
+        while (total < most)
         {
-            var want = (int)Math.Min(chunk.Length, most - buffer.Length);
-            var read = await ReadWithinAsync(stream, chunk.AsMemory(0, want), stallLimit, token).ConfigureAwait(false);
-            if (read == 0)
+            var piece = new byte[(int)Math.Min(ChunkBytes, most - total)];
+            var filled = 0;
+            while (filled < piece.Length)
+            {
+                var read = await ReadWithinAsync(stream, piece.AsMemory(filled), stallLimit, token).ConfigureAwait(false);
+                if (read == 0)
+                    break;
+                filled += read;
+            }
+            if (filled == 0)
                 break;
-            buffer.Write(chunk, 0, read);
+            pieces.Add(filled == piece.Length ? piece : piece[..filled]);
+            total += filled;
+            if (filled < piece.Length)
+                break;
         }
-        return buffer.ToArray();
+        return (pieces, total);
+    }
+
+    private static byte[] Join(List<byte[]> pieces, long total)
+    {
+        var body = GC.AllocateUninitializedArray<byte>((int)Math.Min(total, Array.MaxLength));
+        var at = 0;
+        foreach (var piece in pieces)
+        {
+            piece.CopyTo(body, at);
+            at += piece.Length;
+        }
+        return body;
     }
 
     private static async Task<int> ReadWithinAsync(Stream stream, Memory<byte> chunk, TimeSpan? stallLimit, CancellationToken token)
