@@ -18,15 +18,13 @@ internal sealed class CaptureFrameSource(CameraChoice choice, float fieldOfView)
     private VideoCapture? capture;
     private double frameRate = FallbackFrameRate;
     private long shown;
+    private long paced;
 
     /// <inheritdoc />
     public string Name => choice.Describe();
 
     /// <inheritdoc />
     public float FieldOfView => fieldOfView;
-
-    /// <summary>Whether frames are taken as fast as they decode rather than at the file's own rate (the track command).</summary>
-    public bool Unpaced { get; init; }
 
     /// <inheritdoc />
     public void Open()
@@ -36,6 +34,7 @@ internal sealed class CaptureFrameSource(CameraChoice choice, float fieldOfView)
         var rate = capture.Get(VideoCaptureProperties.Fps);
         frameRate = rate is > 1 and < 240 ? rate : FallbackFrameRate;
         shown = 0;
+        paced = 0;
         clock.Restart();
     }
 
@@ -45,7 +44,7 @@ internal sealed class CaptureFrameSource(CameraChoice choice, float fieldOfView)
         var source = capture ?? throw new InvalidOperationException("The camera is not open.");
         if (cancel.IsCancellationRequested)
             return null;
-        if (!Unpaced && choice.Kind == CameraKind.File && !WaitForTurn(cancel))
+        if (choice.Kind == CameraKind.File && !WaitForTurn(cancel))
             return null;
         var frame = new Mat();
         var silence = Stopwatch.StartNew();
@@ -123,7 +122,7 @@ internal sealed class CaptureFrameSource(CameraChoice choice, float fieldOfView)
     // Frames of a file come at the file's own rate, as a camera's would.
     private bool WaitForTurn(CancellationToken cancel)
     {
-        var due = TimeSpan.FromSeconds(shown / frameRate);
+        var due = TimeSpan.FromSeconds(paced++ / frameRate);
         var wait = due - clock.Elapsed;
         if (wait > TimeSpan.Zero)
             cancel.WaitHandle.WaitOne(wait);
@@ -131,7 +130,7 @@ internal sealed class CaptureFrameSource(CameraChoice choice, float fieldOfView)
         {
             // Far behind (a slow machine, a pause): pick up from now instead of racing to catch up.
             clock.Restart();
-            shown = 0;
+            paced = 1;
         }
         return !cancel.IsCancellationRequested;
     }
