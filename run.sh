@@ -12,7 +12,7 @@ if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
   for arg in "$@"; do
     case "$arg" in
       --screenshot|--screenshot=*|--frames|--frames=*)
-        exec xvfb-run -a -s "-screen 0 1280x1024x24" "$app" run "$@" ;;
+        exec xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" "$app" run "$@" ;;
     esac
   done
 fi

@@ -10,10 +10,13 @@ log=$(mktemp)
 results=$(mktemp -d)
 trap 'rm -rf "$log" "$results"' EXIT
 
+# -noreset: by default the X server resets when its last client leaves, and drops any client that connects meanwhile.
+# A test process opens and closes many windows in turn; on a loaded machine the next window's connection came during
+# that reset, and Raylib, carrying on after the failed open, crashed the test process inside InitWindow.
 run_tests() {
   local status=0
   rm -f "$results"/*.trx
-  xvfb-run -a -s "-screen 0 1280x1024x24" \
+  xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" \
     dotnet test PageLife.slnx --no-build -c "${PAGELIFE_CONFIGURATION:-Debug}" \
       --logger trx --results-directory "$results" "$@" 2>&1 | tee "$log" || status=$?
   return "$status"
@@ -27,10 +30,12 @@ count() {
 
 status=0
 run_tests "$@" || status=$?
-# Mesa's software GL has been seen to crash a window test's host process while the machine is heavily loaded. A
-# crashed host is run once more, and said so; a failing test is never run again.
-# (The test adapter says "Test host process crashed"; an xUnit v3 test process that dies says "Test process crashed".)
-if [ "$status" -ne 0 ] && grep -qE "Test (host )?process crashed" "$log" && [ "$(count failed)" -eq 0 ] &&
+# A crashed test host (a native crash takes the whole process down) is run once more, and said so; a failing test is
+# never run again.
+# (The test adapter says "Test host process crashed"; an xUnit v3 test process that dies says "Test process crashed",
+# or at the adapter's quieter verbosities only that its pipeline failed.)
+if [ "$status" -ne 0 ] && grep -qE "Test (host )?process crashed|FATAL ERROR\] Xunit.Sdk.TestPipelineException" "$log" &&
+   [ "$(count failed)" -eq 0 ] &&
    ! grep -qE '^\s+Failed [A-Za-z]' "$log"; then
   echo "test.sh: a test host process crashed (not a failing test); running the tests once more"
   status=0

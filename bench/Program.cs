@@ -11,15 +11,33 @@ public static class Program
     private static readonly BenchEntry[] Benches =
     [
         new("catalogue", "parse + look up a page of a 1000-page catalogue vs JsonDocument on the same bytes", CatalogueBench.Run),
-        new("video", "CPU of the player's ffmpeg run vs ffmpeg -f null (unpaced; details only)", run => VideoBench.Run(run.Output)),
+        new("gallery", "gallery frame p99 while 30 pictures load vs the same scene idle, and memory, in the real window", GalleryWindowBench.Run),
+        new("tap", "tap to content for the 360 view and the gallery, beyond their fixed waits, vs a raw GET of the same bytes", TapBench.Run),
+        new("coldstart", "cold start to first frame vs an empty Raylib-cs window, each a fresh process", ColdStartBench.Run),
+        new("video", "the video viewer playing in the real window (first frame, CPU a second) vs ffmpeg alone", VideoPlaybackBench.Run),
         new("hostile", "peak memory of hostile content vs the idle process (details only; arguments pick cases)", run => HostileBench.Run(run.Arguments, run.Output), InAll: false),
-        new("soak", "page loads of every type in one process: heap, RSS, files, threads, children at 10, 100, 1000 (details only; a number sets the loads)", run => SoakBench.Run(run.Arguments, run.Output), InAll: false),
+        new("tracking", "page recognition on synthetic sequences vs detecting every frame (details only; arguments pick sequences)", run => TrackingBench.Run(run.Output, run.Arguments)),
+        new("soak", "page loads of every type in one process: heap, RSS, files, threads, children after 10, 100, 1000 of each (details only; a number sets them)", run => SoakBench.Run(run.Arguments, run.Output), InAll: false),
         new("gallery-headless", "gallery frame times with the runtime ticked headless (details only)", run => GalleryBench.Run(run.Output), InAll: false),
     ];
+
+    // One repetition of a benchmark that needs a fresh process, run by ChildRun: "--child NAME ARGS".
+    private static readonly Dictionary<string, Action<string[]>> Children = new()
+    {
+        ["gallery"] = GalleryWindowBench.Child,
+        ["coldstart-app"] = ColdStartBench.App,
+        ["tap"] = TapBench.Child,
+        ["coldstart-empty"] = ColdStartBench.Empty,
+    };
 
     /// <summary>Runs the named benchmarks, or "all"; --reps N sets the repetitions of each figure; other words go to the benchmarks.</summary>
     public static int Main(string[] args)
     {
+        if (args is ["--child", var child, .. var rest] && Children.TryGetValue(child, out var once))
+        {
+            once(rest);
+            return 0;
+        }
         var repetitions = 5;
         var names = new List<string>();
         var arguments = new List<string>();

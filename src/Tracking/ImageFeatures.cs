@@ -10,6 +10,13 @@ internal sealed record ImageFeatures(int Width, int Height, Point2f[] Points, by
 {
     public const int DescriptorBytes = 32;
 
+    // Besides the page as printed, features are taken from views of it squashed to half along four directions: how
+    // the page looks tilted by 60° toward each. Binary features are not made for such foreshortening, so without
+    // these a steeply tilted page is not found. A view at half size adds the features of a page seen from afar,
+    // below the smallest scale of the full view's own pyramid.
+    private static readonly (double Direction, double Squash, double Size)[] Views =
+        [(0, 1, 1), (90, 0.5, 1), (0, 0.5, 1), (45, 0.5, 1), (135, 0.5, 1), (0, 1, 0.4)];
+
     public int Count => Points.Length;
 
     /// <summary>Finds the features of a grey page image, scaled to the settings' working size first.</summary>
@@ -17,22 +24,94 @@ internal sealed record ImageFeatures(int Width, int Height, Point2f[] Points, by
     {
         var scale = Math.Min(1.0, settings.TargetImageSize / (double)Math.Max(grey.Width, grey.Height));
         using var work = new Mat();
-        if (scale < 1)
-            Cv2.Resize(grey, work, new Size(), scale, scale, InterpolationFlags.Area);
-        else
-            grey.CopyTo(work);
-        using var orb = Orb.Create(settings.TargetFeatures);
-        using var descriptors = new Mat();
-        orb.DetectAndCompute(work, null, out var keyPoints, descriptors);
-        var points = keyPoints.Select(k => new Point2f((float)(k.Pt.X / scale), (float)(k.Pt.Y / scale))).ToArray();
-        var bytes = new byte[keyPoints.Length * DescriptorBytes];
-        if (keyPoints.Length > 0)
+        Cv2.Resize(grey, work, new Size(), scale, scale, InterpolationFlags.Area);
+        var points = new List<Point2f>();
+        var descriptors = new List<byte>();
+        foreach (var (direction, squash, size) in Views)
         {
-            descriptors.GetArray(out byte[] all);
-            Array.Copy(all, bytes, Math.Min(all.Length, bytes.Length));
+            var count = squash == 1 && size == 1 ? settings.TargetFeatures : settings.TargetFeatures / 2;
+            foreach (var (point, descriptor) in InView(work, direction, squash, size, count))
+            {
+                points.Add(new Point2f((float)(point.X / scale), (float)(point.Y / scale)));
+                descriptors.AddRange(descriptor);
+            }
         }
-        var corners = Cv2.GoodFeaturesToTrack(work, settings.TrackPoints, 0.01, 8, null!, 5, false, 0.04);
-        var track = corners.Select(c => new Point2f((float)(c.X / scale), (float)(c.Y / scale))).ToArray();
-        return new ImageFeatures(grey.Width, grey.Height, points, bytes, track);
+        var track = SpreadCorners(work, settings.TrackPoints).Select(c => new Point2f((float)(c.X / scale), (float)(c.Y / scale))).ToArray();
+        return new ImageFeatures(grey.Width, grey.Height, points.ToArray(), descriptors.ToArray(), track);
+    }
+
+    // The best corners of each cell of a grid over the page, so that flow has points everywhere and a hand over one
+    // part leaves enough elsewhere.
+    private static List<Point2f> SpreadCorners(Mat image, int count)
+    {
+        const int columns = 4, rows = 6;
+        var perCell = Math.Max(1, count / (columns * rows));
+        var corners = new List<Point2f>();
+        for (var r = 0; r < rows; r++)
+            for (var c = 0; c < columns; c++)
+            {
+                var cell = new Rect(c * image.Width / columns, r * image.Height / rows, image.Width / columns, image.Height / rows);
+                using var part = new Mat(image, cell);
+                foreach (var p in Cv2.GoodFeaturesToTrack(part, perCell, 0.02, 8, null!, 5, false, 0.04))
+                    corners.Add(new Point2f(p.X + cell.X, p.Y + cell.Y));
+            }
+        return corners;
+    }
+
+    // Features of the image squashed along a direction, with their positions taken back to the image.
+    private static List<(Point2f Point, byte[] Descriptor)> InView(Mat image, double direction, double squash, double size, int count)
+    {
+        var a = Squash(direction, squash).Select(v => v * size).ToArray();
+        Point2f[] corners = [new(0, 0), new(image.Width, 0), new(image.Width, image.Height), new(0, image.Height)];
+        var moved = corners.Select(c => Affine(a, c)).ToArray();
+        var minX = moved.Min(p => p.X);
+        var minY = moved.Min(p => p.Y);
+        a[2] -= minX;
+        a[5] -= minY;
+        var viewSize = new Size((int)Math.Ceiling(moved.Max(p => p.X) - minX), (int)Math.Ceiling(moved.Max(p => p.Y) - minY));
+        using var map = new Mat(2, 3, MatType.CV_64FC1);
+        map.SetArray(a);
+        using var view = new Mat();
+        using var inside = new Mat();
+        using var all = new Mat(image.Size(), MatType.CV_8UC1, Scalar.All(255));
+        Cv2.WarpAffine(image, view, map, viewSize, InterpolationFlags.Area, BorderTypes.Replicate);
+        Cv2.WarpAffine(all, inside, map, viewSize, InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
+        // No features on the made-up edge of a squashed view.
+        Cv2.Erode(inside, inside, null, iterations: squash == 1 ? 0 : 6);
+        using var orb = Orb.Create(count);
+        using var descriptors = new Mat();
+        orb.DetectAndCompute(view, inside, out var keyPoints, descriptors);
+        var found = new List<(Point2f, byte[])>(keyPoints.Length);
+        if (keyPoints.Length == 0)
+            return found;
+        descriptors.GetArray(out byte[] bytes);
+        var back = Invert(a);
+        for (var i = 0; i < keyPoints.Length; i++)
+            found.Add((Affine(back, keyPoints[i].Pt), bytes.AsSpan(i * DescriptorBytes, DescriptorBytes).ToArray()));
+        return found;
+    }
+
+    private static double[] Squash(double direction, double squash)
+    {
+        var r = direction * Math.PI / 180;
+        var (s, c) = Math.SinCos(r);
+        // Turn the direction onto y, shrink y, turn back.
+        var m00 = c * c + squash * s * s;
+        var m01 = c * s - squash * c * s;
+        var m11 = s * s + squash * c * c;
+        return [m00, m01, 0, m01, m11, 0];
+    }
+
+    private static Point2f Affine(double[] a, Point2f p) =>
+        new((float)(a[0] * p.X + a[1] * p.Y + a[2]), (float)(a[3] * p.X + a[4] * p.Y + a[5]));
+
+    private static double[] Invert(double[] a)
+    {
+        var det = a[0] * a[4] - a[1] * a[3];
+        var i00 = a[4] / det;
+        var i01 = -a[1] / det;
+        var i10 = -a[3] / det;
+        var i11 = a[0] / det;
+        return [i00, i01, -(i00 * a[2] + i01 * a[5]), i10, i11, -(i10 * a[2] + i11 * a[5])];
     }
 }

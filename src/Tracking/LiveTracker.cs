@@ -1,32 +1,104 @@
+using System.Diagnostics;
 using OpenCvSharp;
 
 namespace PageLife.Tracking;
 
 /// <summary>
 /// Follows pages in frames pushed from a capture thread: flow runs on each pushed frame while detection runs on a
-/// worker at a bounded rate; <see cref="Latest"/> returns at once with the last result.
+/// worker at a bounded rate, its findings carried by flow into the frame current when it finishes.
+/// <see cref="Latest"/> returns at once with the last result.
 /// </summary>
 public sealed class LiveTracker : IDisposable
 {
-    private readonly PageTracker tracker;
+    private readonly TrackerSettings settings;
+    private readonly PageDetector detector;
+    private readonly TrackingCore core;
     private readonly object gate = new();
+    private readonly Stopwatch clock = Stopwatch.StartNew();
     private IReadOnlyList<TrackedPage> latest = [];
+    private Task<(List<Detection> Found, Mat Frame)>? detecting;
+    private TimeSpan lastPush;
+    private TimeSpan? lastDetection;
+    private bool disposed;
 
-    public LiveTracker(TargetIndex index, TrackerSettings? settings = null) => tracker = new PageTracker(index, settings);
+    public LiveTracker(TargetIndex index, TrackerSettings? settings = null)
+    {
+        this.settings = settings ?? TrackerSettings.Default;
+        detector = new PageDetector(index, this.settings);
+        core = new TrackingCore(this.settings);
+    }
 
     /// <summary>The pages tracked in the last frame handled.</summary>
     public IReadOnlyList<TrackedPage> Latest => Volatile.Read(ref latest);
 
-    /// <summary>Hands a captured frame to the tracker; the frame is not kept.</summary>
+    /// <summary>Hands a captured frame (BGR, BGRA or grey) to the tracker; the frame itself is not kept.</summary>
     public void Push(Mat frame)
     {
+        var grey = Grey.Of(frame);
         lock (gate)
-            Volatile.Write(ref latest, tracker.Process(frame));
+        {
+            if (disposed)
+            {
+                grey.Dispose();
+                return;
+            }
+            var now = clock.Elapsed;
+            var seconds = lastPush == TimeSpan.Zero ? 1 / settings.FrameRate : Math.Clamp((now - lastPush).TotalSeconds, 1 / 240.0, 0.5);
+            lastPush = now;
+            core.Follow(grey);
+            if (detecting is { IsCompleted: true })
+            {
+                var (found, detectedOn) = detecting.Result;
+                using (detectedOn)
+                    core.Merge(found, detectedOn);
+                detecting = null;
+            }
+            if (detecting is null && DetectionDue(now))
+            {
+                lastDetection = now;
+                var copy = grey.Clone();
+                detecting = Task.Run(() => (DetectOrNothing(copy), copy));
+            }
+            Volatile.Write(ref latest, core.Report(seconds));
+        }
     }
 
     public void Dispose()
     {
+        Task<(List<Detection> Found, Mat Frame)>? running;
         lock (gate)
-            tracker.Dispose();
+        {
+            if (disposed)
+                return;
+            disposed = true;
+            running = detecting;
+        }
+        running?.Result.Frame.Dispose();
+        detector.Dispose();
+        core.Dispose();
+    }
+
+    // A detection that fails (it should not) finds nothing rather than stopping the tracker.
+    private List<Detection> DetectOrNothing(Mat grey)
+    {
+        try
+        {
+            return detector.Detect(grey, null, settings.MaxPages);
+        }
+        catch (OpenCVException)
+        {
+            return [];
+        }
+    }
+
+    // Detection runs at most at the live rate, and while pages are followed well only now and then.
+    private bool DetectionDue(TimeSpan now)
+    {
+        if (lastDetection is not { } last)
+            return true;
+        var since = (now - last).TotalSeconds;
+        if (since < 1 / settings.LiveDetectionsPerSecond)
+            return false;
+        return core.WantsDetection || !core.AnyConfirmed || since >= settings.RedetectInterval / settings.FrameRate;
     }
 }

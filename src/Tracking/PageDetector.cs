@@ -4,15 +4,19 @@ namespace PageLife.Tracking;
 
 /// <summary>
 /// Finds pages in a frame from scratch: features of the grey, size-capped frame, the candidate pages they point to,
-/// then per candidate nearest-two matching with a ratio test and a robust homography, kept only with enough inliers
-/// and a plausible page outline. Not thread-safe: one detector per thread.
+/// then per candidate nearest-neighbour matching with a ratio test and a robust homography, kept only with enough
+/// distinct inliers and a plausible page outline. Not thread-safe: one detector per thread.
 /// </summary>
 internal sealed class PageDetector : IDisposable
 {
+    // Page-image pixels within which two features are the same printed point.
+    private const float SamePlace = 6;
+    // Matches farther than this (bits of 256) are not the same feature, whatever the ratio.
+    private const int MaxDistance = 64;
+
     private readonly TargetIndex index;
     private readonly TrackerSettings settings;
     private readonly ORB orb;
-    private readonly BFMatcher matcher = new(NormTypes.Hamming);
 
     public PageDetector(TargetIndex index, TrackerSettings settings)
     {
@@ -35,42 +39,74 @@ internal sealed class PageDetector : IDisposable
         var found = new List<Detection>();
         if (keyPoints.Length < settings.MinInliers)
             return found;
-        foreach (var page in index.Candidates.Pages)
+        descriptors.GetArray(out byte[] frameBytes);
+        var frameWords = HammingMatcher.ToWords(frameBytes);
+        foreach (var page in index.Candidates.For(frameBytes, settings.MinInliers / 2))
         {
             if (skip?.Contains(page.Name) == true || page.Points.Length < settings.MinInliers)
                 continue;
-            var detection = Verify(page, keyPoints, descriptors, scale, grey.Width, grey.Height);
+            var detection = Verify(page, keyPoints, frameWords, scale, grey.Width, grey.Height);
             if (detection is not null)
                 found.Add(detection);
         }
-        return found.OrderByDescending(d => d.Inliers).Take(maxPages).ToList();
+        return Strongest(found, maxPages);
     }
 
-    private Detection? Verify(PageTarget page, KeyPoint[] keyPoints, Mat descriptors, double scale, int width, int height)
+    private Detection? Verify(PageTarget page, KeyPoint[] keyPoints, ulong[] frameWords, double scale, int width, int height)
     {
-        var pairs = matcher.KnnMatch(descriptors, page.Descriptors, 2);
-        var from = new List<Point2f>();
-        var to = new List<Point2f>();
-        foreach (var pair in pairs)
-        {
-            if (pair.Length < 2 || pair[0].Distance >= settings.RatioTest * pair[1].Distance)
-                continue;
-            from.Add(page.Points[pair[0].TrainIdx]);
-            to.Add(keyPoints[pair[0].QueryIdx].Pt);
-        }
-        var fit = Homography.Fit(from, to, settings.RansacThreshold, settings.MinInliers);
+        var nearest = HammingMatcher.Match(frameWords, page.Words);
+        var matches = new List<(Point2f OnPage, Point2f InFrame, double Ratio)>();
+        for (var q = 0; q < nearest.Length; q++)
+            if (Ratio(page, nearest[q]) is { } ratio && ratio < settings.RatioTest)
+                matches.Add((page.Points[nearest[q].Best], keyPoints[q].Pt, ratio));
+        // Best matches first: the robust fit tries them first and is done quickly when they agree.
+        matches.Sort((a, b) => a.Ratio.CompareTo(b.Ratio));
+        var from = matches.Select(m => m.OnPage).ToArray();
+        var to = matches.Select(m => m.InFrame).ToArray();
+        var fit = Homography.Fit(from, to, settings.RansacThreshold, settings.MinInliers, 1000, HomographyMethods.USAC_PROSAC);
         if (fit is not { } good)
             return null;
-        var h = Homography.Scaled(good.H, 1 / scale);
+        var h = Homography.Scaled(Homography.Refine(good.H, from, to, good.Inliers), 1 / scale);
         var corners = Homography.Apply(h, page.Corners);
         if (!QuadCheck.IsSane(corners, width, height, page.Aspect))
             return null;
-        return new Detection(page, h, good.Inliers.Count(x => x), corners);
+        var onPage = from.Where((_, i) => good.Inliers[i]).ToArray();
+        // Several frame features on one printed point (two scales of the same corner) are one piece of evidence.
+        var distinct = onPage.Select(p => ((int)(p.X / SamePlace), (int)(p.Y / SamePlace))).Distinct().Count();
+        return distinct < settings.MinInliers ? null : new Detection(page, h, distinct, corners, onPage);
     }
 
-    public void Dispose()
+    // Where two pages are found over each other the one with more evidence is kept: the other shares only a part.
+    private static List<Detection> Strongest(List<Detection> found, int maxPages)
     {
-        orb.Dispose();
-        matcher.Dispose();
+        var kept = new List<Detection>();
+        foreach (var detection in found.OrderByDescending(d => d.Inliers).ThenBy(d => d.Page.Name, StringComparer.Ordinal))
+        {
+            if (kept.Count == maxPages)
+                break;
+            if (!kept.Any(k => Overlap.Share(k.Corners, detection.Corners) > Overlap.MaxShared))
+                kept.Add(detection);
+        }
+        return kept;
     }
+
+    // The best match's distance over the nearest rival's elsewhere on the page (the same printed corner found in two
+    // views of the page image is no rival); null when the best is too far to be the same feature.
+    private static double? Ratio(PageTarget page, HammingMatcher.Nearest near)
+    {
+        if (near.Best < 0 || near.BestDistance > MaxDistance)
+            return null;
+        var best = page.Points[near.Best];
+        foreach (var (other, distance) in new[] { (near.Second, near.SecondDistance), (near.Third, near.ThirdDistance) })
+        {
+            if (other < 0)
+                break;
+            var p = page.Points[other];
+            if ((p.X - best.X) * (p.X - best.X) + (p.Y - best.Y) * (p.Y - best.Y) > SamePlace * SamePlace)
+                return near.BestDistance / (double)Math.Max(1, distance);
+        }
+        return 0.5 * near.BestDistance / MaxDistance;
+    }
+
+    public void Dispose() => orb.Dispose();
 }

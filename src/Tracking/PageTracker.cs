@@ -9,20 +9,40 @@ namespace PageLife.Tracking;
 public sealed class PageTracker : IDisposable
 {
     private readonly PageDetector detector;
+    private readonly TrackingCore core;
     private readonly TrackerSettings settings;
+    private long frameNumber = -1;
+    private long lastDetection = long.MinValue / 2;
 
     public PageTracker(TargetIndex index, TrackerSettings? settings = null)
     {
         this.settings = settings ?? TrackerSettings.Default;
         detector = new PageDetector(index, this.settings);
+        core = new TrackingCore(this.settings);
     }
+
+    /// <summary>Frames in which detection ran so far (for figures).</summary>
+    public int Detections { get; private set; }
 
     /// <summary>Takes the next frame (BGR, BGRA or grey) and returns the pages tracked in it.</summary>
     public IReadOnlyList<TrackedPage> Process(Mat frame)
     {
-        using var grey = Grey.Of(frame);
-        return detector.Detect(grey, null, settings.MaxPages).Select(d => new TrackedPage(d.Page.Name, d.Corners)).ToList();
+        frameNumber++;
+        var grey = Grey.Of(frame);
+        core.Follow(grey);
+        var interval = core.AnyConfirmed ? settings.RedetectInterval : settings.SearchInterval;
+        if (core.WantsDetection || frameNumber - lastDetection >= interval)
+        {
+            core.Merge(detector.Detect(grey, null, settings.MaxPages));
+            lastDetection = frameNumber;
+            Detections++;
+        }
+        return core.Report(1 / settings.FrameRate);
     }
 
-    public void Dispose() => detector.Dispose();
+    public void Dispose()
+    {
+        detector.Dispose();
+        core.Dispose();
+    }
 }

@@ -16,12 +16,15 @@ public sealed class TargetIndex : IDisposable
 
     private readonly PageTarget[] pages;
 
-    private TargetIndex(PageTarget[] pages, IReadOnlyList<TargetInfo> targets, int fromCache)
+    /// <summary>Page images are kept for tracking at most this many pixels on their longer side.</summary>
+    private const int TemplateSize = 1024;
+
+    private TargetIndex(PageTarget[] pages, IReadOnlyList<TargetInfo> targets, int fromCache, int seed)
     {
         this.pages = pages;
         Targets = targets;
         FromCache = fromCache;
-        Candidates = new CandidateIndex(pages);
+        Candidates = new CandidateIndex(pages, seed);
     }
 
     /// <summary>Every page, in file name order.</summary>
@@ -59,17 +62,32 @@ public sealed class TargetIndex : IDisposable
         var cache = new FeatureCache(cacheFolder ?? FeatureCache.DefaultFolder());
         var fromCache = 0;
         var features = new ImageFeatures[files.Count];
+        var templates = new Mat[files.Count];
+        var templateScales = new double[files.Count];
         for (var i = 0; i < files.Count; i++)
         {
-            features[i] = LoadFeatures(files[i], settings, cache, out var cached);
-            if (cached)
+            using var grey = Decode(files[i], out var bytes);
+            var key = FeatureCache.KeyOf(bytes, settings);
+            var known = cache.TryLoad(key);
+            if (known is not null && known.Width == grey.Width && known.Height == grey.Height)
+            {
+                features[i] = known;
                 fromCache++;
+            }
+            else
+            {
+                features[i] = ImageFeatures.Compute(grey, settings);
+                cache.TrySave(key, features[i]);
+            }
+            templateScales[i] = Math.Min(1.0, TemplateSize / (double)Math.Max(grey.Width, grey.Height));
+            templates[i] = new Mat();
+            Cv2.Resize(grey, templates[i], new Size(), templateScales[i], templateScales[i], InterpolationFlags.Area);
         }
         var names = files.Select(f => System.IO.Path.GetFileNameWithoutExtension(f)).ToArray();
-        var rated = TargetRating.Rate(names, files, features, settings);
+        var rated = TargetRating.Rate(names, files, features, templates, templateScales, settings);
         foreach (var info in rated.Infos.Where(t => t.Rating <= TargetRating.TooLow))
             warn($"The page image {info.Path} has too few distinctive features ({info.FeatureCount}, rated {info.Rating} of 5) to be found reliably.");
-        return new TargetIndex(rated.Pages, rated.Infos, fromCache);
+        return new TargetIndex(rated.Pages, rated.Infos, fromCache, settings.Seed);
     }
 
     /// <summary>The indexed page of a name, or null.</summary>
@@ -81,9 +99,8 @@ public sealed class TargetIndex : IDisposable
             page.Dispose();
     }
 
-    private static ImageFeatures LoadFeatures(string file, TrackerSettings settings, FeatureCache cache, out bool cached)
+    private static Mat Decode(string file, out byte[] bytes)
     {
-        byte[] bytes;
         try
         {
             bytes = File.ReadAllBytes(file);
@@ -92,16 +109,27 @@ public sealed class TargetIndex : IDisposable
         {
             throw new TargetImageException($"The page image {file} cannot be read: {e.Message}");
         }
-        var key = FeatureCache.KeyOf(bytes, settings);
-        var known = cache.TryLoad(key);
-        cached = known is not null;
-        if (known is not null)
-            return known;
-        using var grey = Cv2.ImDecode(bytes, ImreadModes.Grayscale);
+        if (bytes.Length == 0)
+            throw new TargetImageException($"The page image {file} cannot be read: the file is empty.");
+        Mat grey;
+        try
+        {
+            grey = Cv2.ImDecode(bytes, ImreadModes.Grayscale);
+        }
+        catch (Exception e) when (e is OpenCVException or ArgumentException)
+        {
+            throw new TargetImageException($"The page image {file} cannot be read: {e.Message}");
+        }
         if (grey.Empty())
+        {
+            grey.Dispose();
             throw new TargetImageException($"The page image {file} cannot be read: it is not an image OpenCV can decode.");
-        var features = ImageFeatures.Compute(grey, settings);
-        cache.TrySave(key, features);
-        return features;
+        }
+        if (grey.Width < 32 || grey.Height < 32)
+        {
+            grey.Dispose();
+            throw new TargetImageException($"The page image {file} is too small ({grey.Width}x{grey.Height}) to be a page.");
+        }
+        return grey;
     }
 }

@@ -3,26 +3,35 @@ using OpenCvSharp;
 namespace PageLife.Tracking;
 
 /// <summary>
-/// Compares the pages of a book with each other: a feature that nearly repeats on another page (a running title, a
-/// shared frame) tells nothing about which page is seen, so only distinctive features are kept for recognition. The
-/// rest gives each page's rating and the pages it could be taken for.
+/// Compares the pages of a book with each other: a feature that repeats on another page in the same arrangement (a
+/// running title, a shared frame, the same opening words) tells nothing about which page is seen, so only the
+/// distinctive rest is kept for recognition. What is left gives each page's rating and the pages it could be taken for.
 /// </summary>
 internal static class TargetRating
 {
     /// <summary>A page rated this or lower is warned about.</summary>
     public const int TooLow = 1;
 
-    /// <summary>Descriptors this close (bits of 256) are the same feature.</summary>
-    public const int SameFeatureDistance = 50;
+    /// <summary>Descriptors this close (bits of 256) may be the same feature.</summary>
+    public const int SameFeatureDistance = 64;
 
+    // Pairs this close find the arrangement two pages share; looser look-alikes at its places are caught after.
+    private const int StrongDistance = 40;
+
+    private const int FitPairs = 300;
+    private const double MistakableShare = 0.2;
+
+    // Page-image pixels within which two pages' matching features count as the same printed thing.
+    private const double SamePlace = 8;
     private const int SpreadGrid = 4;
 
-    public static (PageTarget[] Pages, TargetInfo[] Infos) Rate(string[] names, List<string> files, ImageFeatures[] features, TrackerSettings settings)
+    public static (PageTarget[] Pages, TargetInfo[] Infos) Rate(string[] names, List<string> files, ImageFeatures[] features, Mat[] templates, double[] templateScales, TrackerSettings settings)
     {
-        var common = new bool[features.Length][];
-        var shared = new List<(int Other, int Inliers)>[features.Length];
+        var lsh = new HammingLsh(features.Select((f, i) => (i, f.Descriptors)).ToList(), settings.Seed);
+        var common = features.Select(f => new bool[f.Count]).ToArray();
+        var shared = new List<(int Other, int Count)>[features.Length];
         for (var a = 0; a < features.Length; a++)
-            (common[a], shared[a]) = CompareWithOthers(a, features, settings);
+            shared[a] = MarkCommon(a, features, lsh, common, settings);
         var pages = new PageTarget[features.Length];
         var infos = new TargetInfo[features.Length];
         for (var a = 0; a < features.Length; a++)
@@ -30,57 +39,72 @@ internal static class TargetRating
             var f = features[a];
             var keep = Enumerable.Range(0, f.Count).Where(i => !common[a][i]).ToArray();
             var points = keep.Select(i => f.Points[i]).ToArray();
-            var descriptors = new Mat(keep.Length, ImageFeatures.DescriptorBytes, MatType.CV_8UC1);
+            var bytes = new byte[keep.Length * ImageFeatures.DescriptorBytes];
             for (var r = 0; r < keep.Length; r++)
-                for (var c = 0; c < ImageFeatures.DescriptorBytes; c++)
-                    descriptors.Set(r, c, f.Descriptors[keep[r] * ImageFeatures.DescriptorBytes + c]);
-            pages[a] = new PageTarget(names[a], files[a], f.Width, f.Height, points, descriptors, f.TrackPoints);
+                Array.Copy(f.Descriptors, keep[r] * ImageFeatures.DescriptorBytes, bytes, r * ImageFeatures.DescriptorBytes, ImageFeatures.DescriptorBytes);
+            pages[a] = new PageTarget(names[a], files[a], f.Width, f.Height, points, bytes, f.TrackPoints, templates[a], templateScales[a]);
             var spread = Spread(points, f.Width, f.Height);
-            var mistakable = new List<string>();
-            foreach (var (other, inliers) in shared[a])
-                if (inliers >= Math.Max(settings.MinInliers, 0.5 * keep.Length))
-                    mistakable.Add(names[other]);
+            // Taken for another page: it shares more with that page than it has of its own, and a good part of itself.
+            var mistakable = shared[a]
+                .Where(s => s.Count >= Math.Max(settings.MinInliers, Math.Max(keep.Length, MistakableShare * f.Count)))
+                .Select(s => names[s.Other]).ToList();
             var rating = Math.Min(CountScore(keep.Length), SpreadScore(spread));
             if (mistakable.Count > 0)
-                rating = Math.Min(rating, 2);
+                rating = Math.Min(rating, TooLow);
             infos[a] = new TargetInfo(names[a], files[a], f.Width, f.Height, keep.Length, spread, rating, mistakable);
         }
         return (pages, infos);
     }
 
-    /// <summary>Which features of a page repeat on some other page, and how many geometrically agreeing features it
-    /// shares with each other page.</summary>
-    private static (bool[] Common, List<(int Other, int Inliers)> SharedWith) CompareWithOthers(int a, ImageFeatures[] all, TrackerSettings settings)
+    /// <summary>
+    /// Marks the features of page <paramref name="a"/> that another page repeats in the same arrangement, and says how
+    /// many it shares with each such page.
+    /// </summary>
+    private static List<(int Other, int Count)> MarkCommon(int a, ImageFeatures[] all, HammingLsh lsh, bool[][] common, TrackerSettings settings)
     {
         var mine = all[a];
-        var common = new bool[mine.Count];
-        var sharedWith = new List<(int, int)>();
-        if (mine.Count == 0)
-            return (common, sharedWith);
-        using var mineMat = ToMat(mine.Descriptors, mine.Count);
-        for (var b = 0; b < all.Length; b++)
+        var pairs = new Dictionary<int, List<(int Mine, int Theirs, int Distance)>>();
+        var bestPerPage = new Dictionary<int, (int Theirs, int Distance)>();
+        for (var i = 0; i < mine.Count; i++)
         {
-            if (b == a || all[b].Count == 0)
-                continue;
-            using var otherMat = ToMat(all[b].Descriptors, all[b].Count);
-            using var matcher = new BFMatcher(NormTypes.Hamming);
-            var matches = matcher.Match(mineMat, otherMat);
-            var close = matches.Where(m => m.Distance <= SameFeatureDistance).ToArray();
-            foreach (var m in close)
-                common[m.QueryIdx] = true;
-            var fit = Homography.Fit(close.Select(m => mine.Points[m.QueryIdx]).ToArray(),
-                close.Select(m => all[b].Points[m.TrainIdx]).ToArray(), 8, settings.MinInliers);
-            if (fit is { } found)
-                sharedWith.Add((b, found.Inliers.Count(x => x)));
+            bestPerPage.Clear();
+            lsh.Near(mine.Descriptors.AsSpan(i * ImageFeatures.DescriptorBytes, ImageFeatures.DescriptorBytes), SameFeatureDistance, a,
+                (entry, distance) =>
+                {
+                    var b = lsh.OwnerOf(entry);
+                    if (!bestPerPage.TryGetValue(b, out var best) || distance < best.Distance)
+                        bestPerPage[b] = (lsh.LocalOf(entry), distance);
+                });
+            foreach (var (b, best) in bestPerPage.Where(p => p.Value.Distance <= StrongDistance))
+                (pairs.TryGetValue(b, out var list) ? list : pairs[b] = []).Add((i, best.Theirs, best.Distance));
         }
-        return (common, sharedWith);
-    }
-
-    private static Mat ToMat(byte[] descriptors, int count)
-    {
-        var mat = new Mat(count, ImageFeatures.DescriptorBytes, MatType.CV_8UC1);
-        mat.SetArray(descriptors);
-        return mat;
+        var sharedWith = new List<(int, int)>();
+        foreach (var (b, allPairs) in pairs.OrderBy(p => p.Key))
+        {
+            // The closest pairs are the likeliest to be the shared arrangement, and enough to find it.
+            var list = allPairs.OrderBy(p => p.Distance).ThenBy(p => p.Mine).Take(FitPairs).ToList();
+            var theirs = all[b];
+            var fit = Homography.Fit(list.Select(p => mine.Points[p.Mine]).ToArray(), list.Select(p => theirs.Points[p.Theirs]).ToArray(), SamePlace, settings.MinInliers, iterations: 500);
+            if (fit is not { } found)
+                continue;
+            // The arrangement both pages share, then every feature of this page with a look-alike at its place there.
+            var grid = new PointGrid(theirs.Points, SamePlace);
+            var count = 0;
+            for (var i = 0; i < mine.Count; i++)
+            {
+                var there = Homography.Apply(found.H, mine.Points[i]);
+                var mineDescriptor = mine.Descriptors.AsSpan(i * ImageFeatures.DescriptorBytes, ImageFeatures.DescriptorBytes);
+                foreach (var j in grid.Near(there, SamePlace))
+                    if (HammingLsh.Distance(mineDescriptor, theirs.Descriptors.AsSpan(j * ImageFeatures.DescriptorBytes, ImageFeatures.DescriptorBytes)) <= SameFeatureDistance)
+                    {
+                        common[a][i] = true;
+                        count++;
+                        break;
+                    }
+            }
+            sharedWith.Add((b, count));
+        }
+        return sharedWith;
     }
 
     private static double Spread(Point2f[] points, int width, int height)

@@ -36,8 +36,11 @@ public sealed record TrackerSettings
     /// <summary>While nothing is tracked, detection runs every this many frames.</summary>
     public int SearchInterval { get; init; } = 2;
 
+    /// <summary>Live tracking detects at most this often per second, however fast frames come.</summary>
+    public double LiveDetectionsPerSecond { get; init; } = 15;
+
     /// <summary>Points followed by flow per page.</summary>
-    public int TrackPoints { get; init; } = 120;
+    public int TrackPoints { get; init; } = 160;
 
     /// <summary>Below this many surviving points the page's flow is not trusted and detection is asked for.</summary>
     public int MinTrackPoints { get; init; } = 12;
@@ -45,20 +48,24 @@ public sealed record TrackerSettings
     /// <summary>Forward-backward flow error, in pixels, up to which a point survives.</summary>
     public double FlowBackError { get; init; } = 1.0;
 
+    /// <summary>Mean grey-level difference (0-255) between a flowed point's surroundings and what it was matched
+    /// with, above which the point is dropped.</summary>
+    public double FlowMaxDifference { get; init; } = 20;
+
     /// <summary>Frames in a row a new page must be seen in, in agreeing places, before it is reported.</summary>
     public int FoundFrames { get; init; } = 2;
 
-    /// <summary>Frames in a row a tracked page may be missed before it is reported lost.</summary>
+    /// <summary>Frames in a row a tracked page may go unmatched with its image before it is reported lost.</summary>
     public int LostFrames { get; init; } = 5;
 
     /// <summary>Pages tracked at once.</summary>
     public int MaxPages { get; init; } = 4;
 
     /// <summary>Corner smoothing: cut-off frequency at rest, in Hz (lower: steadier still pages).</summary>
-    public double SmoothingMinCutoff { get; init; } = 1.0;
+    public double SmoothingMinCutoff { get; init; } = 2.0;
 
     /// <summary>Corner smoothing: how fast the cut-off rises with speed (higher: less lag on moving pages).</summary>
-    public double SmoothingBeta { get; init; } = 0.05;
+    public double SmoothingBeta { get; init; } = 0.5;
 
     /// <summary>Frames per second assumed by the smoothing when frames carry no time.</summary>
     public double FrameRate { get; init; } = 30;

@@ -209,12 +209,21 @@ public class PageLoadTests : IDisposable
     public void A_canvas_lookup_finishing_first_does_not_change_the_page_a_waiting_page_load_shows()
     {
         var served = 0;
+        using var pageReply = new ManualResetEventSlim();
         var catalogue = $$"""{ "Pages": [ {{Url("1", "p1")}}, {{Url("2", "p2")}}, {{Url("3", "p3")}} ] }""";
-        f.Server.Map("/catalogue.json", () => Reply.Json(catalogue).After(Interlocked.Increment(ref served) == 1 ? TimeSpan.FromMilliseconds(400) : TimeSpan.Zero));
+        // The page load's reply is held until the canvas lookup has finished, whatever the machine's speed.
+        f.Server.Map("/catalogue.json", () =>
+        {
+            if (Interlocked.Increment(ref served) == 1)
+                pageReply.Wait(TimeSpan.FromSeconds(10));
+            return Reply.Json(catalogue);
+        });
         f.Loader.loadAssets(1);
         f.Runtime.Until(() => f.Server.Requests.Count == 1);
         f.Loader.loadCanvasAssets(3);
         f.Runtime.Until(() => f.Log.Texts.Contains("2"));
+        Assert.Empty(f.Runtime.Links.Opened);
+        pageReply.Set();
         f.Settle();
         Assert.Equal([f.Server.Url("/p1")], f.Runtime.Links.Opened);
     }

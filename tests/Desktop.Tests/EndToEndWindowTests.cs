@@ -74,7 +74,7 @@ public sealed class EndToEndWindowTests : IDisposable
                     driver.Click(ControlPoint.Of(Control(scene, page), runtime.Services.Screen)!.Value);
                     driver.Step = "content";
                     return Shot("ar");
-                case "content" when View(scene, viewer) is { } view && !Shown(scene, "/Overlay/Preloader") && driver.Wait(ref driver.Settle, settle):
+                case "content" when View(scene, viewer) is { } view && !Shown(scene, "/Overlay/Preloader") && HasPicture(view) && driver.Wait(ref driver.Settle, settle):
                     driver.Click(ControlPoint.Of(view.FindDescendant(close)!.GetComponent<Button>()!, runtime.Services.Screen)!.Value);
                     driver.Step = "back";
                     return Shot("content");
@@ -173,6 +173,10 @@ public sealed class EndToEndWindowTests : IDisposable
         scene.FindActive($"Target_p{page}")!.FindDescendant("Canvas/Open")!.GetComponent<Button>()!;
 
     private static SceneObject? View(Scene scene, string name) => scene.Roots.FirstOrDefault(r => r.Name == name && r.ActiveInHierarchy);
+
+    // A video's first frame comes from ffmpeg in its own time, which on a loaded machine is more than the settling frames.
+    private static bool HasPicture(SceneObject view) =>
+        view.GetComponentInChildren<VideoPlayer>() is not { } player || player.Owner.GetComponent<Image>()?.Sprite is not null;
 
     private static bool Shown(Scene scene, string path) =>
         scene.Roots.FirstOrDefault(r => r.Name == path.Split('/')[1])?.FindDescendant(path.Split('/', 3)[2]) is { ActiveInHierarchy: true };

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using PageLife.Engine;
 
 namespace PageLife.Desktop.Tests;
 
@@ -49,6 +50,19 @@ public sealed class HostileCheckTests : IDisposable
         var finding = Assert.Single(CheckTests.Findings(report), f => f.Member == "asset_path[0].path");
         Assert.Contains("invisible formatting characters", finding.Message);
         Assert.DoesNotContain(finding.Message, c => c is '\u202E' or '\u200B');
+    }
+
+    [Fact]
+    public async Task ACatalogueFileLargerThanTheAppReadsIsAFaultNotRead()
+    {
+        var path = Path.Combine(folder, "huge.json");
+        await using (var file = File.Create(path))
+            file.SetLength(ResponseLimits.Default.CatalogueBytes + 1);
+
+        var (status, report) = await CheckTests.RunJsonAsync([path]);
+
+        Assert.Equal(1, status);
+        Assert.Contains(CheckTests.Findings(report), f => f.Message.Contains("more than the 8 MiB (8388608 bytes) the app reads of a catalogue"));
     }
 
     public void Dispose() => Directory.Delete(folder, recursive: true);

@@ -41,6 +41,19 @@ public sealed class HostileContentToolTests : IDisposable
         Assert.Contains(CheckTests.Findings(report), f => f.Record == 0 && f.Message.Contains("component \"LoadAssetBundle\": LoadAssetBundle belongs to the app"));
     }
 
+    [Fact]
+    public void PackRefusesATemplateWithALoneSurrogateNamingTheFile()
+    {
+        var source = Directory.CreateDirectory(Path.Combine(folder, "src")).FullName;
+        var template = Path.Combine(source, "View.template.json");
+        File.WriteAllText(template, """{"root": {"name": "V", "children": [{"name": "\ud800"}]}}""");
+
+        var (status, errors) = Pack(source, Path.Combine(folder, "v.bundle"));
+
+        Assert.Equal(1, status);
+        Assert.Contains($"{template}: the file is not valid JSON: the string at $.root.children[0].name holds an unpaired surrogate escape", errors);
+    }
+
     [Theory]
     [InlineData("file")]
     [InlineData("folder")]

@@ -131,7 +131,8 @@ public sealed class TryPageTests : IDisposable
         Serve("""{ "Pages": [ { "page_number": 3, "type": "video", "asset_path": [ { "path": "clip.mp4" } ] } ] }""");
         var (status, output, _) = TryPage(["3", "--content", server.Url("/catalogue.json"), "--seconds", "2"]);
         Assert.True(status == 0, output);
-        Assert.Contains("video: playing 640x360", Lines(output));
+        // The viewer shows the video 540 pixels wide, so it is decoded at that size.
+        Assert.Contains("video: playing 540x304", Lines(output));
     }
 
     [Theory]

@@ -129,19 +129,7 @@ public sealed class VideoBackendTests : IDisposable
         Assert.Empty(ChildProcesses.Started);
     }
 
-    [Fact]
-    public void A_served_playlist_cannot_lead_the_player_to_a_local_file()
-    {
-        var local = Path.Combine(Path.GetTempPath(), $"pagelife-{Guid.NewGuid():N}.ts");
-        File.WriteAllBytes(local, []);
-        server.Map("/list.m3u8", Reply.Text($"#EXTM3U\n#EXT-X-TARGETDURATION:3\n#EXTINF:3,\nfile://{local}\n#EXT-X-ENDLIST\n", contentType: "application/vnd.apple.mpegurl"));
-        Open(server.Url("/list.m3u8"));
-        RunUntil(() => player.Status == VideoStatus.Failed);
-        File.Delete(local);
-        Assert.Empty(ChildProcesses.Started);
-    }
-
-    private static bool IsRunning(int pid)
+    internal static bool IsRunning(int pid)
     {
         try
         {

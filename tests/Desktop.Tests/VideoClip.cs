@@ -8,23 +8,29 @@ internal static class VideoClip
     public const string Title = "Próbny film";
     public const double Length = 3;
 
-    private static readonly Lazy<byte[]> bytes = new(Make);
+    private static readonly Lazy<byte[]> bytes = new(() => Make("clip.mp4", "+faststart"));
+    private static readonly Lazy<byte[]> transportStream = new(() => Make("clip.ts", null));
 
     public static byte[] Bytes => bytes.Value;
 
-    private static byte[] Make()
+    /// <summary>The same clip as an MPEG transport stream (the segments of a playlist).</summary>
+    public static byte[] TransportStream => transportStream.Value;
+
+    private static byte[] Make(string name, string? movFlags)
     {
         var dir = Directory.CreateTempSubdirectory("pagelife-video-");
         try
         {
-            var file = Path.Combine(dir.FullName, "clip.mp4");
+            var file = Path.Combine(dir.FullName, name);
             var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[]
-            {
+            string[] flags = movFlags is null ? [] : ["-movflags", movFlags];
+            string[] arguments =
+            [
                 "-nostdin", "-hide_banner", "-loglevel", "error",
                 "-f", "lavfi", "-i", "testsrc2=size=640x360:rate=30", "-f", "lavfi", "-i", "sine=frequency=440",
-                "-t", "3", "-metadata", "title=" + Title, "-pix_fmt", "yuv420p", "-movflags", "+faststart", file,
-            })
+                "-t", "3", "-metadata", "title=" + Title, "-pix_fmt", "yuv420p", .. flags, file,
+            ];
+            foreach (var a in arguments)
                 info.ArgumentList.Add(a);
             using var p = Process.Start(info)!;
             var error = p.StandardError.ReadToEnd();

@@ -99,6 +99,27 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(start, probe.TextureCount);
     }
 
+    [Fact]
+    public void The_first_frame_is_on_screen_before_the_start_up_work_runs()
+    {
+        var order = new List<string>();
+        var screen = new DesktopScreen();
+        var services = new AppServices { Log = new RecordingLog(), Screen = screen };
+        var window = new AppWindow(new RunOptions { Frames = 2 }, services, screen, new ScriptedInput([]))
+        {
+            FrameRateLimit = 0,
+            FirstFrameShown = () => order.Add("first frame"),
+            AfterFrame = _ => order.Add("scene frame"),
+        };
+        var status = window.Run(() =>
+        {
+            order.Add("start-up");
+            return (new SceneList([SampleScene.Source()]), 0);
+        });
+        Assert.Equal(0, status);
+        Assert.Equal(["first frame", "start-up", "scene frame", "scene frame"], order);
+    }
+
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     private static (int Status, RecordingLog Log) RunSample(RunOptions options, IInputSource? input = null)

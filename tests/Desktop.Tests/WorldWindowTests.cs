@@ -59,10 +59,13 @@ public sealed class WorldWindowTests : IDisposable
         var scenes = new SceneList([new CodeSceneSource("Camera", s =>
             camera = (SceneCamera)s.Add(new SceneObject("Camera")).AddComponent(new SceneCamera()))]);
         var counts = new List<int>();
+        // A number of frames, not a span of time: a loaded machine draws few frames a second with software GL.
+        const int frames = 30;
         AppWindow? window = null;
-        window = new AppWindow(new RunOptions { ScreenshotPath = path, After = 0.5 }, services, screen)
+        window = new AppWindow(new RunOptions { Frames = frames }, services, screen)
         {
             FrameRateLimit = 0,
+            ScreenshotWanted = _ => counts.Count == frames - 1 ? path : null,
             AfterFrame = _ =>
             {
                 counts.Add(window!.TextureCount);
@@ -73,7 +76,7 @@ public sealed class WorldWindowTests : IDisposable
 
         Assert.Equal(0, window.Run(scenes, 0));
 
-        Assert.True(counts.Count > 10);
+        Assert.Equal(frames, counts.Count);
         Assert.All(counts.Skip(1), c => Assert.Equal(1, c));
         var shot = Picture.Load(path);
         var corner = (shot.Pixels[1], shot.Pixels[(959 * 540 + 539) * 4 + 1]);

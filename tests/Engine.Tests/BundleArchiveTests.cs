@@ -4,6 +4,7 @@ using PageLife.Engine;
 
 namespace PageLife.Engine.Tests;
 
+[Collection("Working directory")]
 public class BundleArchiveTests
 {
     private const string Template = """{ "root": { "name": "View", "tag": "360", "components": [ { "type": "Image" } ], "children": [ { "name": "Child" } ] } }""";

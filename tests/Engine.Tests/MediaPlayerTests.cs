@@ -59,4 +59,26 @@ public sealed class MediaPlayerTests : IDisposable
         Open("https://videos.example/a.mp4");
         Assert.Contains(fixture.Log.Errors, e => e.Contains("No IVideoBackend service is registered."));
     }
+
+    [Theory]
+    [InlineData(540, 960, 540, 304)]
+    [InlineData(1080, 1920, 1080, 608)] // a screen twice the canvas's reference size shows the picture twice as large
+    [InlineData(960, 540, 304, 171)] // landscape: the canvas is scaled to fit the height
+    public void The_backend_is_told_the_size_in_screen_pixels_the_picture_is_shown_at(int screenWidth, int screenHeight, int width, int height)
+    {
+        fixture.Screen.Width = screenWidth;
+        fixture.Screen.Height = screenHeight;
+        fixture.Services.With<IVideoBackend>(backend);
+        fixture.Load(scene =>
+        {
+            var viewer = scene.Add(new SceneObject("Viewer"));
+            viewer.AddComponent<Canvas>();
+            var o = viewer.AddChild(new SceneObject("Player"));
+            o.AddComponent(new UiRect { Size = new System.Numerics.Vector2(540, 304) });
+            o.AddComponent<Image>();
+            o.AddComponent(new VideoPlayer { Link = "https://videos.example/a.mp4" });
+        });
+        fixture.Tick();
+        Assert.Equal((width, height), backend.Sessions[0].ShownAt);
+    }
 }

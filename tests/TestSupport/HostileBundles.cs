@@ -45,6 +45,12 @@ public static class HostileBundles
         yield return ("truncated", () => new("truncated", Good()[..(Good().Length / 2)], ""));
         yield return ("no manifest", () => new("no manifest", Zip([("v.template.json", Encoding.UTF8.GetBytes(Template))]), "The archive has no manifest"));
         yield return ("manifest not JSON", () => new("manifest not JSON", Zip([("bundle.json", "{{{"u8.ToArray())]), "The manifest bundle.json is not valid JSON"));
+        // Found by fuzzing: strings the JSON parser lets through that are no text failed outside the refusal.
+        yield return ("manifest not UTF-8", () => new("manifest not UTF-8", Zip([("bundle.json", [.. "{\"format\": \""u8, 0xC3, 0x28, .. "\", \"templates\": {}}"u8])]),
+            "The manifest bundle.json holds a string that is no text"));
+        yield return ("manifest with a lone surrogate", () => new("manifest with a lone surrogate", Zip([("bundle.json",
+            "{\"format\": \"pagelife-bundle/1\", \"templates\": {\"\\ud800\": \"v.template.json\"}}"u8.ToArray()), ("v.template.json", Encoding.UTF8.GetBytes(Template))]),
+            "The manifest bundle.json holds a string that is no text"));
         yield return ("manifest without format", () => new("manifest without format", Zip([("bundle.json", """{"templates": {}}"""u8.ToArray())]), "The manifest bundle.json lacks \"format\""));
         yield return ("manifest names a missing entry", () => new("manifest names a missing entry", Zip([("bundle.json", Encoding.UTF8.GetBytes(Manifest))]), "The manifest names \"v.template.json\", which the archive lacks"));
         yield return ("template naming itself", () => Templated("template naming itself", """{"root": {"name": "V", "components": [{"type": "Image_Gallery", "main_image_object": "v.template.json"}]}}""", "names itself"));
@@ -56,11 +62,15 @@ public static class HostileBundles
         yield return ("deep nesting", () => Templated("deep nesting", HostileTemplates.Nested(5000), "Template \"View\" (v.template.json) cannot be read"));
         yield return ("self-loading loader", () => Templated("self-loading loader", """{"root": {"name": "V", "children": [{"name": "L", "components": [{"type": "LoadAssetBundle", "loadFromPath": true, "assets_path_android": "http://127.0.0.1:9/v.bundle", "name_asset": "View"}]}]}}""",
             "component \"LoadAssetBundle\": LoadAssetBundle belongs to the app, not to content"));
+        yield return ("loader in a nested template", () => new("loader in a nested template", Zip([("bundle.json", Encoding.UTF8.GetBytes(Manifest)),
+            ("v.template.json", """{"root": {"name": "V", "components": [{"type": "Image_Gallery", "main_image_object": "inner.template.json"}]}}"""u8.ToArray()),
+            ("inner.template.json", """{"root": {"name": "I", "components": [{"type": "LoadAssetBundle", "loadFromPath": true}]}}"""u8.ToArray())]),
+            "component \"LoadAssetBundle\": LoadAssetBundle belongs to the app"));
         yield return ("scene mover", () => Templated("scene mover", """{"root": {"name": "V", "components": [{"type": "LoadLevelManager", "AutoStart": true, "AutoStart_number": 2}]}}""",
             "component \"LoadLevelManager\": LoadLevelManager belongs to the app"));
         yield return ("gate", () => Templated("gate", """{"root": {"name": "V", "components": [{"type": "InternetConnection"}]}}""", "component \"InternetConnection\": InternetConnection belongs to the app"));
         yield return (".NET type", () => Templated(".NET type", """{"root": {"name": "V", "components": [{"type": "System.Diagnostics.Process"}]}}""", "no component is registered under this name"));
-        yield return ("lone surrogate", () => Templated("lone surrogate", "{\"root\": {\"name\": \"\\ud800\"}}", "Template \"View\" (v.template.json) cannot be read"));
+        yield return ("lone surrogate", () => Templated("lone surrogate", "{\"root\": {\"name\": \"\\ud800\"}}", "v.template.json: the file is not valid JSON: the string at $.root.name holds an unpaired surrogate escape"));
         yield return ("not JSON", () => Templated("not JSON", "{\"root\": ", "Template \"View\" (v.template.json) cannot be read"));
         yield return ("model that is no glTF", () => new("model that is no glTF", Zip([("bundle.json", Encoding.UTF8.GetBytes(Manifest)),
             ("v.template.json", """{"root": {"name": "V", "components": [{"type": "ModelRenderer", "Model": "m.glb"}]}}"""u8.ToArray()),

@@ -20,7 +20,8 @@ public sealed class LoopbackServer : IAsyncDisposable, IDisposable
     /// <summary>Starts the server.</summary>
     public LoopbackServer()
     {
-        var builder = WebApplication.CreateSlimBuilder();
+        // Its own content root, so that a test moving the working directory cannot take the server's away.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(k => k.Listen(System.Net.IPAddress.Loopback, 0));
         app = builder.Build();

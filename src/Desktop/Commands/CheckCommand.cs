@@ -104,7 +104,12 @@ internal sealed class CheckCommand
         try
         {
             if (!isWeb)
+            {
+                var limit = ResponseLimits.Default.CatalogueBytes;
+                if (new FileInfo(catalogue).Length is var length && length > limit)
+                    throw new IOException($"it is {length} bytes, more than the {ResponseLimits.Bytes(limit)} the app reads of a catalogue");
                 return await File.ReadAllTextAsync(catalogue);
+            }
             using var response = await http.GetAsync(catalogue, HttpCompletionOption.ResponseHeadersRead);
             if (!response.IsSuccessStatusCode)
             {

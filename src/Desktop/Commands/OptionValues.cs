@@ -38,18 +38,27 @@ internal static class OptionValues
             },
         };
 
-    /// <summary>An absolute http or https address.</summary>
-    public static Option<string?> WebAddress(string name, string description) =>
+    /// <summary>
+    /// A catalogue: an absolute http or https address, or a catalogue file (or a folder holding catalogue.json) on
+    /// this machine, given as its full path; the app serves a file's folder itself.
+    /// </summary>
+    public static Option<string?> Catalogue(string name, string description) =>
         new(name)
         {
             Description = description,
-            HelpName = "URL",
+            HelpName = "URL|FILE",
             CustomParser = r =>
             {
                 var text = Value(r);
                 if (AppContent.IsWebAddress(text))
                     return text;
-                r.AddError($"{NameOf(r)} needs an http or https address, not \"{text}\"");
+                if (text.Length > 0 && File.Exists(text))
+                    return Path.GetFullPath(text);
+                if (text.Length > 0 && File.Exists(Path.Combine(text, "catalogue.json")))
+                    return Path.GetFullPath(Path.Combine(text, "catalogue.json"));
+                r.AddError(Directory.Exists(text)
+                    ? $"{NameOf(r)} names the folder {text}, which holds no catalogue.json"
+                    : $"{NameOf(r)} needs an http or https address or a catalogue file, not \"{text}\"");
                 return null;
             },
         };

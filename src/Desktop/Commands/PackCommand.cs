@@ -28,7 +28,14 @@ internal sealed class PackCommand
         source.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<string>() is { } folder && !Directory.Exists(folder))
-                r.AddError($"there is no source folder {folder}");
+                r.AddError(File.Exists(folder)
+                    ? $"{folder} is a file; pack reads a folder of NAME.template.json files and what they use"
+                    : $"there is no source folder {folder}");
+        });
+        bundle.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string>() is { } path && Directory.Exists(path))
+                r.AddError($"-o {path} is a folder; give the bundle's file name, e.g. {Path.Combine(path, "NAME.bundle")}");
         });
         Command.SetAction(r => Pack(r.GetRequiredValue(source), r.GetRequiredValue(bundle), io));
     }

@@ -18,8 +18,8 @@ internal sealed class RunCommand
         could not be written), 2 for a usage error.
         """;
 
-    private readonly Option<string?> content = OptionValues.WebAddress("--content",
-        "the content catalogue's address [default: the demo book, served in-process]");
+    private readonly Option<string?> content = OptionValues.Catalogue("--content",
+        "the content catalogue: its address, or a catalogue file whose folder is served in-process [default: the demo book, served in-process]");
     private readonly Option<int?> scene = OptionValues.WholeNumber("--scene", 0, int.MaxValue,
         "start at build index N: 0 gate, 1 splash, 2 menu, 3 AR screen");
     private readonly Option<int?> page = OptionValues.WholeNumber("--page", int.MinValue, int.MaxValue,
@@ -34,7 +34,7 @@ internal sealed class RunCommand
     {
         Description = "write a PNG of the window to PATH after --after SECONDS, then quit",
         HelpName = "PATH",
-        CustomParser = r => OptionValues.Value(r) is { Length: > 0 } path ? Path.GetFullPath(path) : null,
+        CustomParser = ReadScreenshotPath,
     };
     private readonly Option<double?> after = OptionValues.Seconds("--after", "the seconds after which the screenshot is written");
     private readonly Option<int?> frames = OptionValues.WholeNumber("--frames", 1, int.MaxValue, "quit after N frames");
@@ -49,7 +49,7 @@ internal sealed class RunCommand
         };
         camera.AddTo(Command);
         Command.Validators.Add(Validate);
-        Command.SetAction(r => Execute(Read(r), io));
+        Command.SetAction(r => Execute(Read(r), LogSettings.From(r), io));
     }
 
     /// <summary>The grammar of the command, to join the others.</summary>
@@ -95,6 +95,19 @@ internal sealed class RunCommand
             r.AddError("--after needs --screenshot PATH");
     }
 
+    // A PNG file: a folder or another kind of file would only fail once the window has run.
+    private static string? ReadScreenshotPath(ArgumentResult r)
+    {
+        var text = OptionValues.Value(r);
+        if (text.Length == 0)
+            return null;
+        if (Directory.Exists(text) || text.EndsWith('/'))
+            r.AddError($"--screenshot {text} is a folder; give a file name ending in .png, e.g. {Path.Combine(text, "shot.png")}");
+        else if (!Path.GetExtension(text).Equals(".png", StringComparison.OrdinalIgnoreCase))
+            r.AddError($"--screenshot writes a PNG picture: give a file name ending in .png, not \"{text}\"");
+        return Path.GetFullPath(text);
+    }
+
     private static (int Width, int Height)? ReadSize(ArgumentResult r)
     {
         var text = OptionValues.Value(r);
@@ -108,7 +121,7 @@ internal sealed class RunCommand
         return null;
     }
 
-    private static int Execute(RunOptions options, CommandIo io)
+    private static int Execute(RunOptions options, LogSettings logSettings, CommandIo io)
     {
         if (DisplayProbe.Problem() is { } problem)
         {
@@ -117,7 +130,8 @@ internal sealed class RunCommand
                 + "(or xvfb-run -a pagelife run --screenshot shot.png --after 6).");
             return ExitStatus.FaultFound;
         }
-        var log = new ConsoleLog();
+        using var logging = new HostLogging(logSettings, io);
+        var log = logging.Log;
         var screen = new DesktopScreen(options.Width, options.Height, log);
         using var web = new WebClient();
         using var video = new FfmpegVideoBackend(sound: true);
@@ -130,10 +144,11 @@ internal sealed class RunCommand
             App = new AppControl(),
             Web = web,
         }.With<IVideoBackend>(video);
-        (SceneList Scenes, int StartIndex) start;
         try
         {
-            start = AppBootstrap.Create(options, services);
+            // The window shows its first frame before the start-up work (content server, the camera's book) runs.
+            AppBootstrap.Validate(options);
+            return new AppWindow(options, services, screen).Run(() => AppBootstrap.Create(options, services));
         }
         catch (RunUsageException ex)
         {
@@ -143,12 +158,7 @@ internal sealed class RunCommand
         catch (Exception ex) when (ex is PageLife.Tracking.TargetImageException or IOException or InvalidDataException or UnauthorizedAccessException)
         {
             io.Errors.WriteLine($"pagelife run: {ex.Message}");
-            AppBootstrap.Shutdown(services);
             return ExitStatus.FaultFound;
-        }
-        try
-        {
-            return new AppWindow(options, services, screen).Run(start.Scenes, start.StartIndex);
         }
         finally
         {

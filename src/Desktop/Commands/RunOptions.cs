@@ -6,7 +6,7 @@ public sealed record RunOptions
     /// <summary>The window size when none is asked for: the portrait reference screen.</summary>
     public const int DefaultWidth = 540, DefaultHeight = 960;
 
-    /// <summary>The content server's address (the catalogue and bundles); null for the built-in demo server.</summary>
+    /// <summary>The catalogue's address, or the full path of a catalogue file (its folder is served in-process); null for the built-in demo book.</summary>
     public string? ContentUrl { get; init; }
 
     /// <summary>The build index to start at; null for the first scene.</summary>

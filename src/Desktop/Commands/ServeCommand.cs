@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using System.Net.Sockets;
 using System.Runtime.InteropServices;
 
 namespace PageLife.Desktop;
@@ -47,7 +48,9 @@ internal sealed class ServeCommand
         directory.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<string>() is { } folder && !Directory.Exists(folder))
-                r.AddError($"there is no directory {folder}");
+                r.AddError(File.Exists(folder)
+                    ? $"{folder} is a file; serve serves a folder (the one holding catalogue.json), e.g. pagelife serve {FolderOf(folder)}"
+                    : $"there is no directory {folder}");
         });
         Command.SetAction(r => Serve(r.GetRequiredValue(directory), r.GetValue(host)!, r.GetValue(port), r.GetValue(prepare), io));
     }
@@ -77,11 +80,30 @@ internal sealed class ServeCommand
             return ExitStatus.Done;
         }
         catch (Exception e) when (e is IOException or ArgumentException or InvalidOperationException
-                                      or System.Net.Sockets.SocketException or UnauthorizedAccessException)
+                                      or SocketException or UnauthorizedAccessException)
         {
-            io.Errors.WriteLine($"pagelife serve: {e.Message}");
+            io.Errors.WriteLine($"pagelife serve: {Describe(e, host, port)}");
             return ExitStatus.FaultFound;
         }
+    }
+
+    private static string FolderOf(string file) => Path.GetDirectoryName(file) is { Length: > 0 } folder ? folder : ".";
+
+    // The listening faults a user can act on, told with the host or port they concern and what to do.
+    private static string Describe(Exception e, string host, int port)
+    {
+        if (e is IOException { InnerException: Microsoft.AspNetCore.Connections.AddressInUseException })
+            return $"port {port} on {host} is in use by another program; choose another with --port, or --port 0 for a free one";
+        return (e as SocketException ?? e.InnerException as SocketException)?.SocketErrorCode switch
+        {
+            SocketError.AddressAlreadyInUse =>
+                $"port {port} on {host} is in use by another program; choose another with --port, or --port 0 for a free one",
+            SocketError.AddressNotAvailable =>
+                $"--host {host} is not an address of this machine ({e.Message}); 127.0.0.1 serves this machine only, 0.0.0.0 every interface",
+            SocketError.HostNotFound or SocketError.NoData or SocketError.TryAgain =>
+                $"--host {host} names no known host ({e.Message})",
+            _ => e.Message,
+        };
     }
 
     private static void WaitForStop(CancellationToken? stop)

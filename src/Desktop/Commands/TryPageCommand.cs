@@ -32,8 +32,8 @@ internal sealed class TryPageCommand
             return 0;
         },
     };
-    private readonly Option<string?> content = OptionValues.WebAddress("--content",
-        "the catalogue address [default: the demo book, served in-process]");
+    private readonly Option<string?> content = OptionValues.Catalogue("--content",
+        "the catalogue: its address, or a catalogue file whose folder is served in-process [default: the demo book, served in-process]");
     private readonly Option<double?> seconds = OptionValues.Seconds("--seconds",
         $"the seconds of game time to run after the press [default: {TryPageOptions.DefaultSeconds.ToString(CultureInfo.InvariantCulture)}]", max: 3600);
 

@@ -80,6 +80,10 @@ internal sealed class TryPageRun : IDisposable
         frames -= Press(control);
         for (var i = 0; i < frames; i++)
             Frame(InputState.None);
+        // Game time runs ahead of the wall clock here, so a video still opening gets its verdict (a first frame or a
+        // failure) in frames beyond the seconds asked for, within the wall-time limit.
+        while (videos.Settling && videoWait.Elapsed < VideoWaitLimit)
+            Frame(InputState.None);
         videos.Finish(options.Seconds);
         output.Flush();
         var shown = probe.ObjectPlaced || links.Opened > 0;

@@ -115,7 +115,15 @@ internal static class BundlePacker
         var folder = Path.GetDirectoryName(Path.GetFullPath(bundle))!;
         Directory.CreateDirectory(folder);
         var partial = Path.Combine(folder, $".{Path.GetFileName(bundle)}.{Environment.ProcessId}.{Guid.NewGuid():N}.part");
-        File.WriteAllBytes(partial, bytes);
-        File.Move(partial, bundle, overwrite: true);
+        try
+        {
+            File.WriteAllBytes(partial, bytes);
+            File.Move(partial, bundle, overwrite: true);
+        }
+        catch
+        {
+            File.Delete(partial);
+            throw;
+        }
     }
 }

@@ -116,9 +116,13 @@ internal sealed class OnlineChecker(HttpClient http, Func<byte[], string, string
         }
     }
 
-    // The video backend plays what ffprobe can read; a video stream is what the viewer needs.
+    // The video backend plays what ffprobe can read; a video stream is what the viewer needs. A web address is probed
+    // as the player probes it: network protocols and video containers only, and a read limit, so a stalled server
+    // cannot hold the check.
     private static string? Probe(string place)
     {
+        if (place.StartsWith("http://", StringComparison.Ordinal) || place.StartsWith("https://", StringComparison.Ordinal))
+            return ProbeLink(place);
         var start = new ProcessStartInfo("ffprobe") { RedirectStandardOutput = true, RedirectStandardError = true };
         // A fetched address may lead only to the network and a local one only to files: a remote playlist cannot
         // make ffprobe open files of this machine.
@@ -138,6 +142,23 @@ internal sealed class OnlineChecker(HttpClient http, Func<byte[], string, string
             var streams = info.RootElement.TryGetProperty("streams", out var s) ? s.EnumerateArray().ToList() : [];
             return streams.Any(x => x.TryGetProperty("codec_type", out var t) && t.GetString() == "video") ? null
                 : $"{place} holds no video stream";
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return "ffprobe is not installed, so the video cannot be probed (Debian: apt-get install ffmpeg)";
+        }
+    }
+
+    private static string? ProbeLink(string place)
+    {
+        try
+        {
+            FfmpegProbe.Run("ffprobe", place, WebClient.ReadTimeout, CancellationToken.None);
+            return null;
+        }
+        catch (Exception e) when (e is VideoUnreadableException or InvalidDataException or JsonException)
+        {
+            return $"ffprobe cannot read {place}: {e.Message}";
         }
         catch (System.ComponentModel.Win32Exception)
         {

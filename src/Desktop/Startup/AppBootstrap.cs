@@ -8,14 +8,23 @@ namespace PageLife.Desktop;
 /// </summary>
 public static class AppBootstrap
 {
-    /// <summary>The scenes and the starting build index for a set of run options; the subsystems join the services.</summary>
-    public static (SceneList Scenes, int StartIndex) Create(RunOptions options, AppServices services)
+    /// <summary>Refuses run options that name no scene, before any window opens or start-up work runs.</summary>
+    public static void Validate(RunOptions options)
     {
-        var registry = ComponentRegistry.CreateDefault();
         var scenes = AppSceneList.Files.Length;
         var start = options.Scene ?? AppSceneList.Gate;
         if (start >= scenes)
             throw new RunUsageException($"--scene {start} names no scene (there are {scenes}: 0 gate, 1 splash, 2 menu, 3 AR screen)");
+        if (options.TargetsFolder is { } targets && !Directory.Exists(targets))
+            throw new RunUsageException($"--targets names no folder: {targets}");
+    }
+
+    /// <summary>The scenes and the starting build index for a set of run options; the subsystems join the services.</summary>
+    public static (SceneList Scenes, int StartIndex) Create(RunOptions options, AppServices services)
+    {
+        Validate(options);
+        var registry = ComponentRegistry.CreateDefault();
+        var start = options.Scene ?? AppSceneList.Gate;
         AppContent content;
         try
         {

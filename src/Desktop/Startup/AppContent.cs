@@ -27,12 +27,23 @@ internal sealed class AppContent : IDisposable
     /// <summary>The virtual camera's book: the demo book's printed pages, or six blank ones when they are not here.</summary>
     public DeskBook LoadBook() => PagesDirectory is { } pages && Directory.Exists(pages) ? DeskBook.Load(pages) : DeskBook.Blank(6);
 
-    /// <summary>Uses a catalogue address, or serves the demo book when none is given.</summary>
-    public static AppContent Open(string? catalogueAddress, Action<string>? progress = null)
+    /// <summary>
+    /// Uses a catalogue address; or serves a catalogue file's folder on 127.0.0.1 (as `pagelife serve` would) and uses
+    /// the file's address there; or serves the demo book when neither is given.
+    /// </summary>
+    public static AppContent Open(string? catalogue, Action<string>? progress = null)
     {
         var demo = FindDemo();
-        if (catalogueAddress is not null)
-            return new AppContent(new ContentAddresses(catalogueAddress, catalogueAddress), demo, null);
+        if (catalogue is not null && IsWebAddress(catalogue))
+            return new AppContent(new ContentAddresses(catalogue, catalogue), demo, null);
+        if (catalogue is not null)
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(catalogue))!;
+            progress?.Invoke($"Serving {folder} for the catalogue {Path.GetFileName(catalogue)}");
+            var served = ContentServer.Start(folder);
+            var address = served.BaseAddress + Uri.EscapeDataString(Path.GetFileName(catalogue));
+            return new AppContent(new ContentAddresses(address, address), demo, served);
+        }
         if (demo is null)
             throw new DirectoryNotFoundException(
                 "The demo book (a folder \"demo\" with catalogue.json) was not found next to the program or above it; give --content URL.");

@@ -29,7 +29,7 @@ internal sealed unsafe class AudioPlayback : IDisposable
     public static bool DeviceReady => Raylib.IsAudioDeviceReady();
 
     /// <summary>Starts decoding the sound at a position; must run on the main thread, which owns the audio device.</summary>
-    public AudioPlayback(string program, string link, double start)
+    public AudioPlayback(string program, string link, double start, TimeSpan readLimit)
     {
         this.start = start;
         Raylib.SetAudioStreamBufferSizeDefault(ChunkFrames);
@@ -37,7 +37,7 @@ internal sealed unsafe class AudioPlayback : IDisposable
         process = ChildProcesses.Start(program,
         [
             "-nostdin", "-hide_banner", "-loglevel", "error",
-            "-protocol_whitelist", VideoLink.ProtocolWhitelist,
+            .. VideoLink.InputOptions(readLimit),
             "-ss", start.ToString("0.###", CultureInfo.InvariantCulture), "-i", link,
             "-map", "0:a:0", "-vn", "-sn", "-ac", Channels.ToString(CultureInfo.InvariantCulture),
             "-ar", Rate.ToString(CultureInfo.InvariantCulture), "-f", "s16le", "pipe:1",

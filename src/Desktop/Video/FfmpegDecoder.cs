@@ -5,64 +5,75 @@ using PageLife.Engine;
 
 namespace PageLife.Desktop;
 
-/// <summary>One run of ffmpeg decoding a link's video from a position into RGBA frames, read on a thread of its own.</summary>
+/// <summary>
+/// One run of ffmpeg decoding a link's video from a position into RGBA frames no larger than the box they are shown in,
+/// read on a thread of its own into pooled arrays. ffmpeg settles the frame size and rate itself and tells them before
+/// the first frame, so it starts without waiting for ffprobe.
+/// </summary>
 internal sealed class FfmpegDecoder : IDisposable
 {
+    private const int MaxRate = 60;
+
     private readonly Process process;
     private readonly Thread reader;
     private readonly CancellationTokenSource cancel = new();
     private readonly ConcurrentQueue<string> errors = new();
+    private readonly ManualResetEventSlim described = new();
     private readonly FrameQueue queue;
-    private readonly int width;
-    private readonly int height;
+    private readonly FramePool pool;
     private readonly double start;
-    private readonly double frameRate;
+    private bool outputHeaderSeen;
     private volatile bool ended;
-    private volatile string error = "";
+    private volatile bool timedOut;
+    private volatile VideoUnreadableException? failure;
+    private (int Width, int Height, double Rate) format;
     private long frames;
     private bool disposed;
 
-    /// <summary>Starts ffmpeg at a position; frames of the given size and rate go into the queue.</summary>
-    public FfmpegDecoder(string program, string link, double start, int width, int height, double frameRate, FrameQueue queue)
+    /// <summary>Starts ffmpeg at a position; frames that fit in the box go into the queue.</summary>
+    public FfmpegDecoder(string program, string link, double start, (int Width, int Height) box, TimeSpan readLimit, FrameQueue queue, FramePool pool)
     {
         this.queue = queue;
-        this.width = width;
-        this.height = height;
+        this.pool = pool;
         this.start = start;
-        this.frameRate = frameRate;
-        var rate = frameRate.ToString("0.###", CultureInfo.InvariantCulture);
-        process = ChildProcesses.Start(program,
-        [
-            "-nostdin", "-hide_banner", "-loglevel", "error",
-            "-protocol_whitelist", VideoLink.ProtocolWhitelist,
-            "-ss", start.ToString("0.###", CultureInfo.InvariantCulture), "-i", link,
-            "-map", "0:v:0", "-an", "-sn", "-vf", $"scale={width}:{height},fps={rate}",
-            "-pix_fmt", "rgba", "-f", "rawvideo", "pipe:1",
-        ]);
-        process.ErrorDataReceived += (_, e) =>
-        {
-            if (string.IsNullOrWhiteSpace(e.Data))
-                return;
-            errors.Enqueue(e.Data.Trim());
-            while (errors.Count > 8)
-                errors.TryDequeue(out string? _);
-        };
+        Arguments = Command(link, start, box, readLimit);
+        process = ChildProcesses.Start(program, Arguments);
+        process.ErrorDataReceived += (_, e) => OnLogLine(e.Data);
         process.BeginErrorReadLine();
         reader = new Thread(Read) { IsBackground = true, Name = "video decoder" };
         reader.Start();
     }
 
+    /// <summary>The arguments ffmpeg was started with.</summary>
+    public IReadOnlyList<string> Arguments { get; }
+
     /// <summary>True once the stream has ended (or ffmpeg has stopped) and every frame is in the queue.</summary>
     public bool Ended => ended;
 
-    /// <summary>Why no frame could be decoded; empty otherwise.</summary>
-    public string Error => error;
+    /// <summary>Why the run failed (no frame could be decoded, or the video stopped arriving); null otherwise.</summary>
+    public VideoUnreadableException? Failure => failure;
+
+    /// <summary>The size and rate of the frames, once ffmpeg has told them.</summary>
+    public (int Width, int Height, double Rate)? Format => described.IsSet ? format : null;
 
     /// <summary>The time of the last frame put in the queue.</summary>
-    public double LastFrameTime => start + Math.Max(0, Interlocked.Read(ref frames) - 1) / frameRate;
+    public double LastFrameTime => start + Math.Max(0, Interlocked.Read(ref frames) - 1) / Math.Max(1, format.Rate);
 
     /// <summary>How many frames were decoded.</summary>
     public long Frames => Interlocked.Read(ref frames);
+
+    /// <summary>The ffmpeg command line for a link: its input options, then a scale into the box that never enlarges.</summary>
+    internal static string[] Command(string link, double start, (int Width, int Height) box, TimeSpan readLimit) =>
+    [
+        "-nostdin", "-hide_banner", "-nostats", "-loglevel", "level+info",
+        .. VideoLink.InputOptions(readLimit),
+        // One filter thread: the scale is small work, and waking threads for it at every frame costs more than it saves.
+        "-filter_threads", "1",
+        "-ss", start.ToString("0.###", CultureInfo.InvariantCulture), "-i", link,
+        "-map", "0:v:0", "-an", "-sn",
+        "-vf", $"scale=w='min(iw,{box.Width})':h='min(ih,{box.Height})':force_original_aspect_ratio=decrease:force_divisible_by=2:flags=bilinear",
+        "-fpsmax", MaxRate.ToString(CultureInfo.InvariantCulture), "-pix_fmt", "rgba", "-f", "rawvideo", "pipe:1",
+    ];
 
     /// <summary>Stops ffmpeg and the reading thread.</summary>
     public void Dispose()
@@ -72,40 +83,103 @@ internal sealed class FfmpegDecoder : IDisposable
         disposed = true;
         cancel.Cancel();
         ChildProcesses.Stop(process);
+        described.Set();
         reader.Join(2000);
         cancel.Dispose();
     }
 
+    private void OnLogLine(string? line)
+    {
+        if (string.IsNullOrWhiteSpace(line))
+            return;
+        if (DecoderOutput.ErrorMessage(line) is { } message)
+        {
+            timedOut |= VideoLink.SaysTimedOut(message);
+            errors.Enqueue(message);
+            while (errors.Count > 8)
+                errors.TryDequeue(out string? _);
+        }
+        else if (DecoderOutput.IsOutputHeader(line))
+        {
+            outputHeaderSeen = true;
+        }
+        else if (outputHeaderSeen && !described.IsSet && DecoderOutput.StreamLine(line) is { } told)
+        {
+            format = told with { Rate = told.Rate is > 0 and <= MaxRate ? told.Rate : 30 };
+            described.Set();
+        }
+    }
+
     private void Read()
     {
-        var size = width * height * 4;
         try
         {
             var stream = process.StandardOutput.BaseStream;
-            while (!cancel.IsCancellationRequested)
+            var first = new byte[1];
+            // ffmpeg writes its description before the first frame; its first byte on the pipe means it is there.
+            if (stream.ReadAtLeast(first, 1, throwOnEndOfStream: false) == 1 && WaitForFormat())
+                ReadFrames(stream, first[0]);
+            if (!cancel.IsCancellationRequested)
             {
-                var pixels = new byte[size];
-                if (stream.ReadAtLeast(pixels, size, throwOnEndOfStream: false) < size)
-                    break;
-                var time = start + Interlocked.Read(ref frames) / frameRate;
-                if (!queue.TryAdd(time, new Picture(width, height, pixels), cancel.Token))
-                    break;
-                Interlocked.Increment(ref frames);
-            }
-            if (!cancel.IsCancellationRequested && Frames == 0)
-            {
-                process.WaitForExit(5000);
-                error = errors.LastOrDefault() ?? "The video stream holds no frames.";
+                // The wait without a limit also waits for the last error lines to be read, which say why it ended.
+                if (process.WaitForExit(5000))
+                    process.WaitForExit();
+                if (timedOut)
+                    failure = VideoUnreadableException.Classify(["timed out"], "");
+                else if (Frames == 0)
+                    failure = VideoUnreadableException.Classify(errors.ToArray(), "The video stream holds no frames.");
             }
         }
         catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException)
         {
             if (!cancel.IsCancellationRequested && Frames == 0)
-                error = ex.Message;
+                failure = new VideoUnreadableException(ex.Message, VideoFailure.Unplayable);
         }
         finally
         {
             ended = true;
+        }
+    }
+
+    private bool WaitForFormat()
+    {
+        try
+        {
+            return described.Wait(TimeSpan.FromSeconds(10), cancel.Token) && !cancel.IsCancellationRequested;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
+    private void ReadFrames(Stream stream, byte firstByte)
+    {
+        var (width, height, rate) = format;
+        var size = width * height * 4;
+        var pending = (byte?)firstByte;
+        while (!cancel.IsCancellationRequested)
+        {
+            var pixels = pool.Rent(size);
+            var offset = 0;
+            if (pending is { } b)
+            {
+                pixels[0] = b;
+                offset = 1;
+                pending = null;
+            }
+            if (stream.ReadAtLeast(pixels.AsSpan(offset), size - offset, throwOnEndOfStream: false) < size - offset)
+            {
+                pool.Return(pixels);
+                break;
+            }
+            var time = start + Interlocked.Read(ref frames) / rate;
+            if (!queue.TryAdd(time, new Picture(width, height, pixels), cancel.Token))
+            {
+                pool.Return(pixels);
+                break;
+            }
+            Interlocked.Increment(ref frames);
         }
     }
 }

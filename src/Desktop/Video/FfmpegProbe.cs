@@ -1,17 +1,21 @@
 using System.Globalization;
 using System.Text.Json;
+using PageLife.Engine;
 
 namespace PageLife.Desktop;
 
 /// <summary>Reads a link's details with <c>ffprobe -of json -show_format -show_streams</c>.</summary>
 internal static class FfmpegProbe
 {
-    /// <summary>Runs ffprobe on a link; throws <see cref="InvalidDataException"/> with ffprobe's reason when it cannot read it.</summary>
-    internal static MediaDetails Run(string program, string link, CancellationToken cancel)
+    /// <summary>
+    /// Runs ffprobe on a link with the link options and a read limit; throws <see cref="VideoUnreadableException"/> with
+    /// ffprobe's reason when it cannot read it.
+    /// </summary>
+    internal static MediaDetails Run(string program, string link, TimeSpan readLimit, CancellationToken cancel)
     {
         var process = ChildProcesses.Start(program,
         [
-            "-hide_banner", "-v", "error", "-protocol_whitelist", VideoLink.ProtocolWhitelist,
+            "-hide_banner", "-v", "error", .. VideoLink.InputOptions(readLimit),
             "-of", "json", "-show_format", "-show_streams", link,
         ]);
         try
@@ -19,10 +23,10 @@ internal static class FfmpegProbe
             using var stop = cancel.Register(() => ChildProcesses.Kill(process));
             var error = process.StandardError.ReadToEndAsync(CancellationToken.None);
             var output = process.StandardOutput.ReadToEnd();
-            process.WaitForExit();
             cancel.ThrowIfCancellationRequested();
+            process.WaitForExit();
             if (process.ExitCode != 0)
-                throw new InvalidDataException(LastLine(error.GetAwaiter().GetResult()) ?? $"ffprobe ended with status {process.ExitCode}.");
+                throw VideoUnreadableException.From(error.GetAwaiter().GetResult(), $"ffprobe ended with status {process.ExitCode}.");
             return Parse(output);
         }
         finally
@@ -68,7 +72,7 @@ internal static class FfmpegProbe
             }
         }
         if (width <= 0 || height <= 0)
-            throw new InvalidDataException("The link holds no video.");
+            throw new VideoUnreadableException("The link holds no video.", VideoFailure.NotAVideo);
         return new MediaDetails(title, duration, width, height, rate, audio);
     }
 

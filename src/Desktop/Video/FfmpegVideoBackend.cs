@@ -15,15 +15,20 @@ internal sealed class FfmpegVideoBackend : IVideoBackend, IDisposable
     private readonly string ffmpegPath;
     private readonly string ffprobePath;
     private readonly bool sound;
+    private readonly TimeSpan readLimit;
     private bool triedAudio;
     private bool ownsAudio;
 
-    /// <summary>A backend over the named programs; <paramref name="sound"/> opens the audio device.</summary>
-    public FfmpegVideoBackend(string ffmpegPath = "ffmpeg", string ffprobePath = "ffprobe", bool sound = false)
+    /// <summary>
+    /// A backend over the named programs; <paramref name="sound"/> opens the audio device. A link that sends nothing for
+    /// <paramref name="readLimit"/> (by default the app's other requests' stall limit) fails as stopped arriving.
+    /// </summary>
+    public FfmpegVideoBackend(string ffmpegPath = "ffmpeg", string ffprobePath = "ffprobe", bool sound = false, TimeSpan? readLimit = null)
     {
         this.ffmpegPath = ffmpegPath;
         this.ffprobePath = ffprobePath;
         this.sound = sound;
+        this.readLimit = readLimit ?? WebClient.ReadTimeout;
     }
 
     /// <summary>The ffmpeg program.</summary>
@@ -31,6 +36,9 @@ internal sealed class FfmpegVideoBackend : IVideoBackend, IDisposable
 
     /// <summary>The ffprobe program.</summary>
     public string FfprobePath => ffprobePath;
+
+    /// <summary>How long ffmpeg and ffprobe wait for a link to send anything before they give up.</summary>
+    public TimeSpan ReadLimit => readLimit;
 
     /// <summary>The sessions not yet disposed.</summary>
     public int OpenSessions

@@ -4,13 +4,15 @@ using PageLife.Engine;
 namespace PageLife.Desktop;
 
 /// <summary>
-/// A link played with ffmpeg: ffprobe reads its details off the main thread, an ffmpeg run decodes frames into a small
-/// queue, and a seek restarts the run at the new position. The clock is the sound heard when an audio device is ready,
-/// otherwise the wall clock; it holds while frames are awaited.
+/// A link played with ffmpeg: an ffmpeg run decodes frames no larger than the shown size into a small queue at once,
+/// while ffprobe reads the title, length and sound off the main thread; a seek restarts the run at the new position.
+/// The clock is the sound heard when an audio device is ready, otherwise the wall clock; it holds while frames are
+/// awaited. A frame handed out stays valid until the next one is; then its pixels are used again.
 /// </summary>
 internal sealed class FfmpegVideoSession : IVideoSession
 {
     private const int MaxWidth = 1280;
+    private const int MaxHeight = 1280;
     private static readonly TimeSpan RestartInterval = TimeSpan.FromMilliseconds(150);
 
     private readonly FfmpegVideoBackend backend;
@@ -19,8 +21,12 @@ internal sealed class FfmpegVideoSession : IVideoSession
     private readonly CancellationTokenSource life = new();
     private readonly Stopwatch clock = new();
     private readonly Stopwatch sinceRestart = new();
+    private readonly FramePool pool = new();
     private readonly Task<MediaDetails>? probe;
     private MediaDetails? details;
+    private (int Width, int Height) box = (MaxWidth, MaxHeight);
+    private Picture? shown;
+    private bool started;
     private FfmpegDecoder? decoder;
     private AudioPlayback? audio;
     private double clockBase;
@@ -38,7 +44,7 @@ internal sealed class FfmpegVideoSession : IVideoSession
             return;
         }
         var token = life.Token;
-        probe = Task.Run(() => FfmpegProbe.Run(backend.FfprobePath, link, token), token);
+        probe = Task.Run(() => FfmpegProbe.Run(backend.FfprobePath, link, backend.ReadLimit, token), token);
     }
 
     /// <inheritdoc />
@@ -57,6 +63,9 @@ internal sealed class FfmpegVideoSession : IVideoSession
     public string Error { get; private set; } = "";
 
     /// <inheritdoc />
+    public VideoFailure Failure { get; private set; }
+
+    /// <inheritdoc />
     public double Position
     {
         get
@@ -68,11 +77,25 @@ internal sealed class FfmpegVideoSession : IVideoSession
         }
     }
 
-    /// <summary>The frame size the decoder produces, once the details are known.</summary>
-    internal (int Width, int Height) FrameSize { get; private set; }
+    /// <summary>The frame size the decoder produces, once ffmpeg has told it; (0, 0) before.</summary>
+    internal (int Width, int Height) FrameSize => decoder?.Format is { } f ? (f.Width, f.Height) : default;
 
     /// <summary>How many ffmpeg decoding runs this session has started.</summary>
     internal int Runs { get; private set; }
+
+    /// <summary>The arguments of the latest decoding run.</summary>
+    internal IReadOnlyList<string> DecoderArguments => decoder?.Arguments ?? [];
+
+    /// <summary>The frames' pixel arrays, used again from frame to frame.</summary>
+    internal FramePool Frames => pool;
+
+    /// <inheritdoc />
+    public void ShowAt(int width, int height)
+    {
+        if (started || width < 2 || height < 2)
+            return;
+        box = (Math.Min(width, MaxWidth), Math.Min(height, MaxHeight));
+    }
 
     /// <inheritdoc />
     public void Play()
@@ -112,15 +135,23 @@ internal sealed class FfmpegVideoSession : IVideoSession
     {
         if (disposed || Status == VideoStatus.Failed)
             return;
-        if (details is null && !TakeDetails())
+        if (details is null)
+            TakeDetails();
+        if (Status == VideoStatus.Failed)
             return;
+        if (!started)
+        {
+            started = true;
+            pendingSeek ??= 0;
+        }
         if (pendingSeek is { } target && (decoder is null || sinceRestart.Elapsed >= RestartInterval))
             Restart(target);
         if (decoder is null)
             return;
-        if (decoder.Error.Length > 0)
+        StartSoundOnceKnown();
+        if (decoder.Failure is { } failure)
         {
-            Fail($"The video cannot be played: {decoder.Error}");
+            Fail($"The video cannot be played: {failure.Message}", failure.Kind);
             return;
         }
         if (Status == VideoStatus.Ended)
@@ -156,8 +187,24 @@ internal sealed class FfmpegVideoSession : IVideoSession
         var now = Position + 0.25 / FrameRate;
         Picture? newest = null;
         while (queue.TryPeekTime(out var time) && time <= now && queue.TryTake(out _, out var picture))
+        {
+            if (newest is not null)
+                Recycle(newest);
             newest = picture;
+        }
+        if (newest is null)
+            return null;
+        if (shown is not null)
+            Recycle(shown);
+        shown = newest;
         return newest;
+    }
+
+    // The renderer refills the texture of a released picture from the next one, so the old pixels are free at once.
+    private void Recycle(Picture picture)
+    {
+        picture.Release();
+        pool.Return(picture.Pixels);
     }
 
     /// <inheritdoc />
@@ -171,24 +218,36 @@ internal sealed class FfmpegVideoSession : IVideoSession
         backend.Forget(this);
     }
 
-    private double FrameRate => details is { FrameRate: > 0 and <= 60 } d ? d.FrameRate : 30;
+    private double FrameRate => decoder?.Format is { Rate: > 0 } f ? f.Rate : 30;
 
-    private bool TakeDetails()
+    private void TakeDetails()
     {
         if (probe is null || !probe.IsCompleted)
-            return false;
+            return;
         if (probe.IsFaulted || probe.IsCanceled)
         {
-            var reason = probe.Exception?.InnerException?.Message ?? "its details could not be read";
-            Fail($"The video cannot be played: {reason}");
-            return false;
+            var inner = probe.Exception?.InnerException;
+            var reason = inner?.Message ?? "its details could not be read";
+            Fail($"The video cannot be played: {reason}", inner is VideoUnreadableException u ? u.Kind : VideoFailure.Unplayable);
+            return;
         }
         details = probe.Result;
-        FrameSize = details.Width <= MaxWidth
-            ? (details.Width, details.Height)
-            : (MaxWidth, Math.Max(2, (int)Math.Round(details.Height * (double)MaxWidth / details.Width / 2) * 2));
-        pendingSeek ??= 0;
-        return true;
+    }
+
+    // Sound needs the details (whether there is any); it joins the picture at the present position once they are known.
+    private void StartSoundOnceKnown()
+    {
+        if (audio is not null || details is not { HasAudio: true } || decoder is null || pendingSeek is not null || !backend.AudioReady())
+            return;
+        try
+        {
+            HoldClock();
+            audio = new AudioPlayback(backend.FfmpegPath, link, clockBase, backend.ReadLimit);
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Fail($"The video cannot be played: {ex.Message}");
+        }
     }
 
     private void Restart(double position)
@@ -200,9 +259,7 @@ internal sealed class FfmpegVideoSession : IVideoSession
         clock.Reset();
         try
         {
-            decoder = new FfmpegDecoder(backend.FfmpegPath, link, position, FrameSize.Width, FrameSize.Height, FrameRate, queue);
-            if (details!.HasAudio && backend.AudioReady())
-                audio = new AudioPlayback(backend.FfmpegPath, link, position);
+            decoder = new FfmpegDecoder(backend.FfmpegPath, link, position, box, backend.ReadLimit, queue, pool);
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
@@ -234,9 +291,12 @@ internal sealed class FfmpegVideoSession : IVideoSession
         clock.Reset();
     }
 
-    private void Fail(string reason)
+    private void Fail(string reason, VideoFailure kind = VideoFailure.Unplayable)
     {
         Error = reason;
+        Failure = kind;
+        // The probe may still run (the decoder failed first); a failed session keeps no child.
+        life.Cancel();
         Status = VideoStatus.Failed;
         wantPlaying = false;
         StopRun();

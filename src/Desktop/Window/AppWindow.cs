@@ -28,17 +28,40 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
     /// <summary>The number of live textures after the last frame.</summary>
     public int TextureCount { get; private set; }
 
+    /// <summary>Called once the window's first frame is on screen, before what the window runs is built (benchmarks).</summary>
+    public Action? FirstFrameShown { get; init; }
+
+    // The colour of the first frame, the connectivity gate's paper, so the app's first scene follows without a flash.
+    private static readonly Color FirstFrameColour = new(0xFA, 0xF6, 0xEE, 0xFF);
+
     /// <summary>Opens the window, runs the scene list from a build index until the app quits or the window closes; the exit status.</summary>
-    public int Run(SceneList scenes, int startIndex)
+    public int Run(SceneList scenes, int startIndex) => Run(() => (scenes, startIndex));
+
+    /// <summary>
+    /// Opens the window and shows a first frame at once, then builds what it runs (the start-up work: content server,
+    /// the camera's book, fonts) and runs it until the app quits or the window closes; the exit status.
+    /// </summary>
+    public int Run(Func<(SceneList Scenes, int StartIndex)> build)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(NativeLogs.RaylibLevel);
         Raylib.SetConfigFlags(FrameRateLimit > 0 ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "PageLife");
+        // A display that refuses the window (gone, or resetting) leaves Raylib without one; going on would crash.
+        if (!Raylib.IsWindowReady())
+        {
+            services.Log.Error($"The window could not open on the display {Environment.GetEnvironmentVariable("DISPLAY")}.");
+            return 1;
+        }
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(FrameRateLimit);
             Raylib.SetWindowMinSize(100, 100);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(FirstFrameColour);
+            Raylib.EndDrawing();
+            FirstFrameShown?.Invoke();
+            var (scenes, startIndex) = build();
             using var font = FontAtlas.Load();
             using var renderer = new RaylibRenderer(font, services.Log);
             var overlay = new DebugOverlay(font) { Visible = ShowDebugOverlay };

@@ -19,6 +19,9 @@ internal sealed class FontAtlas : IDisposable
     private const int MaxLayouts = 512;
     private const float BoxAdvance = 0.6f;
 
+    // The glyphs are as tall as the letter size; lines of small text would touch without some room between them.
+    private const float LineSpacing = 1.12f;
+
     private readonly FontFace primary;
     private readonly List<FontFace> faces;
     private readonly FontFallbacks fallbacks;
@@ -83,13 +86,13 @@ internal sealed class FontAtlas : IDisposable
     /// <summary>The lines of a text at a size: broken at '\n' and, when a width is given, to fit it; at most <paramref name="maxLines"/> when above 0, the last ending in an ellipsis.</summary>
     public IReadOnlyList<string> Lines(string text, float size, float? wrapWidth, int maxLines = 0)
     {
-        Prepare(text);
+        // A laid-out text has had its letters found: the layouts are forgotten whenever a font gains letters.
         var key = (text, size, wrapWidth is { } w && w > 0 ? w : 0, maxLines);
         if (layouts.TryGetValue(key, out var known))
             return known;
+        Prepare(text + TextWrapper.Ellipsis);
         if (layouts.Count >= MaxLayouts)
             layouts.Clear();
-        Prepare(TextWrapper.Ellipsis);
         var lines = TextWrapper.Layout(text, wrapWidth, maxLines, line => Width(line) * size / BaseSize);
         layouts[key] = lines;
         return lines;
@@ -101,13 +104,14 @@ internal sealed class FontAtlas : IDisposable
         var size = Math.Max(1f, command.FontSize);
         var box = command.Destination;
         var lines = Lines(command.Text, size, command.Wrap ? box.Width : null, command.MaxLines);
-        var top = box.Y + (1 - command.Align.Y) * (box.Height - lines.Count * size);
+        var step = size * LineSpacing;
+        var top = box.Y + (1 - command.Align.Y) * (box.Height - (lines.Count - 1) * step - size);
         var colour = RaylibColours.From(command.Colour);
         var scale = size / BaseSize;
         for (var i = 0; i < lines.Count; i++)
         {
             var x = MathF.Round(box.X + command.Align.X * (box.Width - Width(lines[i]) * scale));
-            var y = MathF.Round(top + i * size);
+            var y = MathF.Round(top + i * step);
             foreach (var rune in lines[i].EnumerateRunes())
             {
                 var (face, glyph) = Glyph(rune.Value);

@@ -35,39 +35,51 @@ public sealed class BundleManifest
         }
         using (document)
         {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-                throw Fault("is not a JSON object");
-            if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != FormatTag)
-                throw Fault($"lacks \"format\": \"{FormatTag}\"");
-            if (!root.TryGetProperty("templates", out var templates) || templates.ValueKind != JsonValueKind.Object)
-                throw Fault("lacks a \"templates\" object (template name to entry name)");
-            var named = new List<KeyValuePair<string, string>>();
-            foreach (var t in templates.EnumerateObject())
+            try
             {
-                if (t.Value.ValueKind != JsonValueKind.String)
-                    throw Fault($"gives template \"{t.Name}\" a {t.Value.ValueKind} instead of an entry name");
-                if (t.Name.Length == 0 || named.Any(n => n.Key == t.Name))
-                    throw Fault($"names template \"{t.Name}\" twice or with an empty name");
-                named.Add(new(t.Name, t.Value.GetString()!));
+                return Read(document.RootElement);
             }
-            var files = new List<string>();
-            if (root.TryGetProperty("files", out var list))
+            catch (InvalidOperationException ex)
             {
-                if (list.ValueKind != JsonValueKind.Array)
-                    throw Fault("has \"files\" that is not an array of entry names");
-                foreach (var f in list.EnumerateArray())
-                {
-                    if (f.ValueKind != JsonValueKind.String)
-                        throw Fault("has an element of \"files\" that is not an entry name");
-                    files.Add(f.GetString()!);
-                }
+                // A string the parser let through that is no text: bytes that are not UTF-8, an unpaired surrogate escape.
+                throw Fault($"holds a string that is no text ({ex.Message.TrimEnd('.')})");
             }
-            foreach (var name in named.Select(n => n.Value).Concat(files))
-                if (BundleEntryNames.Problem(name) is { } problem)
-                    throw Fault($"names an entry \"{name}\" that {problem}");
-            return new BundleManifest(named, files);
         }
+    }
+
+    private static BundleManifest Read(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+            throw Fault("is not a JSON object");
+        if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != FormatTag)
+            throw Fault($"lacks \"format\": \"{FormatTag}\"");
+        if (!root.TryGetProperty("templates", out var templates) || templates.ValueKind != JsonValueKind.Object)
+            throw Fault("lacks a \"templates\" object (template name to entry name)");
+        var named = new List<KeyValuePair<string, string>>();
+        foreach (var t in templates.EnumerateObject())
+        {
+            if (t.Value.ValueKind != JsonValueKind.String)
+                throw Fault($"gives template \"{t.Name}\" a {t.Value.ValueKind} instead of an entry name");
+            if (t.Name.Length == 0 || named.Any(n => n.Key == t.Name))
+                throw Fault($"names template \"{t.Name}\" twice or with an empty name");
+            named.Add(new(t.Name, t.Value.GetString()!));
+        }
+        var files = new List<string>();
+        if (root.TryGetProperty("files", out var list))
+        {
+            if (list.ValueKind != JsonValueKind.Array)
+                throw Fault("has \"files\" that is not an array of entry names");
+            foreach (var f in list.EnumerateArray())
+            {
+                if (f.ValueKind != JsonValueKind.String)
+                    throw Fault("has an element of \"files\" that is not an entry name");
+                files.Add(f.GetString()!);
+            }
+        }
+        foreach (var name in named.Select(n => n.Value).Concat(files))
+            if (BundleEntryNames.Problem(name) is { } problem)
+                throw Fault($"names an entry \"{name}\" that {problem}");
+        return new BundleManifest(named, files);
     }
 
     /// <summary>The manifest as indented UTF-8 JSON.</summary>

@@ -24,6 +24,17 @@ public interface IVideoSession : IDisposable
     /// <summary>Why the link cannot be played; empty while it can.</summary>
     string Error { get; }
 
+    /// <summary>What kind of failure <see cref="Error"/> tells of; <see cref="VideoFailure.None"/> while it can be played.</summary>
+    VideoFailure Failure => Status == VideoStatus.Failed ? VideoFailure.Unplayable : VideoFailure.None;
+
+    /// <summary>
+    /// The size in screen pixels the video is shown at, given before the first <see cref="Update"/>; a backend may
+    /// decode at that size instead of the source's. The default ignores it.
+    /// </summary>
+    void ShowAt(int width, int height)
+    {
+    }
+
     /// <summary>Plays from the present position (from the start once the video has ended).</summary>
     void Play();
 

@@ -26,6 +26,12 @@ public sealed class ScriptedVideoSession : IVideoSession
     /// <summary>The positions sought, in seconds, in order.</summary>
     public IReadOnlyList<double> Seeks => seeks;
 
+    /// <summary>The size in screen pixels the player said it shows the video at; null when it said none.</summary>
+    public (int Width, int Height)? ShownAt { get; private set; }
+
+    /// <inheritdoc />
+    public void ShowAt(int width, int height) => ShownAt = (width, height);
+
     /// <summary>True once disposed.</summary>
     public bool IsDisposed { get; private set; }
 

@@ -10,6 +10,7 @@ public sealed class VideoPlayer : Component, IPressHandler
     private IVideoSession? session;
     private bool reportedFailure;
     private bool reportedDetails;
+    private double waited;
     private string link = "";
 
     /// <summary>The link to play; written before the player starts (a later write opens the new link).</summary>
@@ -38,6 +39,18 @@ public sealed class VideoPlayer : Component, IPressHandler
 
     /// <summary>What the status label says when the link cannot be played.</summary>
     public string ErrorMessage { get; set; } = "Nie można odtworzyć tego wideo.";
+
+    /// <summary>What the status label says when the link answers with something that is not a video.</summary>
+    public string NotVideoMessage { get; set; } = "To nie jest wideo.";
+
+    /// <summary>What the status label says when the video stopped arriving (the server stalled past the read limit).</summary>
+    public string StoppedMessage { get; set; } = "Wideo przestało napływać.";
+
+    /// <summary>What the status label says while the video has been awaited longer than <see cref="WaitingAfter"/>.</summary>
+    public string WaitingMessage { get; set; } = "Czekam na wideo…";
+
+    /// <summary>Seconds of waiting for the video (opening or buffering while it should play) before the label says so.</summary>
+    public float WaitingAfter { get; set; } = 3;
 
     /// <summary>Fired once the video's details (title, length) are known; a title label binds to it.</summary>
     public EventList OnDetailsLoaded { get; } = new();
@@ -147,8 +160,30 @@ public sealed class VideoPlayer : Component, IPressHandler
             reportedFailure = true;
             Log.Error($"Video \"{link}\" cannot be played: {session.Error}");
             if (StatusText is not null)
-                StatusText.Value = ErrorMessage;
+                StatusText.Value = session.Failure switch
+                {
+                    VideoFailure.NotAVideo => NotVideoMessage,
+                    VideoFailure.StoppedArriving => StoppedMessage,
+                    _ => ErrorMessage,
+                };
         }
+        else if (!reportedFailure)
+        {
+            ShowWaiting();
+        }
+    }
+
+    // A viewer that stays black while the server is slow says that it waits, and stops saying it once frames come.
+    private void ShowWaiting()
+    {
+        var awaiting = !IsPaused && session!.Status is VideoStatus.Opening or VideoStatus.Buffering;
+        waited = awaiting ? waited + Time.DeltaTime : 0;
+        if (StatusText is null)
+            return;
+        if (waited > WaitingAfter)
+            StatusText.Value = WaitingMessage;
+        else if (StatusText.Value == WaitingMessage)
+            StatusText.Value = "";
     }
 
     /// <inheritdoc />
@@ -174,12 +209,35 @@ public sealed class VideoPlayer : Component, IPressHandler
         reportedFailure = false;
         reportedDetails = false;
         FrameSize = default;
+        waited = 0;
         if (StatusText is not null)
             StatusText.Value = "";
         var backend = Services.Require<IVideoBackend>();
         session = backend.Open(link);
+        if (ShownSize() is { } size)
+            session.ShowAt(size.Width, size.Height);
         if (!IsPaused && IsStarted)
             session.Play();
+    }
+
+    // The picture's rectangle in screen pixels, so the backend need not decode more than is shown.
+    private (int Width, int Height)? ShownSize()
+    {
+        if (Owner.GetComponent<UiRect>() is not { } rect)
+            return null;
+        var canvas = CanvasAbove();
+        var scale = canvas is null or { WorldSpace: true } ? 1f : canvas.ScaleFor(Services.Screen.Width, Services.Screen.Height);
+        var local = rect.LocalRect;
+        var (width, height) = ((int)MathF.Ceiling(local.Width * scale), (int)MathF.Ceiling(local.Height * scale));
+        return width >= 2 && height >= 2 ? (width, height) : null;
+    }
+
+    private Canvas? CanvasAbove()
+    {
+        for (var o = Owner; o is not null; o = o.Parent)
+            if (o.GetComponent<Canvas>() is { } canvas)
+                return canvas;
+        return null;
     }
 
     private void Close()

@@ -16,12 +16,31 @@ public static class ResponseBody
         var announced = response.Content.Headers.ContentLength;
         if (announced > limit)
             throw new ResponseTooLargeException(address, limit, kind);
+        if (announced is { } length)
+            return await ReadAnnouncedAsync(response, length, stallLimit, token).ConfigureAwait(false);
         var (pieces, total) = await ReadPiecesAsync(response, limit + 1, stallLimit, token).ConfigureAwait(false);
         if (total > limit)
             throw new ResponseTooLargeException(address, limit, kind);
         if (announced is { } expected && expected != total)
             throw new IOException($"The response ended after {total} of {expected} bytes.");
         return Join(pieces, total);
+    }
+
+    // A body of an announced length is read straight into one array of that length: no growing buffer, no final copy,
+    // which for a gallery's pictures is most of the garbage of a load.
+    private static async Task<byte[]> ReadAnnouncedAsync(HttpResponseMessage response, long length, TimeSpan? stallLimit, CancellationToken token)
+    {
+        await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var body = new byte[length];
+        var filled = 0;
+        while (filled < body.Length)
+        {
+            var read = await ReadWithinAsync(stream, body.AsMemory(filled), stallLimit, token).ConfigureAwait(false);
+            if (read == 0)
+                throw new IOException($"The response ended after {filled} of {length} bytes.");
+            filled += read;
+        }
+        return body;
     }
 
     /// <summary>At most the first bytes of a body: enough to tell what it holds, never more.</summary>

@@ -1,0 +1,125 @@
+using PageLife.App;
+using PageLife.Desktop;
+using PageLife.Engine;
+
+namespace PageLife.Bench;
+
+/// <summary>
+/// The gallery in the real window at 60 frames a second: the reader presses page 2's canvas on the AR screen, a
+/// 30-picture gallery of 1920x1080 PNG and JPEG loads while the reader slides next and previous every 1.2 s, then the
+/// same scene runs idle (everything loaded) with the same slides. Frame intervals of both phases, gen-2 collections,
+/// and resident memory with the gallery open against the app at start (the AR screen ready, nothing opened).
+/// </summary>
+internal static class GalleryWindowBench
+{
+    private const int Pictures = 30;
+    private const int IdleFrames = 360;
+    private const int SlideEvery = 72;
+
+    public static IEnumerable<Figure> Run(BenchRun run)
+    {
+        run.Output.WriteLine($"  {Pictures} pictures of 1920x1080, PNG and JPEG in turn; window 540x960; {Reps(run)} repetitions, each a fresh process");
+        var (loadP99, idleP99, start, open) = (new List<double>(), new List<double>(), new List<double>(), new List<double>());
+        for (var r = 0; r < Reps(run); r++)
+        {
+            var result = ChildRun.Run(run.Output, "gallery");
+            loadP99.Add(result["loadingP99"]);
+            idleP99.Add(result["idleP99"]);
+            start.Add(result["startMiB"]);
+            open.Add(result["openMiB"]);
+        }
+        yield return new Figure("gallery frame p99 while 30 pictures load", "ms", loadP99, "same scene idle", idleP99, Aim.Ratio(1.3));
+        yield return new Figure("memory with that gallery open", "MiB", open, "app at start", start, Aim.Ratio(1.3));
+    }
+
+    public static void Child(string[] args)
+    {
+        using var content = new BenchContent(Pictures);
+        var result = Once(content.CatalogueAddress);
+        Console.Out.WriteLine($"  loading {result.Loading.Count} frames p50 {result.Loading.Percentile(50):0.0} p99 {result.Loading.Percentile(99):0.0} max {result.Loading.Max:0.0} ms; "
+            + $"idle p50 {result.Idle.Percentile(50):0.0} p99 {result.Idle.Percentile(99):0.0} max {result.Idle.Max:0.0} ms; "
+            + $"all shown {result.LoadedAfter:0.00} s after the press; gen-2 collections while loading {result.Gen2}; "
+            + $"RSS {result.StartMiB:0} -> {result.OpenMiB:0} MiB (managed heap {result.StartHeapMiB:0} -> {result.OpenHeapMiB:0} MiB)");
+        ChildRun.Report(("loadingP99", result.Loading.Percentile(99)), ("idleP99", result.Idle.Percentile(99)),
+            ("loadingMax", result.Loading.Max), ("startMiB", result.StartMiB), ("openMiB", result.OpenMiB));
+    }
+
+    // A window session is long; more than three adds little to the spread.
+    private static int Reps(BenchRun run) => Math.Min(run.Repetitions, 3);
+
+    private sealed record Result(FrameTimes Loading, FrameTimes Idle, double LoadedAfter, int Gen2, double StartMiB, double OpenMiB,
+        double StartHeapMiB, double OpenHeapMiB);
+
+    private static double HeapMiB() => GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0;
+
+    private static Result Once(string catalogue)
+    {
+        var session = new WindowSession();
+        var loading = new FrameTimes("loading");
+        var idle = new FrameTimes("idle");
+        var step = "ar";
+        var frames = 0;
+        var (startMiB, openMiB, pressedAt, loadedAfter, gen2) = (0.0, 0.0, 0.0, -1.0, 0);
+        var (startHeap, openHeap) = (0.0, 0.0);
+        var gen2Before = 0;
+        var lastPause = 0.0;
+        var forward = true;
+        session.Run(new RunOptions { ContentUrl = catalogue, Scene = 3, Page = 2, Frames = 60 * 120 }, runtime =>
+        {
+            var scene = runtime.ActiveScene;
+            frames++;
+            switch (step)
+            {
+                case "ar" when WindowSession.Target(scene, 2) is { IsTracked: true } && frames > 90:
+                    startMiB = PeakMemory.ResidentMiB();
+                    startHeap = HeapMiB();
+                    gen2Before = GC.CollectionCount(2);
+                    session.Click(runtime, WindowSession.Control(scene, 2));
+                    pressedAt = session.Now;
+                    (step, frames) = ("loading", 0);
+                    break;
+                case "loading":
+                    loading.Add(session.LastInterval);
+                    if (Environment.GetEnvironmentVariable("PAGELIFE_BENCH_TRACE") is not null)
+                    {
+                        var pause = GC.GetTotalPauseDuration().TotalMilliseconds;
+                        Console.Out.WriteLine($"  frame {frames}: {session.LastInterval:0.0} ms; gc {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} pause {pause - lastPause:0.0} ms; shown {WindowSession.Root(scene, "GalleryViewer")?.GetComponentInChildren<Image_Gallery>()?.images.Count(o => !o.GetChild(0).ActiveSelf)}");
+                        lastPause = pause;
+                    }
+                    var gallery = WindowSession.Root(scene, "GalleryViewer")?.GetComponentInChildren<Image_Gallery>();
+                    Slide(session, runtime, scene, frames, ref forward);
+                    if (loadedAfter < 0 && gallery is { images.Count: Pictures } && gallery.images.All(o => !o.GetChild(0).ActiveSelf))
+                    {
+                        loadedAfter = (session.Now - pressedAt) / 1000;
+                        gen2 = GC.CollectionCount(2) - gen2Before;
+                        (step, frames) = ("idle", 0);
+                    }
+                    break;
+                case "idle":
+                    idle.Add(session.LastInterval);
+                    Slide(session, runtime, scene, frames, ref forward);
+                    if (frames >= Math.Max(IdleFrames, loading.Count))
+                    {
+                        openMiB = PeakMemory.ResidentMiB();
+                        openHeap = HeapMiB();
+                        return false;
+                    }
+                    break;
+            }
+            return true;
+        });
+        if (step != "idle")
+            throw new InvalidOperationException($"The gallery bench stopped at step {step}: {string.Join(" | ", session.Log.Texts.TakeLast(5))}");
+        return new Result(loading, idle, loadedAfter, gen2, startMiB, openMiB, startHeap, openHeap);
+    }
+
+    private static void Slide(WindowSession session, Runtime runtime, Scene scene, int frame, ref bool forward)
+    {
+        if (frame % SlideEvery != SlideEvery / 2 || WindowSession.Root(scene, "GalleryViewer") is not { } viewer)
+            return;
+        var button = viewer.FindChild(forward ? "Next" : "Prev");
+        if (button is { ActiveInHierarchy: true } && button.GetComponent<Button>() is { } control)
+            session.Click(runtime, control);
+        forward = !forward;
+    }
+}

@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using PageLife.Desktop;
+
+namespace PageLife.Bench;
+
+/// <summary>
+/// Tap to content in the real window: the reader presses a page's canvas on the AR screen and the time runs from the
+/// frame that reads the tap until the first frame that shows the content (the 360 view placed, the gallery viewer up)
+/// goes to the screen, less the fixed waits the content has by design (the 360 view's half second before its bundle
+/// is fetched). The baseline is a raw GET of the same
+/// bytes (the catalogue, and for the 360 view its bundle) from the same server in the same process.
+/// </summary>
+internal static class TapBench
+{
+    private const double FrameMs = 1000.0 / 60;
+
+    private static readonly (string Name, int Page, string Root, string Close, double FixedWaitMs)[] Contents =
+    [
+        ("360", 1, "360", "Canvas/Close", 500),
+        ("gallery", 2, "GalleryViewer", "Close", 0),
+    ];
+
+    public static IEnumerable<Figure> Run(BenchRun run)
+    {
+        foreach (var (name, _, _, _, _) in Contents)
+        {
+            var (ours, raw) = (new List<double>(), new List<double>());
+            for (var r = 0; r < run.Repetitions; r++)
+            {
+                var result = ChildRun.Run(run.Output, "tap", name);
+                run.Output.WriteLine($"  {name} run {r + 1}: tap to content {result["tapMs"]:0.0} ms ({result["frames"]:0} frames), beyond the fixed wait {result["beyondMs"]:0.0} ms; "
+                    + $"raw GET {result["rawMs"]:0.0} ms; the process's first tap {result["firstTapMs"]:0.0} ms");
+                ours.Add(result["beyondMs"]);
+                raw.Add(result["rawMs"]);
+            }
+            yield return new Figure($"tap to content, {name}, beyond the fixed waits", "ms", ours, "raw GET of the same bytes", raw,
+                Aim.Excess(FrameMs, "<= raw GET + 1 frame"));
+        }
+    }
+
+    // The reader taps once, closes the content and taps again: the second tap is measured, the first (which also pays
+    // for everything the process does for the first time) is reported beside it.
+    public static void Child(string[] args)
+    {
+        var (name, page, root, close, fixedWait) = Contents.Single(c => c.Name == args[0]);
+        using var content = new BenchContent(galleryPictures: 30);
+        var session = new WindowSession();
+        var step = "ar";
+        var frames = 0;
+        var taps = new List<(double Ms, int Frames)>();
+        var tappedAt = 0.0;
+        session.Run(new RunOptions { ContentUrl = content.CatalogueAddress, Scene = 3, Page = page, Frames = 60 * 60 }, runtime =>
+        {
+            var scene = runtime.ActiveScene;
+            frames++;
+            switch (step)
+            {
+                case "ar" when WindowSession.Target(scene, page) is { IsTracked: true } && frames > 60:
+                    session.Click(runtime, WindowSession.Control(scene, page));
+                    step = "press";
+                    break;
+                case "press":
+                    // The press was read this frame; the release, which is the tap, is read by the next one.
+                    tappedAt = session.Now;
+                    (step, frames) = ("content", 0);
+                    break;
+                case "content" when WindowSession.Root(scene, root) is { } shown:
+                    taps.Add((session.DrawnAt - tappedAt, frames));
+                    if (taps.Count == 2)
+                        return false;
+                    (step, frames) = ("shown", 0);
+                    break;
+                case "shown" when frames > 90 && WindowSession.Root(scene, root) is { } open:
+                    session.Click(runtime, open.FindDescendant(close)!.GetComponent<PageLife.Engine.Button>()!);
+                    (step, frames) = ("ar", 0);
+                    break;
+            }
+            return true;
+        });
+        if (taps.Count < 2)
+            throw new InvalidOperationException($"The {name} content was not shown twice: {string.Join(" | ", session.Log.Texts.TakeLast(5))}");
+        var raw = RawGet(content, name == "360");
+        var (tap, tapFrames) = taps[1];
+        ChildRun.Report(("tapMs", tap), ("beyondMs", tap - fixedWait), ("rawMs", raw), ("frames", tapFrames), ("firstTapMs", taps[0].Ms));
+    }
+
+    // The same bytes over a warm connection, the way the app's own client has one by the time the reader taps.
+    private static double RawGet(BenchContent content, bool withBundle)
+    {
+        using var http = new HttpClient();
+        Fetch(http, content.CatalogueAddress, content.Bundle, withBundle);
+        var clock = Stopwatch.StartNew();
+        Fetch(http, content.CatalogueAddress, content.Bundle, withBundle);
+        return clock.Elapsed.TotalMilliseconds;
+    }
+
+    private static void Fetch(HttpClient http, string catalogue, string bundle, bool withBundle)
+    {
+        http.GetByteArrayAsync(catalogue).GetAwaiter().GetResult();
+        if (withBundle)
+            http.GetByteArrayAsync(bundle).GetAwaiter().GetResult();
+    }
+}

@@ -1,0 +1,29 @@
+using PageLife.Engine;
+
+namespace PageLife.Desktop;
+
+/// <summary>ffmpeg or ffprobe could not read a link; the message is their reason, the kind what the reader is told.</summary>
+internal sealed class VideoUnreadableException(string message, VideoFailure kind) : IOException(message)
+{
+    /// <summary>What kind of failure this is.</summary>
+    public VideoFailure Kind { get; } = kind;
+
+    /// <summary>The failure told by a program's error output: a refused protocol, not a video, stopped arriving, or its last line.</summary>
+    internal static VideoUnreadableException From(string errors, string fallback)
+    {
+        var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return Classify(lines, fallback);
+    }
+
+    /// <summary>The failure told by the lines a program wrote.</summary>
+    internal static VideoUnreadableException Classify(IReadOnlyCollection<string> lines, string fallback)
+    {
+        if (lines.FirstOrDefault(VideoLink.SaysProtocolRefused) is { } refused)
+            return new VideoUnreadableException($"the link leads where videos may not come from ({refused})", VideoFailure.Unplayable);
+        if (lines.Any(VideoLink.SaysNotAVideo))
+            return new VideoUnreadableException("not a video", VideoFailure.NotAVideo);
+        if (lines.Any(VideoLink.SaysTimedOut))
+            return new VideoUnreadableException("the video stopped arriving (nothing came for the read limit)", VideoFailure.StoppedArriving);
+        return new VideoUnreadableException(lines.LastOrDefault() ?? fallback, VideoFailure.Unplayable);
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+
+namespace PageLife.Tracking;
+
+/// <summary>
+/// Near-neighbour search over 256-bit descriptors of many pages: several hash tables, each keyed by a fixed random
+/// choice of bits, so a query looks only at descriptors sharing a key with it rather than at every page's. The bit
+/// choice comes from a seed, so results repeat.
+/// </summary>
+internal sealed class HammingLsh
+{
+    private const int Tables = 10;
+
+    // Keys long enough that a bucket holds a handful of descriptors however many pages there are.
+    private readonly int keyLength;
+    private readonly int[] visited;
+    private int query;
+
+    private readonly ulong[] words;
+    private readonly int[] owners;
+    private readonly int[] locals;
+    private readonly int[][] keyBits;
+    private readonly int[][][] buckets;
+
+    /// <summary>Indexes descriptors (32 bytes each, back to back), each belonging to an owner (a page).</summary>
+    public HammingLsh(IReadOnlyList<(int Owner, byte[] Descriptors)> sets, int seed)
+    {
+        var total = sets.Sum(s => s.Descriptors.Length / ImageFeatures.DescriptorBytes);
+        words = new ulong[total * 4];
+        owners = new int[total];
+        locals = new int[total];
+        var n = 0;
+        foreach (var (owner, descriptors) in sets)
+            for (var i = 0; i < descriptors.Length / ImageFeatures.DescriptorBytes; i++, n++)
+            {
+                owners[n] = owner;
+                locals[n] = i;
+                for (var w = 0; w < 4; w++)
+                    words[n * 4 + w] = BitConverter.ToUInt64(descriptors, i * ImageFeatures.DescriptorBytes + w * 8);
+            }
+        visited = new int[total];
+        keyLength = Math.Clamp((int)Math.Ceiling(Math.Log2(Math.Max(2, total))) + 1, 12, 20);
+        var random = new Random(seed);
+        keyBits = Enumerable.Range(0, Tables).Select(_ => Enumerable.Range(0, 256).OrderBy(_ => random.Next()).Take(keyLength).ToArray()).ToArray();
+        buckets = new int[Tables][][];
+        for (var t = 0; t < Tables; t++)
+        {
+            var lists = new List<int>?[1 << keyLength];
+            for (var i = 0; i < total; i++)
+                (lists[Key(t, words.AsSpan(i * 4, 4))] ??= []).Add(i);
+            buckets[t] = lists.Select(l => l?.ToArray() ?? []).ToArray();
+        }
+    }
+
+    /// <summary>How many descriptors are indexed.</summary>
+    public int Count => owners.Length;
+
+    /// <summary>The owner of an indexed descriptor.</summary>
+    public int OwnerOf(int entry) => owners[entry];
+
+    /// <summary>The descriptor's place among its owner's.</summary>
+    public int LocalOf(int entry) => locals[entry];
+
+    /// <summary>Bits differing between two descriptors of 32 bytes.</summary>
+    public static int Distance(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
+    {
+        var d = 0;
+        for (var w = 0; w < 32; w += 8)
+            d += BitOperations.PopCount(BitConverter.ToUInt64(a.Slice(w, 8)) ^ BitConverter.ToUInt64(b.Slice(w, 8)));
+        return d;
+    }
+
+    /// <summary>
+    /// Calls back with each indexed descriptor within a distance of the query (32 bytes) whose owner is not excluded,
+    /// once per descriptor. Not thread-safe.
+    /// </summary>
+    public void Near(ReadOnlySpan<byte> descriptor, int maxDistance, int excludeOwner, Action<int, int> found)
+    {
+        Span<ulong> q = stackalloc ulong[4];
+        for (var w = 0; w < 4; w++)
+            q[w] = BitConverter.ToUInt64(descriptor.Slice(w * 8, 8));
+        if (++query == int.MaxValue)
+        {
+            Array.Clear(visited);
+            query = 1;
+        }
+        for (var t = 0; t < Tables; t++)
+            foreach (var entry in buckets[t][Key(t, q)])
+            {
+                if (owners[entry] == excludeOwner || visited[entry] == query)
+                    continue;
+                visited[entry] = query;
+                var distance = Distance(q, entry);
+                if (distance <= maxDistance)
+                    found(entry, distance);
+            }
+    }
+
+    private int Distance(ReadOnlySpan<ulong> q, int entry)
+    {
+        var at = entry * 4;
+        return BitOperations.PopCount(q[0] ^ words[at]) + BitOperations.PopCount(q[1] ^ words[at + 1])
+            + BitOperations.PopCount(q[2] ^ words[at + 2]) + BitOperations.PopCount(q[3] ^ words[at + 3]);
+    }
+
+    private int Key(int table, ReadOnlySpan<ulong> d)
+    {
+        var key = 0;
+        foreach (var bit in keyBits[table])
+            key = (key << 1) | (int)((d[bit >> 6] >> (bit & 63)) & 1);
+        return key;
+    }
+}

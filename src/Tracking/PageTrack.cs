@@ -1,0 +1,107 @@
+using OpenCvSharp;
+
+namespace PageLife.Tracking;
+
+/// <summary>
+/// One page being followed: where it is (the homography from page-image pixels to frame pixels), whether it has been
+/// seen often enough to be reported, how many frames it has been missed, and its smoothed corners.
+/// </summary>
+internal sealed class PageTrack(PageTarget page, double[] h, TrackerSettings settings)
+{
+    private readonly CornerSmoother smoother = new(settings);
+
+    public PageTarget Page { get; } = page;
+
+    /// <summary>Page-image pixels to frame pixels, as last measured.</summary>
+    public double[] H { get; private set; } = h;
+
+    /// <summary>Reported to callers: a detection has confirmed where flow carried the first one.</summary>
+    public bool Confirmed { get; private set; }
+
+    /// <summary>Frames in a row the page could not be measured in.</summary>
+    public int Missed { get; private set; }
+
+    /// <summary>The corners last reported, smoothed.</summary>
+    public Point2f[] Smoothed { get; private set; } = [];
+
+    public Point2f[] Corners => Homography.Apply(H, Page.Corners);
+
+    /// <summary>Where the page is likely to be in the next frame: moved on as much as it moved in the last one.</summary>
+    public double[] Predicted
+    {
+        get
+        {
+            if (before is null || Missed > 0 || Homography.Invert(before) is not { } back)
+                return H;
+            return Homography.Multiply(Homography.Multiply(H, back), H);
+        }
+    }
+
+    private double[]? before;
+
+    /// <summary>Frames in a row the page was only carried by flow from the last frame, not matched with its image.</summary>
+    public int Carried { get; private set; }
+
+    /// <summary>The page measured in this frame against its own image.</summary>
+    public void Measured(double[] h)
+    {
+        before = Missed == 0 ? H : null;
+        H = h;
+        Missed = 0;
+        Carried = 0;
+    }
+
+    /// <summary>Frames in a row without a match with the page image, whether carried by flow or missed.</summary>
+    public int Unmatched => Carried + Missed;
+
+    /// <summary>
+    /// The page carried by flow from the last frame only. Flow cannot tell that a page has gone (it follows the desk
+    /// left behind just as well), so such frames count toward losing the page.
+    /// </summary>
+    public void CarriedTo(double[] h)
+    {
+        Carried++;
+        before = Missed == 0 ? H : null;
+        H = h;
+        Missed = 0;
+    }
+
+    /// <summary>The page measured again in the same frame (a detection's correction): no motion of its own.</summary>
+    public void Corrected(double[] h)
+    {
+        Carried = 0;
+        if (before is not null && Homography.Invert(H) is { } undo)
+            before = Homography.Multiply(Homography.Multiply(h, undo), before);
+        H = h;
+        Missed = 0;
+    }
+
+    /// <summary>The page could not be measured in this frame.</summary>
+    public void Miss() => Missed++;
+
+    public void Confirm() => Confirmed = true;
+
+    /// <summary>Smooths this frame's corners for reporting; a missed frame repeats the last ones.</summary>
+    public Point2f[] Report(double seconds)
+    {
+        if (Missed == 0 || Smoothed.Length == 0)
+            Smoothed = smoother.Smooth(Corners, seconds);
+        return Smoothed;
+    }
+
+    /// <summary>Whether another measurement of the page puts it in about the same place (within a share of its size).</summary>
+    public bool AgreesWith(double[] other, double share = 0.05)
+    {
+        var mine = Corners;
+        var theirs = Homography.Apply(other, Page.Corners);
+        var size = Math.Sqrt(Math.Abs(QuadCheck.Area(mine)));
+        for (var i = 0; i < 4; i++)
+        {
+            var dx = mine[i].X - theirs[i].X;
+            var dy = mine[i].Y - theirs[i].Y;
+            if (Math.Sqrt(dx * dx + dy * dy) > share * size)
+                return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,97 @@
+using OpenCvSharp;
+
+namespace PageLife.Tracking;
+
+/// <summary>
+/// Measures a page in a frame against the page image itself: the image is painted where the page is thought to be
+/// (brightness matched to the frame), and Lucas–Kanade flow from that picture to the frame shows where each track
+/// point really is. Because every point is compared with the page image, not with the last frame, errors do not add
+/// up from frame to frame.
+/// </summary>
+internal sealed class TemplateFlow(TrackerSettings settings)
+{
+    private static readonly Size Window = new(21, 21);
+    private const int Levels = 3;
+    private const int Border = 24;
+    private static readonly TermCriteria Criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03);
+
+    /// <summary>The page's homography measured in the frame, starting from a guess; null when the page is not
+    /// clearly there.</summary>
+    public double[]? Measure(Mat grey, PageTarget page, double[] guess)
+    {
+        var corners = Homography.Apply(guess, page.Corners);
+        var bounds = Cv2.BoundingRect(corners);
+        var roi = new Rect(bounds.X - Border, bounds.Y - Border, bounds.Width + 2 * Border, bounds.Height + 2 * Border)
+            .Intersect(new Rect(0, 0, grey.Width, grey.Height));
+        if (roi.Width < 16 || roi.Height < 16)
+            return null;
+        // Track points as the guess places them inside the region.
+        var onPage = new List<Point2f>();
+        var start = new List<Point2f>();
+        foreach (var p in page.TrackPoints)
+        {
+            var q = Homography.Apply(guess, p);
+            var x = q.X - roi.X;
+            var y = q.Y - roi.Y;
+            if (x < 4 || y < 4 || x >= roi.Width - 4 || y >= roi.Height - 4)
+                continue;
+            onPage.Add(p);
+            start.Add(new Point2f(x, y));
+        }
+        if (start.Count < settings.MinTrackPoints)
+            return null;
+        using var frame = new Mat(grey, roi);
+        using var predicted = Predict(frame, page, guess, roi, corners);
+        var from = start.ToArray();
+        var to = from.ToArray();
+        Cv2.CalcOpticalFlowPyrLK(predicted, frame, from, ref to, out var okForward, out var difference, Window, Levels, Criteria, OpticalFlowFlags.UseInitialFlow);
+        var back = from.ToArray();
+        Cv2.CalcOpticalFlowPyrLK(frame, predicted, to, ref back, out var okBack, out _, Window, Levels, Criteria, OpticalFlowFlags.UseInitialFlow);
+        var target = new List<Point2f>();
+        var seen = new List<Point2f>();
+        var limit = settings.FlowBackError * settings.FlowBackError;
+        for (var i = 0; i < from.Length; i++)
+        {
+            var dx = back[i].X - from[i].X;
+            var dy = back[i].Y - from[i].Y;
+            // A point whose surroundings do not look like the page image there is not the page (flow over a flat
+            // background can come back to where it started without having found anything).
+            if (okForward[i] == 0 || okBack[i] == 0 || dx * dx + dy * dy > limit || difference[i] > settings.FlowMaxDifference)
+                continue;
+            target.Add(onPage[i]);
+            seen.Add(new Point2f(to[i].X + roi.X, to[i].Y + roi.Y));
+        }
+        var fit = Homography.Fit(target, seen, 2.0, settings.MinTrackPoints);
+        if (fit is not { } good)
+            return null;
+        var h = Homography.Refine(good.H, target, seen, good.Inliers);
+        return QuadCheck.IsSane(Homography.Apply(h, page.Corners), grey.Width, grey.Height, page.Aspect) ? h : null;
+    }
+
+    // The frame's region with the page image painted over it where the guess puts it, in the frame's brightness.
+    private static Mat Predict(Mat frame, PageTarget page, double[] guess, Rect roi, Point2f[] corners)
+    {
+        var s = page.TemplateScale;
+        // Template pixels to region pixels: undo the template's scale, apply the guess, shift to the region.
+        double[] m =
+        [
+            (guess[0] - roi.X * guess[6]) / s, (guess[1] - roi.X * guess[7]) / s, guess[2] - roi.X * guess[8],
+            (guess[3] - roi.Y * guess[6]) / s, (guess[4] - roi.Y * guess[7]) / s, guess[5] - roi.Y * guess[8],
+            guess[6] / s, guess[7] / s, guess[8],
+        ];
+        using var map = new Mat(3, 3, MatType.CV_64FC1);
+        map.SetArray(m);
+        using var painted = new Mat();
+        Cv2.WarpPerspective(page.Template, painted, map, roi.Size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
+        using var mask = new Mat(roi.Size, MatType.CV_8UC1, Scalar.All(0));
+        Cv2.FillConvexPoly(mask, corners.Select(c => new Point(c.X - roi.X, c.Y - roi.Y)).ToArray(), Scalar.All(255));
+        Cv2.MeanStdDev(painted, out var paintedMean, out var paintedSpread, mask);
+        Cv2.MeanStdDev(frame, out var frameMean, out var frameSpread, mask);
+        var gain = frameSpread.Val0 / Math.Max(1, paintedSpread.Val0);
+        var result = frame.Clone();
+        using var matched = new Mat();
+        painted.ConvertTo(matched, MatType.CV_8UC1, gain, frameMean.Val0 - gain * paintedMean.Val0);
+        matched.CopyTo(result, mask);
+        return result;
+    }
+}

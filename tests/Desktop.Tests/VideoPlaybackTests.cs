@@ -1,0 +1,62 @@
+using PageLife.Engine;
+
+namespace PageLife.Desktop.Tests;
+
+/// <summary>How the player spends its work: frames at the size shown, arrays used again, no wait for the probe.</summary>
+[Collection("Window")]
+public sealed class VideoPlaybackTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("pagelife-video-play-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Theory]
+    [InlineData(270, 304, 270, 152)] // narrower than the video: the width bounds it
+    [InlineData(540, 150, 266, 150)] // lower than the video: the height bounds it
+    [InlineData(1080, 900, 640, 360)] // larger than the video: never enlarged
+    public void Frames_are_decoded_at_the_size_shown_never_larger_than_the_video(float width, float height, int frameWidth, int frameHeight)
+    {
+        using var rig = new VideoRig();
+        rig.Open(rig.Server.Url("/clip.mp4"), width, height);
+        rig.RunUntil(() => rig.Screen.Sprite is not null);
+
+        Assert.Equal((frameWidth, frameHeight), (rig.Screen.Sprite!.Texture.Width, rig.Screen.Sprite.Texture.Height));
+        Assert.Equal((frameWidth, frameHeight), rig.Player.FrameSize);
+        Assert.Contains(rig.Session.DecoderArguments, a => a.StartsWith($"scale=w='min(iw,{(int)width})':h='min(ih,{(int)height})'", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Playing_uses_the_same_few_frame_arrays_again()
+    {
+        using var rig = new VideoRig();
+        rig.Open(rig.Server.Url("/clip.mp4"));
+        var shown = new List<Picture>();
+        rig.RunUntil(() =>
+        {
+            if (rig.Screen.Sprite?.Texture is { } p && (shown.Count == 0 || shown[^1] != p))
+                shown.Add(p);
+            return rig.Player.Position > 2;
+        });
+
+        Assert.True(shown.Count > 30, $"only {shown.Count} frames shown");
+        Assert.InRange(rig.Session.Frames.Made, 1, 8);
+        Assert.True(shown.Select(p => p.Pixels).Distinct(ReferenceEqualityComparer.Instance).Count() <= 8);
+        Assert.All(shown[..^1], p => Assert.True(p.IsReleased, "a frame replaced on screen keeps its texture"));
+    }
+
+    [Fact]
+    public void Frames_show_before_the_probe_has_told_the_title()
+    {
+        // An ffprobe that takes its time: the picture must not wait for it.
+        var slowProbe = VideoRig.Script(Path.Combine(folder, "ffprobe"), "sleep 3\nexec ffprobe \"$@\"\n");
+        using var rig = new VideoRig(ffprobe: slowProbe);
+        rig.Open(rig.Server.Url("/clip.mp4"));
+
+        rig.RunUntil(() => rig.Screen.Sprite is not null);
+        Assert.Equal("", rig.Player.Title);
+        Assert.False(rig.Session.HasDetails);
+        rig.RunUntil(() => rig.Player.Title.Length > 0);
+        Assert.Equal(VideoClip.Title, rig.Player.Title);
+        Assert.Equal(VideoClip.Length, rig.Player.Duration, 1);
+    }
+}

@@ -1,0 +1,134 @@
+using OpenCvSharp;
+
+namespace PageLife.Tracking.Tests;
+
+public class RecognitionTests(DemoPages demo) : IClassFixture<DemoPages>
+{
+    public static TheoryData<int, float, float, float, float> Placements()
+    {
+        var data = new TheoryData<int, float, float, float, float>();
+        for (var page = 1; page <= 6; page++)
+        {
+            // page, tilt, lean, turn, distance
+            data.Add(page, 0, 0, 0, 1.9f);
+            data.Add(page, 40, 10, 25, 1.9f);
+            data.Add(page, 55, -15, -60, 1.7f);
+        }
+        data.Add(2, 20, 0, 180, 3.5f);
+        data.Add(5, 10, 30, 90, 1.4f);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void A_rendered_page_is_recognised_with_its_corners_where_they_were_drawn(int number, float tilt, float lean, float turn, float distance)
+    {
+        using var page = DemoPages.Page(number);
+        var at = new PagePlacement(0.05f, -0.05f, distance, tilt, lean, turn);
+        using var frame = Views.Frame(number, (page, at));
+        using var tracker = new PageTracker(demo.Index);
+
+        var tracked = Assert.Single(Views.Settled(tracker, frame));
+
+        Assert.Equal($"page-{number}", tracked.Name);
+        var error = Views.MaxError(Views.Truth(at), tracked.Corners);
+        Assert.True(error < 2, $"corners {error:F2} px from the truth");
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 0)]
+    [InlineData(2, 35)]
+    public void A_picture_that_is_no_target_gives_nothing(int lookAlike, float tilt)
+    {
+        // A made-up page in the demo book's own style: same kind of frame, shapes, disc and text, none of its pages.
+        using var page = LookAlikePage.Make(1000 + lookAlike);
+        using var frame = Views.Frame(lookAlike, (page, new PagePlacement(0, 0, 1.9f, tilt)));
+        using var bare = SyntheticView.Background(Views.Width, Views.Height, lookAlike);
+        using var tracker = new PageTracker(demo.Index);
+
+        for (var i = 0; i < 30; i++)
+            Assert.Empty(tracker.Process(i % 2 == 0 ? frame : bare));
+    }
+
+    [Fact]
+    public void Two_pages_side_by_side_are_both_tracked()
+    {
+        using var left = DemoPages.Page(2);
+        using var right = DemoPages.Page(5);
+        var leftAt = new PagePlacement(-0.6f, 0, 2.8f, 15, 0, 5);
+        var rightAt = new PagePlacement(0.6f, 0, 2.8f, 15, 0, -5);
+        using var frame = Views.Frame(7, (left, leftAt), (right, rightAt));
+        using var tracker = new PageTracker(demo.Index);
+
+        var tracked = Views.Settled(tracker, frame, 8);
+
+        Assert.Equal(["page-2", "page-5"], tracked.Select(t => t.Name));
+        Assert.True(Views.MaxError(Views.Truth(leftAt), tracked[0].Corners) < 2);
+        Assert.True(Views.MaxError(Views.Truth(rightAt), tracked[1].Corners) < 2);
+    }
+
+    [Fact]
+    public void A_page_is_reported_only_from_its_second_frame_and_held_through_a_short_gap()
+    {
+        using var page = DemoPages.Page(4);
+        using var frame = Views.Frame(3, (page, new PagePlacement(0, 0, 1.9f, 20)));
+        using var bare = SyntheticView.Background(Views.Width, Views.Height, 3);
+        using var tracker = new PageTracker(demo.Index);
+
+        Assert.Empty(tracker.Process(frame));
+        Assert.Single(tracker.Process(frame));
+        Assert.Single(tracker.Process(bare));
+        Assert.Single(tracker.Process(bare));
+        var lost = Enumerable.Range(0, TrackerSettings.Default.LostFrames).Select(_ => tracker.Process(bare).Count).ToList();
+        Assert.Equal(0, lost[^1]);
+    }
+
+    [Fact]
+    public void The_offline_tracker_gives_the_same_corners_on_every_run()
+    {
+        static List<string> Run(TargetIndex index)
+        {
+            using var page = DemoPages.Page(6);
+            using var tracker = new PageTracker(index);
+            var lines = new List<string>();
+            var random = new RNG(5);
+            for (var i = 0; i < 40; i++)
+            {
+                var at = new PagePlacement(0.2f * MathF.Sin(i / 6f), 0.1f * MathF.Cos(i / 9f), 2f + i / 40f, 10 + i, 0, i * 2);
+                using var frame = Views.Frame(2, (page, at));
+                using var noise = new Mat(frame.Size(), frame.Type());
+                random.Fill(noise, DistributionType.Normal, Scalar.All(0), Scalar.All(5));
+                Cv2.Add(frame, noise, frame);
+                lines.Add(string.Join(";", tracker.Process(frame).Select(t => t.Name + string.Join(",", t.Corners.Select(c => $"{c.X:R} {c.Y:R}")))));
+            }
+            return lines;
+        }
+
+        var first = Run(demo.Index);
+        var second = Run(demo.Index);
+
+        Assert.Equal(first, second);
+        Assert.True(first.Count(l => l.Length > 0) > 30, "the page was tracked in most frames");
+    }
+
+    [Fact]
+    public void The_live_tracker_finds_a_page_in_pushed_frames()
+    {
+        using var page = DemoPages.Page(1);
+        var at = new PagePlacement(0, 0, 2f, 25);
+        using var frame = Views.Frame(4, (page, at));
+        using var tracker = new LiveTracker(demo.Index);
+
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < deadline && tracker.Latest.Count == 0)
+        {
+            tracker.Push(frame);
+            Thread.Sleep(20);
+        }
+
+        var tracked = Assert.Single(tracker.Latest);
+        Assert.Equal("page-1", tracked.Name);
+        Assert.True(Views.MaxError(Views.Truth(at), tracked.Corners) < 2);
+    }
+}
