@@ -97,7 +97,7 @@ internal static class HostileBench
             yield return ($"bundle, {name}", () => Decode(decoder, bundle.Value), () => _ = bundle.Value);
         }
 
-        var bomb = HostilePictures.PngBomb(8192, 8192);
+        var bomb = PictureBomb.Png(8192, 8192);
         var pictures = new BundleWriter().AddTemplate("View", "v.template.json", PictureTemplate(16));
         for (var i = 0; i < 16; i++)
             pictures.AddFile($"p{i}.png", bomb);

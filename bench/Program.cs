@@ -17,7 +17,7 @@ public static class Program
         new("video", "the video viewer playing in the real window (first frame, CPU a second) vs ffmpeg alone", VideoPlaybackBench.Run),
         new("hostile", "peak memory of hostile content vs the idle process (details only; arguments pick cases)", run => HostileBench.Run(run.Arguments, run.Output), InAll: false),
         new("tracking", "page recognition on synthetic sequences vs detecting every frame (details only; arguments pick sequences)", run => TrackingBench.Run(run.Output, run.Arguments)),
-        new("soak", "page loads of every type in one process: heap, RSS, files, threads, children at 10, 100, 1000 (details only; a number sets the loads)", run => SoakBench.Run(run.Arguments, run.Output), InAll: false),
+        new("soak", "page loads of every type in one process: heap, RSS, files, threads, children after 10, 100, 1000 of each (details only; a number sets them)", run => SoakBench.Run(run.Arguments, run.Output), InAll: false),
         new("gallery-headless", "gallery frame times with the runtime ticked headless (details only)", run => GalleryBench.Run(run.Output), InAll: false),
     ];
 

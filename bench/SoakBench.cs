@@ -9,7 +9,8 @@ namespace PageLife.Bench;
 /// A soak: page loads of every type in turn (360, gallery, video, url, pdf) in one process, on the AR screen without a
 /// window, against the demo book served on loopback, with the real web client and the ffmpeg video backend. Each load
 /// runs until its content is there (the view placed, the pictures in, the first video frame, the link handed over),
-/// then its content is closed. Prints the process's figures at 10, 100 and 1,000 loads (or as many as asked).
+/// then its content is closed. A round loads every type once; the process's figures are printed after 10, 100 and
+/// 1,000 rounds, that is 1,000 loads of every type (a number on the command line sets the rounds).
 /// </summary>
 internal static class SoakBench
 {
@@ -20,21 +21,23 @@ internal static class SoakBench
 
     public static void Run(string[] args, TextWriter output)
     {
-        var loads = args.Select(a => int.TryParse(a, out var n) ? n : 0).FirstOrDefault(n => n > 0, 1000);
+        var rounds = args.Select(a => int.TryParse(a, out var n) ? n : 0).FirstOrDefault(n => n > 0, 1000);
         using var app = new HeadlessApp(line => output.WriteLine("  " + line));
         var (runtime, web, loader, links) = (app.Runtime, app.Web, app.Loader, app.Links);
-        output.WriteLine($"Soak: {loads} page loads cycling pages {string.Join(", ", Pages)} (360, gallery, video, url, pdf), one process, ffmpeg video");
+        output.WriteLine($"Soak: {rounds} rounds of page loads of pages {string.Join(", ", Pages)} (360, gallery, video, url, pdf), one process, ffmpeg video");
         output.WriteLine($"  {"loads",6}  {ProcessFigures.Header}   {"failed",6}  {"seconds",7}");
         output.WriteLine($"  {0,6}  {ProcessFigures.Now().Row()}   {0,6}  {0,7:0.0}");
         var clock = Stopwatch.StartNew();
         var failed = 0;
-        for (var load = 1; load <= loads; load++)
+        for (var round = 1; round <= rounds; round++)
         {
-            if (!LoadAndClose(runtime, web, loader, links, Pages[(load - 1) % Pages.Length]))
-                failed++;
-            if (Marks.Contains(load) || load == loads)
-                output.WriteLine($"  {load,6}  {ProcessFigures.Now().Row()}   {failed,6}  {clock.Elapsed.TotalSeconds,7:0.0}");
+            foreach (var page in Pages)
+                if (!LoadAndClose(runtime, web, loader, links, page))
+                    failed++;
+            if (Marks.Contains(round) || round == rounds)
+                output.WriteLine($"  {round,6}  {ProcessFigures.Now().Row()}   {failed,6}  {clock.Elapsed.TotalSeconds,7:0.0}");
         }
+        output.WriteLine("  (loads: of every type; failed: loads whose content did not arrive within 20 s)");
     }
 
     // One page load to the moment its content is there, then everything it placed is taken away again.

@@ -12,9 +12,13 @@ internal static class TrackingBench
 {
     private static readonly (int Width, int Height)[] Sizes = [(640, 480), (1280, 720)];
 
-    /// <summary>Runs every sequence, or those whose names contain one of the given words.</summary>
-    public static void Run(TextWriter output, IReadOnlyList<string> only)
+    /// <summary>Runs every sequence at both sizes; words such as "640x480" pick a size, other words the sequences
+    /// whose names contain them.</summary>
+    public static void Run(TextWriter output, IReadOnlyList<string> words)
     {
+        var sizes = Sizes.Where(s => !words.Any(IsSize) || words.Contains($"{s.Width}x{s.Height}")).ToList();
+        var trace = words.Contains("trace") ? output : null;
+        var only = words.Where(w => !IsSize(w) && w != "trace").ToList();
         var scenes = TrackingScenes.All.Where(s => only.Count == 0 || only.Any(w => s.Name.Contains(w, StringComparison.OrdinalIgnoreCase))).ToList();
         Cv2.SetNumThreads(1);
         var root = RepositoryRoot();
@@ -25,15 +29,15 @@ internal static class TrackingBench
         output.WriteLine($"Tracking: {index.Targets.Count} demo pages indexed in {clock.ElapsedMilliseconds} ms ({index.FromCache} from the feature cache), one core");
         var pages = Enumerable.Range(1, 6).Select(n => SyntheticView.LoadPage(Path.Combine(folder, $"page-{n}.png"))).ToArray();
         using var lookAlike = LookAlikePage.Make(7);
-        foreach (var (width, height) in Sizes)
-            RunSize(output, scenes, index, pages, lookAlike, width, height);
-        if (only.Count == 0)
+        foreach (var (width, height) in sizes)
+            RunSize(output, scenes, index, pages, lookAlike, width, height, trace);
+        if (words.Count == 0)
             CandidateScaling(output, index, pages[2], cache);
         foreach (var page in pages)
             page.Dispose();
     }
 
-    private static void RunSize(TextWriter output, IReadOnlyList<TrackingScene> scenes, TargetIndex index, Mat[] pages, Mat lookAlike, int width, int height)
+    private static void RunSize(TextWriter output, IReadOnlyList<TrackingScene> scenes, TargetIndex index, Mat[] pages, Mat lookAlike, int width, int height, TextWriter? trace)
     {
         var ours = new TrackingScore("tracker");
         var naive = new TrackingScore("detect every frame");
@@ -45,6 +49,7 @@ internal static class TrackingBench
             using var background = SyntheticView.Background(width, height, 100 + s);
             ours.Start();
             naive.Start();
+            trace?.WriteLine($"    {scene.Name}, tracker:");
             for (var t = 0; t < scene.Length; t++)
             {
                 var (frame, truth) = TrackingScenes.Render(scene.ShotAt(t), width, height, pages, lookAlike, s * 1000 + t, background);
@@ -55,7 +60,7 @@ internal static class TrackingBench
                     var start = ThreadClock.Milliseconds();
                     var tracked = tracker.Process(frame);
                     var ms = ThreadClock.Milliseconds() - start;
-                    ours.Add(scene.Name, t, truth, tracked, ms, tracker.Detections != detections, scene.Still);
+                    ours.Add(scene.Name, t, truth, tracked, ms, tracker.Detections != detections, scene.Still, trace);
                     start = ThreadClock.Milliseconds();
                     var found = baseline.Process(frame);
                     naive.Add(scene.Name, t, truth, found, ThreadClock.Milliseconds() - start, true, scene.Still);
@@ -74,10 +79,12 @@ internal static class TrackingBench
             output.WriteLine($"  {score.Name,-20} {precision} {score.Overall * 100,6:0.0}% {score.WrongFrames,6} {score.LatencyP95,6:0} ms {score.Jitter,5:0.00}px {score.All.Percentile(50),7:0.0} {score.All.Percentile(95),7:0.0} {score.TotalMs / score.Frames,6:0.0} {score.Tracking.Percentile(95),9:0.0}");
         }
         output.WriteLine($"  cost per frame, tracker over baseline: {ours.TotalMs / naive.TotalMs:0.00}x (mean); first detection p95 over {ours.Appearances} appearances");
-        output.WriteLine($"  p@{TrackingScore.Tolerance:0}px by sequence:  tracker / baseline");
+        output.WriteLine($"  by sequence: p@{TrackingScore.Tolerance:0}px tracker, baseline; wrong-page frames tracker, baseline");
         foreach (var scene in scenes)
-            output.WriteLine($"    {scene.Name,-34} {Percent(ours.SceneHit(scene.Name)),7} {Percent(naive.SceneHit(scene.Name)),7}");
+            output.WriteLine($"    {scene.Name,-34} {Percent(ours.SceneHit(scene.Name)),7} {Percent(naive.SceneHit(scene.Name)),7} {ours.SceneWrong(scene.Name),5} {naive.SceneWrong(scene.Name),5}");
     }
+
+    private static bool IsSize(string word) => System.Text.RegularExpressions.Regex.IsMatch(word, @"^\d+x\d+$");
 
     private static string Percent(double share) => double.IsNaN(share) ? "-" : $"{share * 100:0.0}%";
 

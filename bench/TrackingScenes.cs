@@ -47,9 +47,9 @@ internal static class TrackingScenes
         {
             Gain = 0.95 + 0.45 * Math.Sin(2 * Math.PI * t / 40), Offset = 25 * Math.Sin(2 * Math.PI * t / 27),
         }),
-        new("occlusion (page 4)", 90, t => One(4, new(0, 0, Filling(0.7), 15)) with
+        new("occlusion, a third of the page (page 4)", 90, t => One(4, new(0, 0, Filling(0.7), 15)) with
         {
-            Occluder = (0.15 + 0.5 * t / 90.0, 0.25, 0.22, 0.7),
+            Occluder = (0.2 + 0.5 * t / 90.0, 0.25, 0.12, 0.7),
         }),
         new("leaving and coming back (page 5)", 150, t => One(5, new(1.7f * MathF.Pow(MathF.Sin(MathF.PI * t / 150), 2), 0, Filling(0.6), 20))),
         new("two pages (2 and 6)", 90, t => new([
@@ -64,18 +64,19 @@ internal static class TrackingScenes
         }),
     ];
 
-    /// <summary>Paints a shot; the truth is each target page at least half in view.</summary>
-    public static (Mat Frame, List<(string Name, Point2f[] Corners, double Tilt)> Truth) Render(
+    /// <summary>Paints a shot; the truth is each target page in view, with the share of it in view.</summary>
+    public static (Mat Frame, List<(string Name, Point2f[] Corners, double Tilt, double InView)> Truth) Render(
         Shot shot, int width, int height, Mat[] pages, Mat lookAlike, int seed, Mat background)
     {
         var frame = background.Clone();
-        var truth = new List<(string, Point2f[], double)>();
+        var truth = new List<(string, Point2f[], double, double)>();
         foreach (var (page, at) in shot.Pages)
         {
             var corners = SyntheticView.Corners(at, 1131.0 / 800, width, height, Fov);
             SyntheticView.Draw(frame, pages[page - 1], corners);
-            if (ShareInView(corners, width, height) >= 0.5)
-                truth.Add(($"page-{page}", corners, ViewAngle(at)));
+            var inView = ShareInView(corners, width, height);
+            if (inView > 0)
+                truth.Add(($"page-{page}", corners, ViewAngle(at), inView));
         }
         if (shot.LookAlike >= 0)
             SyntheticView.Draw(frame, lookAlike, SyntheticView.Corners(shot.LookAlikeAt, lookAlike.Height / (double)lookAlike.Width, width, height, Fov));

@@ -17,7 +17,7 @@ internal sealed class TrackingScore(string name)
     private readonly Dictionary<string, long> visibleSince = [];
     private readonly HashSet<string> reported = [];
     private long lastFrame;
-    private readonly Dictionary<string, (int Seen, int Right)> perScene = [];
+    private readonly Dictionary<string, (int Seen, int Right, int Wrong)> perScene = [];
     private double jitterSquares;
     private int jitterCount;
 
@@ -44,17 +44,31 @@ internal sealed class TrackingScore(string name)
         reported.Remove(page);
     }
 
-    public void Add(string scene, long frame, List<(string Name, Point2f[] Corners, double Tilt)> truth, IReadOnlyList<TrackedPage> tracked,
-        double ms, bool detected, bool stillStretch)
+    /// <summary>A page counts for precision and for how soon it is found while at least this share of it is in view;
+    /// reporting a page any part of which is in view is never wrong.</summary>
+    public const double MeasuredInView = 0.5;
+
+    public void Add(string scene, long frame, List<(string Name, Point2f[] Corners, double Tilt, double InView)> all, IReadOnlyList<TrackedPage> tracked,
+        double ms, bool detected, bool stillStretch, TextWriter? trace = null)
     {
+        var truth = all.Where(p => p.InView >= MeasuredInView).Select(p => (p.Name, p.Corners, p.Tilt)).ToList();
         Frames++;
         TotalMs += ms;
         All.Add(ms);
         if (!detected && tracked.Count > 0)
             Tracking.Add(ms);
-        if (tracked.Any(t => truth.All(p => p.Name != t.Name)))
+        var (sceneSeen, sceneRight, sceneWrong) = perScene.GetValueOrDefault(scene);
+        if (trace is not null)
+            trace.WriteLine($"      {frame,4} {(detected ? "D" : " ")} {ms,6:0.0} ms  " + string.Join("  ", all.Select(p =>
+            {
+                var match = tracked.FirstOrDefault(t => t.Name == p.Name);
+                return $"{p.Name} {p.InView * 100:0}% tilt {p.Tilt:0} " + (match.Corners is null ? "not tracked" : $"error {MaxError(p.Corners, match.Corners):0.0} px");
+            })) + string.Join("", tracked.Where(t => all.All(p => p.Name != t.Name)).Select(t => $"  WRONG {t.Name}")));
+        if (tracked.Any(t => all.All(p => p.Name != t.Name)))
+        {
             WrongFrames++;
-        var (sceneSeen, sceneRight) = perScene.GetValueOrDefault(scene);
+            sceneWrong++;
+        }
         foreach (var (page, corners, tilt) in truth)
         {
             var band = Array.FindIndex(Bands, b => tilt >= b.From && tilt < b.To);
@@ -76,7 +90,7 @@ internal sealed class TrackingScore(string name)
         foreach (var page in visibleSince.Keys.Where(p => truth.All(t => t.Name != p)).ToList())
             EndAppearance(page);
         lastFrame = frame;
-        perScene[scene] = (sceneSeen, sceneRight);
+        perScene[scene] = (sceneSeen, sceneRight, sceneWrong);
         if (stillStretch && frame >= 15 && tracked.Count == 1)
             still.Add(tracked[0].Corners);
     }
@@ -104,6 +118,8 @@ internal sealed class TrackingScore(string name)
     public double Overall => seen.Sum() == 0 ? double.NaN : right.Sum() / (double)seen.Sum();
 
     public double SceneHit(string scene) => perScene.TryGetValue(scene, out var s) && s.Seen > 0 ? s.Right / (double)s.Seen : double.NaN;
+
+    public int SceneWrong(string scene) => perScene.TryGetValue(scene, out var s) ? s.Wrong : 0;
 
     public double LatencyP95
     {

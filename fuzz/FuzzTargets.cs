@@ -9,7 +9,6 @@ namespace PageLife.Fuzz;
 /// </summary>
 internal static class FuzzTargets
 {
-    private static readonly string[] Keys = ["Pages", "page_number", "type", "asset_path", "path", "asset_name", "asset_canvas", "asset_canvas_name"];
     private static readonly Lazy<ComponentRegistry> Registry = new(ComponentRegistry.CreateDefault);
     private static readonly Lazy<AssetBundleDecoder> Bundles = new(() => new AssetBundleDecoder(new AuthoringBundleTemplateReader(Registry.Value)));
 
@@ -19,6 +18,7 @@ internal static class FuzzTargets
         ["catalogue"] = Catalogue,
         ["bundle"] = Bundle,
         ["template"] = Template,
+        ["dispatch"] = DispatchTarget.Run,
     };
 
     /// <summary>Parses a catalogue and makes every read the lookups and the dispatch make, and more.</summary>
@@ -35,7 +35,7 @@ internal static class FuzzTargets
         }
         try
         {
-            Walk(root, 4);
+            PageLife.TestSupport.JsonWalk.Everything(root, 4);
         }
         finally
         {
@@ -60,36 +60,4 @@ internal static class FuzzTargets
     /// <summary>Checks a template file the way a bundle's templates are read (content components only).</summary>
     public static void Template(byte[] body) =>
         TemplateReader.Validate(Encoding.UTF8.GetString(body), "fuzz.template.json", Registry.Value.ForContent());
-
-    private static void Walk(JsonNode node, int depth)
-    {
-        if (!Read(() => node.Count, out var count))
-            return;
-        Read(() => node.Value, out _);
-        Read(() => node.AsInt, out _);
-        Read(() => node.Path, out _);
-        if (depth == 0)
-            return;
-        foreach (var key in Keys)
-            if (Read(() => node[key], out var member))
-                Walk(member, depth - 1);
-        for (var i = -1; i <= Math.Min(count, 4); i++)
-            if (Read(() => node[i], out var element))
-                Walk(element, depth - 1);
-    }
-
-    // A read error is how a read of no node at all fails; the app ends the reading task there.
-    private static bool Read<T>(Func<T> read, out T value)
-    {
-        try
-        {
-            value = read();
-            return true;
-        }
-        catch (JsonReadException)
-        {
-            value = default!;
-            return false;
-        }
-    }
 }

@@ -46,7 +46,8 @@ configuration=${PAGELIFE_CONFIGURATION:-Debug}
 if [ ! -f src/Desktop/obj/project.assets.json ]; then
   # The first build fetches the NuGet packages (a few hundred MB) and compiles everything: show it going.
   echo "setup: first build: fetching NuGet packages and building $target; this takes a few minutes"
-  dotnet restore "$target" -nologo -v:n | { grep --line-buffered -E "Installed |Restored |error" || true; }
+  dotnet restore "$target" -nologo -v:n |
+    { grep --line-buffered -E "Installed |Restored |error" | sed -u -E 's/^ *Installed ([^ ]+ [^ ]+) from .*/  fetched \1/' || true; }
   dotnet build "$target" -c "$configuration" -nologo -v:m --no-restore
 else
   dotnet build "$target" -c "$configuration" -nologo -clp:ErrorsOnly\;NoSummary -v:q

@@ -12,8 +12,10 @@ internal sealed record ImageFeatures(int Width, int Height, Point2f[] Points, by
 
     // Besides the page as printed, features are taken from views of it squashed to half along four directions: how
     // the page looks tilted by 60° toward each. Binary features are not made for such foreshortening, so without
-    // these a steeply tilted page is not found.
-    private static readonly (double Direction, double Squash)[] Views = [(0, 1), (90, 0.5), (0, 0.5), (45, 0.5), (135, 0.5)];
+    // these a steeply tilted page is not found. A view at half size adds the features of a page seen from afar,
+    // below the smallest scale of the full view's own pyramid.
+    private static readonly (double Direction, double Squash, double Size)[] Views =
+        [(0, 1, 1), (90, 0.5, 1), (0, 0.5, 1), (45, 0.5, 1), (135, 0.5, 1), (0, 1, 0.4)];
 
     public int Count => Points.Length;
 
@@ -25,38 +27,55 @@ internal sealed record ImageFeatures(int Width, int Height, Point2f[] Points, by
         Cv2.Resize(grey, work, new Size(), scale, scale, InterpolationFlags.Area);
         var points = new List<Point2f>();
         var descriptors = new List<byte>();
-        foreach (var (direction, squash) in Views)
+        foreach (var (direction, squash, size) in Views)
         {
-            var count = squash == 1 ? settings.TargetFeatures : settings.TargetFeatures / 2;
-            foreach (var (point, descriptor) in InView(work, direction, squash, count))
+            var count = squash == 1 && size == 1 ? settings.TargetFeatures : settings.TargetFeatures / 2;
+            foreach (var (point, descriptor) in InView(work, direction, squash, size, count))
             {
                 points.Add(new Point2f((float)(point.X / scale), (float)(point.Y / scale)));
                 descriptors.AddRange(descriptor);
             }
         }
-        var corners = Cv2.GoodFeaturesToTrack(work, settings.TrackPoints, 0.01, 8, null!, 5, false, 0.04);
-        var track = corners.Select(c => new Point2f((float)(c.X / scale), (float)(c.Y / scale))).ToArray();
+        var track = SpreadCorners(work, settings.TrackPoints).Select(c => new Point2f((float)(c.X / scale), (float)(c.Y / scale))).ToArray();
         return new ImageFeatures(grey.Width, grey.Height, points.ToArray(), descriptors.ToArray(), track);
     }
 
-    // Features of the image squashed along a direction, with their positions taken back to the image.
-    private static List<(Point2f Point, byte[] Descriptor)> InView(Mat image, double direction, double squash, int count)
+    // The best corners of each cell of a grid over the page, so that flow has points everywhere and a hand over one
+    // part leaves enough elsewhere.
+    private static List<Point2f> SpreadCorners(Mat image, int count)
     {
-        var a = Squash(direction, squash);
+        const int columns = 4, rows = 6;
+        var perCell = Math.Max(1, count / (columns * rows));
+        var corners = new List<Point2f>();
+        for (var r = 0; r < rows; r++)
+            for (var c = 0; c < columns; c++)
+            {
+                var cell = new Rect(c * image.Width / columns, r * image.Height / rows, image.Width / columns, image.Height / rows);
+                using var part = new Mat(image, cell);
+                foreach (var p in Cv2.GoodFeaturesToTrack(part, perCell, 0.02, 8, null!, 5, false, 0.04))
+                    corners.Add(new Point2f(p.X + cell.X, p.Y + cell.Y));
+            }
+        return corners;
+    }
+
+    // Features of the image squashed along a direction, with their positions taken back to the image.
+    private static List<(Point2f Point, byte[] Descriptor)> InView(Mat image, double direction, double squash, double size, int count)
+    {
+        var a = Squash(direction, squash).Select(v => v * size).ToArray();
         Point2f[] corners = [new(0, 0), new(image.Width, 0), new(image.Width, image.Height), new(0, image.Height)];
         var moved = corners.Select(c => Affine(a, c)).ToArray();
         var minX = moved.Min(p => p.X);
         var minY = moved.Min(p => p.Y);
         a[2] -= minX;
         a[5] -= minY;
-        var size = new Size((int)Math.Ceiling(moved.Max(p => p.X) - minX), (int)Math.Ceiling(moved.Max(p => p.Y) - minY));
+        var viewSize = new Size((int)Math.Ceiling(moved.Max(p => p.X) - minX), (int)Math.Ceiling(moved.Max(p => p.Y) - minY));
         using var map = new Mat(2, 3, MatType.CV_64FC1);
         map.SetArray(a);
         using var view = new Mat();
         using var inside = new Mat();
         using var all = new Mat(image.Size(), MatType.CV_8UC1, Scalar.All(255));
-        Cv2.WarpAffine(image, view, map, size, InterpolationFlags.Area, BorderTypes.Replicate);
-        Cv2.WarpAffine(all, inside, map, size, InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
+        Cv2.WarpAffine(image, view, map, viewSize, InterpolationFlags.Area, BorderTypes.Replicate);
+        Cv2.WarpAffine(all, inside, map, viewSize, InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
         // No features on the made-up edge of a squashed view.
         Cv2.Erode(inside, inside, null, iterations: squash == 1 ? 0 : 6);
         using var orb = Orb.Create(count);

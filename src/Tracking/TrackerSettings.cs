@@ -62,10 +62,10 @@ public sealed record TrackerSettings
     public int MaxPages { get; init; } = 4;
 
     /// <summary>Corner smoothing: cut-off frequency at rest, in Hz (lower: steadier still pages).</summary>
-    public double SmoothingMinCutoff { get; init; } = 1.0;
+    public double SmoothingMinCutoff { get; init; } = 2.0;
 
     /// <summary>Corner smoothing: how fast the cut-off rises with speed (higher: less lag on moving pages).</summary>
-    public double SmoothingBeta { get; init; } = 0.05;
+    public double SmoothingBeta { get; init; } = 0.5;
 
     /// <summary>Frames per second assumed by the smoothing when frames carry no time.</summary>
     public double FrameRate { get; init; } = 30;

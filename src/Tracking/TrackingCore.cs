@@ -38,7 +38,8 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
         var carried = new double[]?[tracks.Count];
         if (previous is not null && lacking.Count > 0)
         {
-            var moved = flow.Follow(previous, grey, lacking.Select(i => (tracks[i].Page, tracks[i].Predicted)).ToList());
+            // Flow starts from where the page was in the last frame, not from where it is expected now.
+            var moved = flow.Follow(previous, grey, lacking.Select(i => (tracks[i].Page, tracks[i].H)).ToList());
             for (var k = 0; k < lacking.Count; k++)
                 carried[lacking[k]] = moved[k];
         }

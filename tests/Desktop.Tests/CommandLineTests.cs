@@ -1,3 +1,5 @@
+using System.CommandLine;
+
 namespace PageLife.Desktop.Tests;
 
 /// <summary>The one grammar every pagelife command shares: option syntax, help, version, hints and completion.</summary>
@@ -23,6 +25,16 @@ public sealed class CommandLineTests
         Assert.Contains("Ctrl+Left/Right turns the", byWord);
         Assert.Contains(" pack <SOURCE_DIR> [options]", Pagelife("help", "pack").Output);
         Assert.Contains("try-page <PAGE>", Pagelife("--help").Output);
+    }
+
+    [Fact]
+    public void A_command_line_without_a_command_runs_the_app()
+    {
+        var root = PagelifeCommandLine.Create(new CommandIo(TextWriter.Null, TextWriter.Null));
+        Assert.Equal("run", PagelifeCommandLine.Parse(root, []).CommandResult.Command.Name);
+        var sized = PagelifeCommandLine.Parse(root, ["--size", "800x450", "--log-time"]);
+        Assert.Equal(("run", 0), (sized.CommandResult.Command.Name, sized.Errors.Count));
+        Assert.IsType<RootCommand>(PagelifeCommandLine.Parse(root, ["--help"]).CommandResult.Command);
     }
 
     [Fact]

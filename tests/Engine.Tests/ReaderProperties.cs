@@ -12,7 +12,6 @@ namespace PageLife.Engine.Tests;
 public sealed class ReaderProperties
 {
     private const string JsonLetters = "{}[]\",: 0123456789.-+eEtrufalsnPagesbu\\d8c0x";
-    private static readonly string[] Keys = ["Pages", "page_number", "type", "asset_path", "path", "asset_name", "x"];
     private static readonly string[] Types = ["360", "gallery", "video", "url", "pdf", "Gallery", ""];
 
     [Fact]
@@ -31,7 +30,7 @@ public sealed class ReaderProperties
             {
                 return;
             }
-            Walk(root, 3);
+            JsonWalk.Everything(root, 3);
         }, iter: 2000, threads: 1, print: body => $"\"{Encoding.UTF8.GetString(body)}\" ({Convert.ToHexString(body)})");
     }
 
@@ -105,38 +104,5 @@ public sealed class ReaderProperties
             if (problem is not null)
                 Assert.StartsWith("t.template.json", problem);
         }, iter: 800, threads: 1);
-    }
-
-    private static void Walk(JsonNode node, int depth)
-    {
-        Read(() => node.Count);
-        Read(() => node.Value);
-        Read(() => node.AsInt);
-        Read(() => node.Path);
-        if (depth == 0)
-            return;
-        foreach (var key in Keys)
-            if (Read(() => node[key], out var member))
-                Walk(member, depth - 1);
-        for (var i = -1; i < 3; i++)
-            if (Read(() => node[i], out var element))
-                Walk(element, depth - 1);
-    }
-
-    private static void Read<T>(Func<T> read) => Read(read, out _);
-
-    // Only a read error may come out of a read: the app treats it as the end of the task that read.
-    private static bool Read<T>(Func<T> read, out T value)
-    {
-        try
-        {
-            value = read();
-            return true;
-        }
-        catch (JsonReadException)
-        {
-            value = default!;
-            return false;
-        }
     }
 }

@@ -62,6 +62,10 @@ public static class HostileBundles
         yield return ("deep nesting", () => Templated("deep nesting", HostileTemplates.Nested(5000), "Template \"View\" (v.template.json) cannot be read"));
         yield return ("self-loading loader", () => Templated("self-loading loader", """{"root": {"name": "V", "children": [{"name": "L", "components": [{"type": "LoadAssetBundle", "loadFromPath": true, "assets_path_android": "http://127.0.0.1:9/v.bundle", "name_asset": "View"}]}]}}""",
             "component \"LoadAssetBundle\": LoadAssetBundle belongs to the app, not to content"));
+        yield return ("loader in a nested template", () => new("loader in a nested template", Zip([("bundle.json", Encoding.UTF8.GetBytes(Manifest)),
+            ("v.template.json", """{"root": {"name": "V", "components": [{"type": "Image_Gallery", "main_image_object": "inner.template.json"}]}}"""u8.ToArray()),
+            ("inner.template.json", """{"root": {"name": "I", "components": [{"type": "LoadAssetBundle", "loadFromPath": true}]}}"""u8.ToArray())]),
+            "component \"LoadAssetBundle\": LoadAssetBundle belongs to the app"));
         yield return ("scene mover", () => Templated("scene mover", """{"root": {"name": "V", "components": [{"type": "LoadLevelManager", "AutoStart": true, "AutoStart_number": 2}]}}""",
             "component \"LoadLevelManager\": LoadLevelManager belongs to the app"));
         yield return ("gate", () => Templated("gate", """{"root": {"name": "V", "components": [{"type": "InternetConnection"}]}}""", "component \"InternetConnection\": InternetConnection belongs to the app"));

@@ -42,9 +42,18 @@ internal static class PagelifeCommandLine
         return root;
     }
 
-    /// <summary>Parses a command line against a root; a bare one runs the default command.</summary>
+    /// <summary>
+    /// Parses a command line against a root; one with no command ("pagelife", "pagelife --size 800x450") runs the
+    /// default command, and only help and version are the root's own.
+    /// </summary>
     public static ParseResult Parse(RootCommand root, IReadOnlyList<string> args) =>
-        root.Parse(args.Count == 0 ? [DefaultCommand] : args);
+        root.Parse(NamesNoCommand(root, args) ? [DefaultCommand, .. args] : args);
+
+    private static bool NamesNoCommand(RootCommand root, IReadOnlyList<string> args) =>
+        args.Count == 0 || args[0].StartsWith('-') && !RootOwn.Contains(args[0])
+            && !args.Any(a => root.Subcommands.Any(c => c.Name == a));
+
+    private static readonly string[] RootOwn = ["-h", "-?", "--help", "--version"];
 
     /// <summary>Parses and runs a command line against a root; the exit status.</summary>
     public static int Run(RootCommand root, IReadOnlyList<string> args, CommandIo io)
