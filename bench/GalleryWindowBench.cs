@@ -62,7 +62,6 @@ internal static class GalleryWindowBench
         var (startMiB, openMiB, pressedAt, loadedAfter, gen2) = (0.0, 0.0, 0.0, -1.0, 0);
         var (startHeap, openHeap) = (0.0, 0.0);
         var gen2Before = 0;
-        var lastPause = 0.0;
         var forward = true;
         session.Run(new RunOptions { ContentUrl = catalogue, Scene = 3, Page = 2, Frames = 60 * 120 }, runtime =>
         {
@@ -80,12 +79,6 @@ internal static class GalleryWindowBench
                     break;
                 case "loading":
                     loading.Add(session.LastInterval);
-                    if (Environment.GetEnvironmentVariable("PAGELIFE_BENCH_TRACE") is not null)
-                    {
-                        var pause = GC.GetTotalPauseDuration().TotalMilliseconds;
-                        Console.Out.WriteLine($"  frame {frames}: {session.LastInterval:0.0} ms; gc {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} pause {pause - lastPause:0.0} ms; shown {WindowSession.Root(scene, "GalleryViewer")?.GetComponentInChildren<Image_Gallery>()?.images.Count(o => !o.GetChild(0).ActiveSelf)}");
-                        lastPause = pause;
-                    }
                     var gallery = WindowSession.Root(scene, "GalleryViewer")?.GetComponentInChildren<Image_Gallery>();
                     Slide(session, runtime, scene, frames, ref forward);
                     if (loadedAfter < 0 && gallery is { images.Count: Pictures } && gallery.images.All(o => !o.GetChild(0).ActiveSelf))

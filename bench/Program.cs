@@ -14,6 +14,7 @@ public static class Program
         new("gallery", "gallery frame p99 while 30 pictures load vs the same scene idle, and memory, in the real window", GalleryWindowBench.Run),
         new("tap", "tap to content for the 360 view and the gallery, beyond their fixed waits, vs a raw GET of the same bytes", TapBench.Run),
         new("coldstart", "cold start to first frame vs an empty Raylib-cs window, each a fresh process", ColdStartBench.Run),
+        new("pageloads", "RSS after 1000 page loads vs after 10, in the real window (a number sets the loads)", PageLoadsWindowBench.Run),
         new("video", "the video viewer playing in the real window (first frame, CPU a second) vs ffmpeg alone", VideoPlaybackBench.Run),
         new("hostile", "peak memory of hostile content vs the idle process (details only; arguments pick cases)", run => HostileBench.Run(run.Arguments, run.Output), InAll: false),
         new("tracking", "page recognition on synthetic sequences vs detecting every frame (details only; arguments pick sequences)", run => TrackingBench.Run(run.Output, run.Arguments)),
@@ -27,6 +28,7 @@ public static class Program
         ["gallery"] = GalleryWindowBench.Child,
         ["coldstart-app"] = ColdStartBench.App,
         ["tap"] = TapBench.Child,
+        ["pageloads"] = PageLoadsWindowBench.Child,
         ["coldstart-empty"] = ColdStartBench.Empty,
     };
 
@@ -55,11 +57,14 @@ public static class Program
         var unknown = names.Where(n => n != "all" && Benches.All(b => b.Name != n)).ToList();
         if (unknown.Count > 0)
         {
-            Console.Error.WriteLine($"unknown benchmark: {string.Join(", ", unknown)}");
-            Console.Error.WriteLine("usage: PageLife.Bench [all | NAME...] [--reps N]");
+            var help = unknown is ["help" or "--help" or "-h"];
+            var writer = help ? Console.Out : Console.Error;
+            if (!help)
+                writer.WriteLine($"unknown benchmark: {string.Join(", ", unknown)}");
+            writer.WriteLine("usage: PageLife.Bench [all | NAME...] [--reps N] [ARGUMENTS]   (under a display: xvfb-run -a ...)");
             foreach (var bench in Benches)
-                Console.Error.WriteLine($"  {bench.Name,-18} {bench.About}");
-            return 2;
+                writer.WriteLine($"  {bench.Name,-18} {bench.About}{(bench.InAll ? "" : " [not in all]")}");
+            return help ? 0 : 2;
         }
         var chosen = Benches.Where(b => names.Contains(b.Name) || names.Contains("all") && b.InAll).ToList();
         var run = new BenchRun(Console.Out, repetitions, arguments.ToArray());
