@@ -4,15 +4,16 @@ namespace PageLife.Engine.Tests;
 
 /// <summary>
 /// What the reader sees of each fault a content server can have, for each kind of response: a catalogue, a bundle and
-/// a gallery picture (the video's table is the video backend's, in the Desktop tests). The client runs with a one-second
-/// stall limit and small size limits, so that every row ends quickly.
+/// a gallery picture (the video's table is the video backend's, in the Desktop tests). The client runs with small size
+/// limits, and with a one-second stall limit for the stall rows, so that every row ends quickly; the other rows keep a
+/// limit a loaded machine's server meets, since a slow answer there would be a stall the row is not about.
 /// </summary>
 public sealed class FaultyServerTests : IAsyncDisposable
 {
     private static readonly ResponseLimits Small = new() { CatalogueBytes = 64 * 1024, PictureBytes = 256 * 1024, BundleBytes = 512 * 1024, OtherBytes = 64 * 1024 };
 
     private readonly LoopbackServer server = new();
-    private readonly WebClient client = new(TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(1), Small);
+    private WebClient client = null!;
 
     public static TheoryData<string, string, string> Table => new()
     {
@@ -55,6 +56,7 @@ public sealed class FaultyServerTests : IAsyncDisposable
     {
         var path = "/" + kind;
         server.Map(path, Faulty(fault, Good(kind), path));
+        client = new WebClient(TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(fault.StartsWith("stall", StringComparison.Ordinal) ? 1 : 10), Small);
 
         var request = await Fetch(kind, server.Url(path)).WaitAsync(TimeSpan.FromSeconds(20));
 
@@ -70,7 +72,7 @@ public sealed class FaultyServerTests : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        client.Dispose();
+        client?.Dispose();
         await server.DisposeAsync();
     }
 
