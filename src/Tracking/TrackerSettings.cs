@@ -21,6 +21,10 @@ public sealed record TrackerSettings
     /// <summary>A camera frame is scaled down to at most this many pixels on its longer side for detection.</summary>
     public int FrameSizeCap { get; init; } = 640;
 
+    /// <summary>Pages are followed from frame to frame in frames scaled down to at most this many pixels on their
+    /// longer side.</summary>
+    public int TrackSizeCap { get; init; } = 800;
+
     /// <summary>A match is kept when its distance is below this share of the second-best one's.</summary>
     public double RatioTest { get; init; } = 0.8;
 
@@ -52,7 +56,8 @@ public sealed record TrackerSettings
     /// with, above which the point is dropped.</summary>
     public double FlowMaxDifference { get; init; } = 20;
 
-    /// <summary>Frames in a row a new page must be seen in, in agreeing places, before it is reported.</summary>
+    /// <summary>Detections, in frames one after another where it can, that must agree on where a new page is before
+    /// it is reported.</summary>
     public int FoundFrames { get; init; } = 2;
 
     /// <summary>Frames in a row a tracked page may go unmatched with its image before it is reported lost.</summary>
