@@ -14,6 +14,8 @@ public sealed class ReaderRecoveryWindowTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("pagelife-recovery-").FullName;
 
+    public ReaderRecoveryWindowTests() => NeedsDisplay.OrSkip();
+
     [Fact]
     public void After_a_link_page_the_menu_and_a_focus_change_the_AR_screen_comes_back_with_the_camera_on()
     {
