@@ -111,7 +111,7 @@ internal sealed class TrackCommand
         {
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            writer = new VideoWriter(full, FourCC.MP4V, frameRate, frame.Size());
+            writer = new VideoWriter(full, FourCC.FromFourChars('m', 'p', '4', 'v'), frameRate, frame.Size());
             if (!writer.IsOpened())
                 throw new IOException($"The overlay video {full} cannot be written.");
         }
