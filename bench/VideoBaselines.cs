@@ -36,6 +36,19 @@ internal static partial class Baselines
         return ChildrenCpu() - before;
     }
 
+    /// <summary>
+    /// Milliseconds of CPU that ffmpeg takes to decode the whole link and scale it into a box in a pixel format, as the
+    /// player's run does (RGBA, converted by ffmpeg) or as a player converting YUV planes on the GPU would ask.
+    /// </summary>
+    public static double ScaledDecodeCpu(string link, int width, int height, string pixelFormat)
+    {
+        var before = ChildrenCpu();
+        RunToEnd(["-nostdin", "-hide_banner", "-loglevel", "error", "-filter_threads", "1", "-i", link, "-map", "0:v:0", "-an",
+            "-vf", $"scale=w='min(iw,{width})':h='min(ih,{height})':force_original_aspect_ratio=decrease:force_divisible_by=2:flags=bilinear",
+            "-pix_fmt", pixelFormat, "-f", "rawvideo", "-y", "/dev/null"]);
+        return ChildrenCpu() - before;
+    }
+
     /// <summary>Milliseconds from starting ffmpeg to reading its first decoded frame (its own pixel format and size) from the pipe.</summary>
     public static double FirstFrame(string link, int width, int height)
     {

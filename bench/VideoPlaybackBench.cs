@@ -31,6 +31,13 @@ internal static class VideoPlaybackBench
                          $"{rig.ArraysMade} frame arrays made in the last repetition for {rig.FramesShown} frames shown");
         foreach (var r in reps)
             output.WriteLine($"    first frame {r.FirstFrame:0} ms (ffmpeg alone {r.BaselineFirstFrame:0} ms); CPU/s: app {r.AppCpu:0} ms + ffmpeg {r.ChildCpu:0} ms (ffmpeg -f null {r.BaselineCpu:0} ms)");
+        // Where the colour conversion should run: ffmpeg's cost for the frames the player asks for, against the YUV
+        // planes a GPU shader would convert (unpaced, the whole clip, median of the repetitions).
+        var (w, h) = rig.FrameSize;
+        var rgba = Enumerable.Range(0, run.Repetitions).Select(_ => Baselines.ScaledDecodeCpu(link, w, h, "rgba") / Length).ToArray();
+        var yuv = Enumerable.Range(0, run.Repetitions).Select(_ => Baselines.ScaledDecodeCpu(link, w, h, "yuv420p") / Length).ToArray();
+        output.WriteLine($"  ffmpeg CPU/s decoding and scaling to {w}x{h}: RGBA {Samples.Spread(rgba, "0")} ms, YUV 4:2:0 {Samples.Spread(yuv, "0")} ms " +
+                         $"(pipe {w * h * 4 * 30 / 1e6:0.0} vs {w * h * 3 / 2 * 30 / 1e6:0.0} MB/s)");
         return
         [
             new Figure("CPU per second of a 720p30 H.264 video playing", "ms", reps.Select(r => r.AppCpu + r.ChildCpu).ToArray(),

@@ -22,8 +22,7 @@ internal sealed class CandidateIndex
         lsh = new HammingLsh(pages.Select((p, i) => (i, p.DescriptorBytes)).ToList(), seed);
     }
 
-    /// <summary>The pages to check for frame descriptors (32 bytes each, back to back), most likely first. Not
-    /// thread-safe: one detector uses an index at a time.</summary>
+    /// <summary>The pages to check for frame descriptors (32 bytes each, back to back), most likely first.</summary>
     public IReadOnlyList<PageTarget> For(byte[] frameDescriptors, int minVotes)
     {
         var votes = new int[pages.Count];

@@ -29,6 +29,68 @@ internal sealed class FeatureCache(string folder)
         return $"{content[..32]}-v{FormatVersion}-{settings.TargetFeatures}-{settings.TargetImageSize}-{settings.TrackPoints}.features";
     }
 
+    /// <summary>The file name for the comparison of a book whose pages have these feature keys, in order.</summary>
+    public static string ComparisonKeyOf(IEnumerable<string> featureKeys, TrackerSettings settings)
+    {
+        var joined = System.Text.Encoding.UTF8.GetBytes($"{settings.MinInliers} {settings.Seed}\n" + string.Join("\n", featureKeys));
+        return $"{Convert.ToHexString(SHA256.HashData(joined)).ToLowerInvariant()[..32]}-v{FormatVersion}.comparison";
+    }
+
+    public BookComparison? TryLoadComparison(string key, IReadOnlyList<ImageFeatures> features)
+    {
+        try
+        {
+            var path = System.IO.Path.Combine(Folder, key);
+            if (!File.Exists(path))
+                return null;
+            using var reader = new BinaryReader(File.OpenRead(path));
+            if (reader.ReadInt32() != FormatVersion || reader.ReadInt32() != features.Count)
+                return null;
+            var common = new bool[features.Count][];
+            var shared = new List<(int, int)>[features.Count];
+            for (var p = 0; p < features.Count; p++)
+            {
+                var count = reader.ReadInt32();
+                if (count != features[p].Count)
+                    return null;
+                var bits = reader.ReadBytes((count + 7) / 8);
+                common[p] = Enumerable.Range(0, count).Select(i => (bits[i / 8] & (1 << (i % 8))) != 0).ToArray();
+                var pairs = reader.ReadInt32();
+                if (pairs < 0 || pairs > features.Count)
+                    return null;
+                shared[p] = Enumerable.Range(0, pairs).Select(_ => (reader.ReadInt32(), reader.ReadInt32())).ToList();
+            }
+            var comparison = new BookComparison(common, shared);
+            return comparison.Fits(features) ? comparison : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException or IndexOutOfRangeException)
+        {
+            return null;
+        }
+    }
+
+    public bool TrySaveComparison(string key, BookComparison comparison) => TryWrite(key, writer =>
+    {
+        writer.Write(FormatVersion);
+        writer.Write(comparison.Common.Length);
+        for (var p = 0; p < comparison.Common.Length; p++)
+        {
+            var flags = comparison.Common[p];
+            writer.Write(flags.Length);
+            var bits = new byte[(flags.Length + 7) / 8];
+            for (var i = 0; i < flags.Length; i++)
+                if (flags[i])
+                    bits[i / 8] |= (byte)(1 << (i % 8));
+            writer.Write(bits);
+            writer.Write(comparison.Shared[p].Count);
+            foreach (var (other, count) in comparison.Shared[p])
+            {
+                writer.Write(other);
+                writer.Write(count);
+            }
+        }
+    });
+
     public ImageFeatures? TryLoad(string key)
     {
         try
@@ -55,23 +117,26 @@ internal sealed class FeatureCache(string folder)
     }
 
     /// <summary>Stores features; false when the folder cannot be written.</summary>
-    public bool TrySave(string key, ImageFeatures features)
+    public bool TrySave(string key, ImageFeatures features) => TryWrite(key, writer =>
+    {
+        writer.Write(FormatVersion);
+        writer.Write(features.Width);
+        writer.Write(features.Height);
+        WritePoints(writer, features.Points);
+        writer.Write(features.Descriptors);
+        WritePoints(writer, features.TrackPoints);
+    });
+
+    private bool TryWrite(string key, Action<BinaryWriter> write)
     {
         try
         {
             Directory.CreateDirectory(Folder);
             var path = System.IO.Path.Combine(Folder, key);
             // Written aside and moved in, so a reader never sees half a file.
-            var temporary = path + "." + Environment.ProcessId + ".tmp";
+            var temporary = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
             using (var writer = new BinaryWriter(File.Create(temporary)))
-            {
-                writer.Write(FormatVersion);
-                writer.Write(features.Width);
-                writer.Write(features.Height);
-                WritePoints(writer, features.Points);
-                writer.Write(features.Descriptors);
-                WritePoints(writer, features.TrackPoints);
-            }
+                write(writer);
             File.Move(temporary, path, overwrite: true);
             return true;
         }

@@ -13,8 +13,15 @@ internal sealed class HammingLsh
 
     // Keys long enough that a bucket holds a handful of descriptors however many pages there are.
     private readonly int keyLength;
-    private readonly int[] visited;
-    private int query;
+    // Which descriptors a query has looked at already, one record per thread, so trackers on several threads can
+    // share one index.
+    private readonly ThreadLocal<Visits> visits;
+
+    private sealed class Visits(int count)
+    {
+        public readonly int[] Stamps = new int[count];
+        public int Query;
+    }
 
     private readonly ulong[] words;
     private readonly int[] owners;
@@ -38,7 +45,7 @@ internal sealed class HammingLsh
                 for (var w = 0; w < 4; w++)
                     words[n * 4 + w] = BitConverter.ToUInt64(descriptors, i * ImageFeatures.DescriptorBytes + w * 8);
             }
-        visited = new int[total];
+        visits = new ThreadLocal<Visits>(() => new Visits(total));
         keyLength = Math.Clamp((int)Math.Ceiling(Math.Log2(Math.Max(2, total))) + 1, 12, 20);
         var random = new Random(seed);
         keyBits = Enumerable.Range(0, Tables).Select(_ => Enumerable.Range(0, 256).OrderBy(_ => random.Next()).Take(keyLength).ToArray()).ToArray();
@@ -72,18 +79,21 @@ internal sealed class HammingLsh
 
     /// <summary>
     /// Calls back with each indexed descriptor within a distance of the query (32 bytes) whose owner is not excluded,
-    /// once per descriptor. Not thread-safe.
+    /// once per descriptor.
     /// </summary>
     public void Near(ReadOnlySpan<byte> descriptor, int maxDistance, int excludeOwner, Action<int, int> found)
     {
         Span<ulong> q = stackalloc ulong[4];
         for (var w = 0; w < 4; w++)
             q[w] = BitConverter.ToUInt64(descriptor.Slice(w * 8, 8));
-        if (++query == int.MaxValue)
+        var seen = visits.Value!;
+        if (++seen.Query == int.MaxValue)
         {
-            Array.Clear(visited);
-            query = 1;
+            Array.Clear(seen.Stamps);
+            seen.Query = 1;
         }
+        var query = seen.Query;
+        var visited = seen.Stamps;
         for (var t = 0; t < Tables; t++)
             foreach (var entry in buckets[t][Key(t, q)])
             {

@@ -34,14 +34,11 @@ public sealed class LiveTracker : IDisposable
     /// <summary>Hands a captured frame (BGR, BGRA or grey) to the tracker; the frame itself is not kept.</summary>
     public void Push(Mat frame)
     {
-        var grey = Grey.Of(frame);
+        using var grey = Grey.Of(frame);
         lock (gate)
         {
             if (disposed)
-            {
-                grey.Dispose();
                 return;
-            }
             var now = clock.Elapsed;
             var seconds = lastPush == TimeSpan.Zero ? 1 / settings.FrameRate : Math.Clamp((now - lastPush).TotalSeconds, 1 / 240.0, 0.5);
             lastPush = now;

@@ -39,6 +39,20 @@ internal sealed class PageTrack(PageTarget page, double[] h, TrackerSettings set
 
     private double[]? before;
 
+    /// <summary>How far the page's centre moved in the last frame, in pixels (none after a missed frame).</summary>
+    public Point2f Motion
+    {
+        get
+        {
+            if (before is null || Missed > 0)
+                return default;
+            var centre = new Point2f(Page.Width / 2f, Page.Height / 2f);
+            var now = Homography.Apply(H, centre);
+            var then = Homography.Apply(before, centre);
+            return new Point2f(now.X - then.X, now.Y - then.Y);
+        }
+    }
+
     /// <summary>Frames in a row the page was only carried by flow from the last frame, not matched with its image.</summary>
     public int Carried { get; private set; }
 

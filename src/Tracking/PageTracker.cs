@@ -28,7 +28,7 @@ public sealed class PageTracker : IDisposable
     public IReadOnlyList<TrackedPage> Process(Mat frame)
     {
         frameNumber++;
-        var grey = Grey.Of(frame);
+        using var grey = Grey.Of(frame);
         core.Follow(grey);
         var interval = core.AnyConfirmed ? settings.RedetectInterval : settings.SearchInterval;
         if (core.WantsDetection || frameNumber - lastDetection >= interval)

@@ -19,8 +19,9 @@ public sealed class TargetIndex : IDisposable
     /// <summary>Page images are kept for tracking at most this many pixels on their longer side.</summary>
     private const int TemplateSize = 1024;
 
-    private TargetIndex(PageTarget[] pages, IReadOnlyList<TargetInfo> targets, int fromCache, int seed)
+    private TargetIndex(PageTarget[] pages, IReadOnlyList<TargetInfo> targets, int fromCache, bool comparedFromCache, int seed)
     {
+        ComparedFromCache = comparedFromCache;
         this.pages = pages;
         Targets = targets;
         FromCache = fromCache;
@@ -33,6 +34,9 @@ public sealed class TargetIndex : IDisposable
     /// <summary>How many pages' features came from the disk cache in this build.</summary>
     public int FromCache { get; }
 
+    /// <summary>Whether the comparison of the pages with each other came from the disk cache.</summary>
+    internal bool ComparedFromCache { get; }
+
     internal IReadOnlyList<PageTarget> Pages => pages;
 
     internal CandidateIndex Candidates { get; }
@@ -40,8 +44,11 @@ public sealed class TargetIndex : IDisposable
     /// <summary>
     /// Indexes every page image of a folder. An image that cannot be read stops the build with an error naming it;
     /// one with too few distinctive features to be found reliably is reported through <paramref name="warn"/>.
+    /// <paramref name="progress"/> hears (pages done, pages in all) as features are found; comparing the pages comes
+    /// after the last.
     /// </summary>
-    public static TargetIndex Build(string folder, TrackerSettings? settings = null, string? cacheFolder = null, Action<string>? warn = null)
+    public static TargetIndex Build(string folder, TrackerSettings? settings = null, string? cacheFolder = null, Action<string>? warn = null,
+        Action<int, int>? progress = null)
     {
         settings ??= TrackerSettings.Default;
         warn ??= _ => { };
@@ -64,10 +71,11 @@ public sealed class TargetIndex : IDisposable
         var features = new ImageFeatures[files.Count];
         var templates = new Mat[files.Count];
         var templateScales = new double[files.Count];
+        var keys = new string[files.Count];
         for (var i = 0; i < files.Count; i++)
         {
             using var grey = Decode(files[i], out var bytes);
-            var key = FeatureCache.KeyOf(bytes, settings);
+            var key = keys[i] = FeatureCache.KeyOf(bytes, settings);
             var known = cache.TryLoad(key);
             if (known is not null && known.Width == grey.Width && known.Height == grey.Height)
             {
@@ -79,15 +87,24 @@ public sealed class TargetIndex : IDisposable
                 features[i] = ImageFeatures.Compute(grey, settings);
                 cache.TrySave(key, features[i]);
             }
+            progress?.Invoke(i + 1, files.Count);
             templateScales[i] = Math.Min(1.0, TemplateSize / (double)Math.Max(grey.Width, grey.Height));
             templates[i] = new Mat();
             Cv2.Resize(grey, templates[i], new Size(), templateScales[i], templateScales[i], InterpolationFlags.Area);
         }
         var names = files.Select(f => System.IO.Path.GetFileNameWithoutExtension(f)).ToArray();
-        var rated = TargetRating.Rate(names, files, features, templates, templateScales, settings);
+        var comparisonKey = FeatureCache.ComparisonKeyOf(keys, settings);
+        var comparison = cache.TryLoadComparison(comparisonKey, features);
+        var compared = comparison is not null;
+        if (comparison is null)
+        {
+            comparison = TargetRating.Compare(features, settings);
+            cache.TrySaveComparison(comparisonKey, comparison);
+        }
+        var rated = TargetRating.Rate(names, files, features, templates, templateScales, comparison, settings);
         foreach (var info in rated.Infos.Where(t => t.Rating <= TargetRating.TooLow))
             warn($"The page image {info.Path} has too few distinctive features ({info.FeatureCount}, rated {info.Rating} of 5) to be found reliably.");
-        return new TargetIndex(rated.Pages, rated.Infos, fromCache, settings.Seed);
+        return new TargetIndex(rated.Pages, rated.Infos, fromCache, compared, settings.Seed);
     }
 
     /// <summary>The indexed page of a name, or null.</summary>

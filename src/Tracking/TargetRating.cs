@@ -25,13 +25,20 @@ internal static class TargetRating
     private const double SamePlace = 8;
     private const int SpreadGrid = 4;
 
-    public static (PageTarget[] Pages, TargetInfo[] Infos) Rate(string[] names, List<string> files, ImageFeatures[] features, Mat[] templates, double[] templateScales, TrackerSettings settings)
+    /// <summary>Compares every page with every other (the slow part of building an index, so it is cached).</summary>
+    public static BookComparison Compare(ImageFeatures[] features, TrackerSettings settings)
     {
         var lsh = new HammingLsh(features.Select((f, i) => (i, f.Descriptors)).ToList(), settings.Seed);
         var common = features.Select(f => new bool[f.Count]).ToArray();
         var shared = new List<(int Other, int Count)>[features.Length];
         for (var a = 0; a < features.Length; a++)
             shared[a] = MarkCommon(a, features, lsh, common, settings);
+        return new BookComparison(common, shared);
+    }
+
+    public static (PageTarget[] Pages, TargetInfo[] Infos) Rate(string[] names, List<string> files, ImageFeatures[] features, Mat[] templates, double[] templateScales, BookComparison comparison, TrackerSettings settings)
+    {
+        var (common, shared) = (comparison.Common, comparison.Shared);
         var pages = new PageTarget[features.Length];
         var infos = new TargetInfo[features.Length];
         for (var a = 0; a < features.Length; a++)

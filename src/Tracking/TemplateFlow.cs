@@ -15,9 +15,24 @@ internal sealed class TemplateFlow(TrackerSettings settings)
     private const int Border = 24;
     private static readonly TermCriteria Criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03);
 
-    /// <summary>The page's homography measured in the frame, starting from a guess; null when the page is not
-    /// clearly there.</summary>
-    public double[]? Measure(Mat grey, PageTarget page, double[] guess)
+    // Below this motion per frame, in pixels, a camera's picture is taken as sharp.
+    private const double SharpMotion = 4;
+
+    /// <summary>
+    /// The page's homography measured in the frame, starting from a guess; null when the page is not clearly there.
+    /// A page moving fast (<paramref name="motion"/>, pixels per frame) that is not found sharp is looked for again
+    /// smeared along its motion, as the camera's exposure smears it.
+    /// </summary>
+    public double[]? Measure(Mat grey, PageTarget page, double[] guess, Point2f motion = default)
+    {
+        var sharp = Measure(grey, page, guess, 0, 0);
+        var length = Math.Sqrt(motion.X * motion.X + motion.Y * motion.Y);
+        if (sharp is not null || length < SharpMotion)
+            return sharp;
+        return Measure(grey, page, guess, length, Math.Atan2(motion.Y, motion.X));
+    }
+
+    private double[]? Measure(Mat grey, PageTarget page, double[] guess, double smear, double smearAngle)
     {
         var corners = Homography.Apply(guess, page.Corners);
         var bounds = Cv2.BoundingRect(corners);
@@ -41,7 +56,7 @@ internal sealed class TemplateFlow(TrackerSettings settings)
         if (start.Count < settings.MinTrackPoints)
             return null;
         using var frame = new Mat(grey, roi);
-        using var predicted = Predict(frame, page, guess, roi, corners);
+        using var predicted = Predict(frame, page, guess, roi, corners, smear, smearAngle);
         var from = start.ToArray();
         var to = from.ToArray();
         Cv2.CalcOpticalFlowPyrLK(predicted, frame, from, ref to, out var okForward, out var difference, Window, Levels, Criteria, OpticalFlowFlags.UseInitialFlow);
@@ -69,7 +84,7 @@ internal sealed class TemplateFlow(TrackerSettings settings)
     }
 
     // The frame's region with the page image painted over it where the guess puts it, in the frame's brightness.
-    private static Mat Predict(Mat frame, PageTarget page, double[] guess, Rect roi, Point2f[] corners)
+    private static Mat Predict(Mat frame, PageTarget page, double[] guess, Rect roi, Point2f[] corners, double smear, double smearAngle)
     {
         var s = page.TemplateScale;
         // Template pixels to region pixels: undo the template's scale, apply the guess, shift to the region.
@@ -91,7 +106,22 @@ internal sealed class TemplateFlow(TrackerSettings settings)
         var result = frame.Clone();
         using var matched = new Mat();
         painted.ConvertTo(matched, MatType.CV_8UC1, gain, frameMean.Val0 - gain * paintedMean.Val0);
+        if (smear >= 2)
+            Smear(matched, smear, smearAngle);
         matched.CopyTo(result, mask);
         return result;
+    }
+
+    // A line-shaped blur, as motion during the exposure gives.
+    private static void Smear(Mat image, double length, double angle)
+    {
+        var size = (int)Math.Ceiling(length) | 1;
+        using var kernel = new Mat(size, size, MatType.CV_32FC1, Scalar.All(0));
+        var c = size / 2.0;
+        var (s, co) = Math.SinCos(angle);
+        Cv2.Line(kernel, new Point(c - co * length / 2, c - s * length / 2), new Point(c + co * length / 2, c + s * length / 2), Scalar.All(1));
+        var sum = Cv2.Sum(kernel).Val0;
+        kernel.ConvertTo(kernel, -1, 1 / Math.Max(1, sum));
+        Cv2.Filter2D(image, image, -1, kernel);
     }
 }

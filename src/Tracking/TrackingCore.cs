@@ -25,23 +25,26 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
     /// <summary>True while any page is reported.</summary>
     public bool AnyConfirmed => tracks.Any(t => t.Confirmed);
 
-    /// <summary>The grey frame last followed into.</summary>
-    public Mat? Current => previous;
+    // Frames are followed at most this large: flow over a big frame costs more and suffers more from blur, which
+    // grows with the frame, while a page's corners are still placed to a fraction of a pixel at this size.
+    private double scale = 1;
 
-    /// <summary>Carries every page into the next grey frame, which the core keeps (the caller gives it up).</summary>
-    public void Follow(Mat grey)
+    /// <summary>Carries every page into the next grey frame (the core keeps a copy of it).</summary>
+    public void Follow(Mat full)
     {
+        scale = Math.Min(1.0, settings.TrackSizeCap / (double)Math.Max(full.Width, full.Height));
+        var grey = Shrunk(full);
         // Each page is measured against its own image; where that fails (a sudden change of light, heavy blur) flow
         // from the last frame carries it instead.
-        var measured = tracks.Select(t => template.Measure(grey, t.Page, t.Predicted)).ToArray();
+        var measured = tracks.Select(t => Full(template.Measure(grey, t.Page, Small(t.Predicted), t.Motion * scale))).ToArray();
         var lacking = Enumerable.Range(0, tracks.Count).Where(i => measured[i] is null).ToList();
         var carried = new double[]?[tracks.Count];
         if (previous is not null && lacking.Count > 0)
         {
             // Flow starts from where the page was in the last frame, not from where it is expected now.
-            var moved = flow.Follow(previous, grey, lacking.Select(i => (tracks[i].Page, tracks[i].H)).ToList());
+            var moved = flow.Follow(previous, grey, lacking.Select(i => (tracks[i].Page, Small(tracks[i].H))).ToList());
             for (var k = 0; k < lacking.Count; k++)
-                carried[lacking[k]] = moved[k];
+                carried[lacking[k]] = Full(moved[k]);
         }
         for (var i = 0; i < tracks.Count; i++)
             if (measured[i] is { } h)
@@ -64,15 +67,17 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
         var found = new HashSet<PageTrack>();
         foreach (var detection in detections)
         {
-            var h = detection.H;
-            if (detectedOn is not null && previous is not null && !ReferenceEquals(detectedOn, previous))
+            var h = Small(detection.H);
+            if (detectedOn is not null && previous is not null)
             {
-                if (flow.Follow(detectedOn, previous, [(detection.Page, h)])[0] is not { } carried)
+                using var then = Shrunk(detectedOn);
+                if (flow.Follow(then, previous, [(detection.Page, h)])[0] is not { } carried)
                     continue;
                 h = carried;
             }
             if (previous is not null)
                 h = template.Measure(previous, detection.Page, h) ?? h;
+            h = Full(h)!;
             var track = tracks.FirstOrDefault(t => t.Page == detection.Page);
             if (track is null)
             {
@@ -124,6 +129,20 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
         previous?.Dispose();
         previous = null;
     }
+
+    // A copy of a grey frame at the following size.
+    private Mat Shrunk(Mat full)
+    {
+        if (scale >= 1)
+            return full.Clone();
+        var small = new Mat();
+        Cv2.Resize(full, small, new Size(), scale, scale, InterpolationFlags.Area);
+        return small;
+    }
+
+    private double[] Small(double[] h) => scale >= 1 ? h : Homography.Scaled(h, scale);
+
+    private double[]? Full(double[]? h) => h is null || scale >= 1 ? h : Homography.Scaled(h, 1 / scale);
 
     private void Drop(PageTrack track)
     {

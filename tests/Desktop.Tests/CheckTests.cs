@@ -96,6 +96,30 @@ public sealed class CheckTests : IDisposable
         Assert.Contains("1 fault, 0 warnings.", output.ToString());
     }
 
+    [Fact]
+    public async Task A_page_image_beside_the_catalogue_too_weak_to_be_found_is_a_warning_and_one_that_cannot_be_read_a_fault()
+    {
+        var pages = Directory.CreateDirectory(Path.Combine(folder, "pages")).FullName;
+        File.Copy(Path.Combine(DeskFrames.DemoPages, "page-1.png"), Path.Combine(pages, "page-1.png"));
+        using (var blank = new OpenCvSharp.Mat(400, 300, OpenCvSharp.MatType.CV_8UC3, OpenCvSharp.Scalar.White))
+            OpenCvSharp.Cv2.ImWrite(Path.Combine(pages, "page-2.png"), blank);
+        var catalogue = Write("""{"Pages": [{"page_number": 1, "type": "url", "asset_path": [{"path": "https://example.org/"}]}]}""");
+
+        var output = new StringWriter();
+        var status = await CheckCommand.RunAsync([catalogue], output, TextWriter.Null, _ => new ProgressBar(TextWriter.Null, 0, false));
+
+        Assert.Equal(0, status);
+        Assert.Contains("catalogue pages/page-2.png: warning: the page image is rated 0 of 5", output.ToString());
+        Assert.DoesNotContain("page-1.png", output.ToString());
+
+        File.WriteAllText(Path.Combine(pages, "page-3.png"), "no picture");
+        output = new StringWriter();
+        status = await CheckCommand.RunAsync([catalogue], output, TextWriter.Null, _ => new ProgressBar(TextWriter.Null, 0, false));
+
+        Assert.Equal(1, status);
+        Assert.Contains($"catalogue pages: fault: the page images cannot be recognised: The page image {Path.Combine(pages, "page-3.png")} cannot be read", output.ToString());
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("a.json b.json")]

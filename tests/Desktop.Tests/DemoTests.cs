@@ -21,6 +21,34 @@ public sealed class DemoTests(DemoCopy demo) : IClassFixture<DemoCopy>
     }
 
     [Fact]
+    public void EveryPagesCanvasButtonLiesInsideItsPrintedPicturesFrame()
+    {
+        // Canvases sit at the page's centre, scaled 0.009, on a target one page width wide.
+        const float scale = 0.009f;
+        var frame = DemoArt.PictureFrame;
+        var (centreX, centreY) = (DemoArt.PageWidth / 2f, DemoArt.PageHeight / 2f);
+        using var ar = JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Scenes", "Ar.scene.json")));
+        var sizes = ar.RootElement.GetProperty("objects").EnumerateArray()
+            .Where(o => o.GetProperty("name").GetString()!.StartsWith("Target_p", StringComparison.Ordinal) && o.TryGetProperty("children", out _))
+            .ToDictionary(o => o.GetProperty("name").GetString()!, o => RectSize(o.GetProperty("children")[0]));
+        using var canvas6 = JsonDocument.Parse(File.ReadAllText(Path.Combine(demo.Source, "sources", "canvas", "TargetCanvas6.template.json")));
+        sizes["TargetCanvas6"] = RectSize(canvas6.RootElement.GetProperty("root"));
+        Assert.Equal(6, sizes.Count);
+        foreach (var (name, (width, height)) in sizes)
+        {
+            var (halfWidth, halfHeight) = (width * scale * DemoArt.PageWidth / 2, height * scale * DemoArt.PageWidth / 2);
+            Assert.True(centreX - halfWidth >= frame.Left && centreX + halfWidth <= frame.Right, $"{name} is wider than the picture");
+            Assert.True(centreY - halfHeight >= frame.Top && centreY + halfHeight <= frame.Bottom, $"{name} overhangs the picture");
+        }
+    }
+
+    private static (float Width, float Height) RectSize(JsonElement o)
+    {
+        var size = o.GetProperty("components").EnumerateArray().First(c => c.GetProperty("type").GetString() == "UiRect").GetProperty("Size");
+        return (size[0].GetSingle(), size[1].GetSingle());
+    }
+
+    [Fact]
     public void TheCommittedPagesAreWhatTheBookDrawsNow()
     {
         using var font = ContentBuild.LoadFont(demo.Source);

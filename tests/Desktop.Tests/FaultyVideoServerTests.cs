@@ -7,14 +7,14 @@ namespace PageLife.Desktop.Tests;
 /// <summary>
 /// The video column of the faulty-server table (the others are tests/Engine.Tests/FaultyServerTests.cs): what the
 /// video player shows for each fault of a video server, played through ffmpeg. Stalls are the player's read limit's
-/// and are tried with the video backend's own tests; an endless body is not here, as ffprobe reads one for ever.
+/// and are tried with the video backend's own tests. The backend's read limit is 3 s here, so every row ends quickly.
 /// </summary>
 [Collection("Window")]
 public sealed class FaultyVideoServerTests : IDisposable
 {
     private readonly LoopbackServer server = new();
     private readonly RuntimeFixture fixture = new();
-    private readonly FfmpegVideoBackend backend = new();
+    private readonly FfmpegVideoBackend backend = new(readLimit: TimeSpan.FromSeconds(3));
 
     public FaultyVideoServerTests() => fixture.Services.With<IVideoBackend>(backend);
 
@@ -28,6 +28,7 @@ public sealed class FaultyVideoServerTests : IDisposable
         { "not a video", VideoStatus.Failed },
         { "redirect loop", VideoStatus.Failed },
         { "trickle", VideoStatus.Playing },
+        { "endless zeros", VideoStatus.Failed },
     };
 
     [Theory]
@@ -42,6 +43,7 @@ public sealed class FaultyVideoServerTests : IDisposable
             "truncated" => Reply.Bytes(VideoClip.Bytes, "video/mp4").Truncated(VideoClip.Bytes.Length / 3),
             "not a video" => Reply.Text("<html>no video here</html>", contentType: "text/html"),
             "redirect loop" => Reply.RedirectTo("/v.mp4"),
+            "endless zeros" => Reply.EndlessBody("video/mp4"),
             _ => Reply.Bytes(VideoClip.Bytes, "video/mp4").Trickled(64 * 1024, TimeSpan.FromMilliseconds(5)),
         });
         VideoPlayer player = null!;
@@ -62,6 +64,8 @@ public sealed class FaultyVideoServerTests : IDisposable
         Assert.Equal(seen, player.Status);
         if (seen == VideoStatus.Failed)
             Assert.NotEqual("", player.Error);
+        if (fault == "endless zeros")
+            Assert.Contains("details did not arrive within 9 seconds", player.Error);
     }
 
     public void Dispose()

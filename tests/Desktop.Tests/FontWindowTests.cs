@@ -17,6 +17,8 @@ public sealed class FontWindowTests : IDisposable
 
     private readonly string folder = Directory.CreateTempSubdirectory("pagelife-font-").FullName;
 
+    public FontWindowTests() => NeedsDisplay.OrSkip();
+
     [Fact]
     public void Letters_are_found_in_the_apps_font_then_through_fontconfig_and_none_is_taken_for_another()
     {

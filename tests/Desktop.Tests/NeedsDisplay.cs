@@ -2,7 +2,8 @@ namespace PageLife.Desktop.Tests;
 
 /// <summary>
 /// Window tests open a real window, and Raylib takes the whole test process down when there is no display to open it
-/// on; without one they are skipped with the reason. ./test.sh runs them in a virtual display.
+/// on; without one they are skipped with the reason. ./test.sh runs them in a virtual display. A test class that
+/// opens a window calls <see cref="OrSkip"/> in its constructor.
 /// </summary>
 internal static class NeedsDisplay
 {

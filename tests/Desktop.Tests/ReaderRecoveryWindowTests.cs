@@ -14,6 +14,8 @@ public sealed class ReaderRecoveryWindowTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("pagelife-recovery-").FullName;
 
+    public ReaderRecoveryWindowTests() => NeedsDisplay.OrSkip();
+
     [Fact]
     public void After_a_link_page_the_menu_and_a_focus_change_the_AR_screen_comes_back_with_the_camera_on()
     {
@@ -132,6 +134,27 @@ public sealed class ReaderRecoveryWindowTests : IDisposable
         Assert.True(ScreenshotPixels.CountNearWhite(picture, 60, 300, 480, 660) > 5000, "the panel's white window");
     }
 
+    [Fact]
+    public void The_frame_rate_overlay_leaves_the_menu_button_alone()
+    {
+        var shot = Path.Combine(folder, "overlay.png");
+        var driver = new Driver { Step = "ar" };
+        Run(new RunOptions { Frames = 60 * 20, Scene = AppSceneList.ArScreen, Page = 1 }, new OpeningLauncher(), driver, runtime =>
+        {
+            if (runtime.Time.FrameCount < 30 || driver.Step == "done")
+                return null;
+            driver.Next("done");
+            runtime.Services.App.Quit();
+            return shot;
+        }, showOverlay: true);
+
+        var picture = Picture.Load(shot);
+        ScreenshotPixels.AssertColour((0x37, 0x47, 0x4F), picture, 30, 25);
+        ScreenshotPixels.AssertColour((0x37, 0x47, 0x4F), picture, 150, 65);
+        Assert.True(Greenish(picture, 0, picture.Height - 26, 230, picture.Height) > 30, "the overlay's green letters along the bottom edge");
+        Assert.Equal(0, Greenish(picture, 0, 0, 230, 90));
+    }
+
     // PAGELIFE_E2E_SHOTS=DIR keeps the screenshots there, to look at them.
     public void Dispose()
     {
@@ -144,7 +167,7 @@ public sealed class ReaderRecoveryWindowTests : IDisposable
         Directory.Delete(folder, recursive: true);
     }
 
-    private static RecordingLog Run(RunOptions options, IBrowserLauncher launcher, Driver driver, Func<Runtime, string?> step)
+    private static RecordingLog Run(RunOptions options, IBrowserLauncher launcher, Driver driver, Func<Runtime, string?> step, bool showOverlay = false)
     {
         var log = new RecordingLog();
         var screen = new DesktopScreen(options.Width, options.Height, log);
@@ -160,7 +183,7 @@ public sealed class ReaderRecoveryWindowTests : IDisposable
         var (scenes, start) = AppBootstrap.Create(options, services);
         try
         {
-            var window = new AppWindow(options, services, screen, driver) { ScreenshotWanted = step };
+            var window = new AppWindow(options, services, screen, driver) { ScreenshotWanted = step, ShowDebugOverlay = showOverlay };
             Assert.Equal(0, window.Run(scenes, start));
         }
         finally
@@ -180,6 +203,20 @@ public sealed class ReaderRecoveryWindowTests : IDisposable
 
     private static SceneObject Labelled(Scene scene, string label) =>
         scene.AllObjects().First(o => o.GetComponent<Button>() is not null && o.FindChild("Label")?.GetComponent<Text>()?.Value == label);
+
+    // The overlay's letters: light green, as nothing else on the AR screen is.
+    private static int Greenish(Picture shot, int left, int top, int right, int bottom)
+    {
+        var count = 0;
+        for (var y = top; y < bottom; y++)
+            for (var x = left; x < right; x++)
+            {
+                var i = (y * shot.Width + x) * 4;
+                if (shot.Pixels[i + 1] > 180 && shot.Pixels[i] < shot.Pixels[i + 1] - 40 && shot.Pixels[i + 2] < shot.Pixels[i + 1] - 40)
+                    count++;
+            }
+        return count;
+    }
 
     private static bool IsDesk(Picture shot, int x, int y)
     {

@@ -36,10 +36,35 @@ public class RunOptionsTests
     [InlineData("--screenshot shot.png --after -1", "--after needs a number of seconds of 0 or more")]
     [InlineData("--screenshot shot.png --after NaN", "--after needs a number of seconds of 0 or more")]
     [InlineData("--screenshot --after 2", "--screenshot needs a value")]
+    [InlineData("--fov 5", "--fov needs a vertical field of view in degrees from 10 to 150, not \"5\"")]
+    [InlineData("--fov wide", "--fov needs a vertical field of view in degrees")]
     public void A_faulty_command_line_is_a_usage_error_naming_the_option(string line, string message)
     {
         var ex = Assert.Throws<RunUsageException>(() => RunOptions.Parse(line.Split(' ')));
         Assert.StartsWith(message, ex.Message);
+    }
+
+    public static TheoryData<string, CameraKind, string?> Cameras => new()
+    {
+        { "virtual", CameraKind.Virtual, null },
+        { "exact", CameraKind.Exact, null },
+        { "0", CameraKind.Webcam, "/dev/video0" },
+        { "12", CameraKind.Webcam, "/dev/video12" },
+        { "/dev/video3", CameraKind.Webcam, "/dev/video3" },
+        { "clips/desk.mp4", CameraKind.File, Path.GetFullPath("clips/desk.mp4") },
+        { "/dev/video3x", CameraKind.File, "/dev/video3x" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cameras))]
+    public void The_camera_option_names_the_virtual_desk_a_video_file_or_a_webcam(string value, CameraKind kind, string? path)
+    {
+        var options = RunOptions.Parse(["--camera", value, "--targets", "book/pages", "--fov", "52.5"]);
+        Assert.Equal(new CameraChoice(kind, path), options.Camera);
+        Assert.Equal(Path.GetFullPath("book/pages"), options.TargetsFolder);
+        Assert.Equal(52.5f, options.FieldOfView);
+        Assert.Equal(CameraChoice.Virtual, RunOptions.Parse([]).Camera);
+        Assert.Null(RunOptions.Parse([]).FieldOfView);
     }
 
     [Fact]

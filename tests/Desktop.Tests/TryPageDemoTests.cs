@@ -38,4 +38,26 @@ public sealed class TryPageDemoTests
             Assert.Matches(@"^opened: http://127\.0\.0\.1:\d+/documents/ulotka\.pdf$", lines[expected.Length]);
         Assert.DoesNotContain(TryPageTests.Lines(output), l => l.StartsWith("ERROR", StringComparison.Ordinal) || l.StartsWith("error panel", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void With_a_video_file_as_camera_the_tracker_finds_the_page_and_its_control_is_pressed()
+    {
+        var folder = Directory.CreateTempSubdirectory("pagelife-trypage-video-").FullName;
+        try
+        {
+            var frames = Path.Combine(folder, "frames");
+            DeskFrames.WriteFrames(frames, 10, page: 2);
+            var video = DeskFrames.Encode(frames, Path.Combine(folder, "page-2.mp4"));
+
+            var (status, output, errors) = TryPageTests.TryPage(["2", "--camera", video, "--fov", "60", "--seconds", "3"]);
+
+            Assert.True(status == 0, $"exit {status}\n{output}\n{errors}");
+            Assert.Equal("", errors);
+            Assert.Equal(["preloader: shown", "camera: off", "object: GalleryViewer"], TryPageTests.Lines(output).Take(3));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

@@ -4,15 +4,16 @@ namespace PageLife.Engine.Tests;
 
 /// <summary>
 /// What the reader sees of each fault a content server can have, for each kind of response: a catalogue, a bundle and
-/// a gallery picture (the video's table is the video backend's, in the Desktop tests). The client runs with a one-second
-/// stall limit and small size limits, so that every row ends quickly.
+/// a gallery picture (the video's table is the video backend's, in the Desktop tests). The client runs with small size
+/// limits, and with a one-second stall limit for the rows that stall, so that every row ends quickly; the other rows
+/// get a generous one, so that a busy machine cannot turn their answer into a stall.
 /// </summary>
 public sealed class FaultyServerTests : IAsyncDisposable
 {
     private static readonly ResponseLimits Small = new() { CatalogueBytes = 64 * 1024, PictureBytes = 256 * 1024, BundleBytes = 512 * 1024, OtherBytes = 64 * 1024 };
 
     private readonly LoopbackServer server = new();
-    private readonly WebClient client = new(TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(1), Small);
+    private WebClient? client;
 
     public static TheoryData<string, string, string> Table => new()
     {
@@ -55,8 +56,9 @@ public sealed class FaultyServerTests : IAsyncDisposable
     {
         var path = "/" + kind;
         server.Map(path, Faulty(fault, Good(kind), path));
+        client = new WebClient(TimeSpan.FromSeconds(15), StallLimit(fault), Small);
 
-        var request = await Fetch(kind, server.Url(path)).WaitAsync(TimeSpan.FromSeconds(20));
+        var request = await Fetch(client, kind, server.Url(path)).WaitAsync(TimeSpan.FromSeconds(20));
 
         var outcome = request.Error.Length > 0 ? (request.IsNetworkError ? "network: " : "") + request.Error
             : request.DecodeError.Length > 0 ? "decode: " + request.DecodeError
@@ -70,11 +72,13 @@ public sealed class FaultyServerTests : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        client.Dispose();
+        client?.Dispose();
         await server.DisposeAsync();
     }
 
-    private Task<WebRequest> Fetch(string kind, string address) => kind switch
+    private static TimeSpan StallLimit(string fault) => TimeSpan.FromSeconds(fault.StartsWith("stall", StringComparison.Ordinal) ? 1 : 15);
+
+    private static Task<WebRequest> Fetch(WebClient client, string kind, string address) => kind switch
     {
         "catalogue" => client.FetchAsync(address, ResponseKind.Catalogue),
         "bundle" => client.FetchAsync(address, new AssetBundleDecoder(new AuthoringBundleTemplateReader(new ComponentRegistry()))),

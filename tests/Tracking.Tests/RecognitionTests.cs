@@ -36,6 +36,25 @@ public class RecognitionTests(DemoPages demo) : IClassFixture<DemoPages>
     }
 
     [Theory]
+    [InlineData(1280, 720, 30)]
+    [InlineData(1920, 1080, 50)]
+    public void A_page_in_a_large_frame_has_its_corners_in_that_frame(int width, int height, float tilt)
+    {
+        // Large frames are detected and followed scaled down; the corners come back in the frame's own pixels.
+        using var page = DemoPages.Page(3);
+        var at = new PagePlacement(-0.1f, 0.05f, 2f, tilt, 10, 15);
+        var truth = Views.Truth(at, width: width, height: height);
+        using var frame = SyntheticView.Background(width, height, 9);
+        SyntheticView.Draw(frame, page, truth);
+        using var tracker = new PageTracker(demo.Index);
+
+        var tracked = Assert.Single(Views.Settled(tracker, frame));
+
+        var error = Views.MaxError(truth, tracked.Corners);
+        Assert.True(error < 2 * width / 640.0, $"corners {error:F2} px from the truth");
+    }
+
+    [Theory]
     [InlineData(0, 0)]
     [InlineData(1, 0)]
     [InlineData(2, 35)]

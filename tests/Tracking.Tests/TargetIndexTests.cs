@@ -24,9 +24,9 @@ public sealed class TargetIndexTests : IDisposable
     {
         CopyDemo(1, 2, 3);
         using (var first = TargetIndex.Build(pages, cacheFolder: cache))
-            Assert.Equal(0, first.FromCache);
+            Assert.Equal((0, false), (first.FromCache, first.ComparedFromCache));
         using (var second = TargetIndex.Build(pages, cacheFolder: cache))
-            Assert.Equal(3, second.FromCache);
+            Assert.Equal((3, true), (second.FromCache, second.ComparedFromCache));
 
         // The same name with other content is found anew.
         using (var changed = DemoPages.Page(2))
@@ -35,7 +35,7 @@ public sealed class TargetIndexTests : IDisposable
             Cv2.ImWrite(Path.Combine(pages, "page-2.png"), changed);
         }
         using var third = TargetIndex.Build(pages, cacheFolder: cache);
-        Assert.Equal(2, third.FromCache);
+        Assert.Equal((2, false), (third.FromCache, third.ComparedFromCache));
         Assert.Equal(["page-1", "page-2", "page-3"], third.Targets.Select(t => t.Name));
     }
 
@@ -49,7 +49,7 @@ public sealed class TargetIndexTests : IDisposable
 
         using var rebuilt = TargetIndex.Build(pages, cacheFolder: cache);
 
-        Assert.Equal(0, rebuilt.FromCache);
+        Assert.Equal((0, false), (rebuilt.FromCache, rebuilt.ComparedFromCache));
         Assert.Equal(fresh.Targets[0].FeatureCount, rebuilt.Targets[0].FeatureCount);
     }
 

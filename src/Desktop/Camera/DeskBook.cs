@@ -1,10 +1,9 @@
-using System.Text.RegularExpressions;
 using PageLife.Engine;
 
 namespace PageLife.Desktop;
 
 /// <summary>The printed pages the virtual camera can show, each with the name its image target is known by.</summary>
-internal sealed partial class DeskBook
+internal sealed class DeskBook
 {
     /// <summary>A book of pages, in order.</summary>
     public DeskBook(IReadOnlyList<DeskPage> pages)
@@ -36,21 +35,30 @@ internal sealed partial class DeskBook
     public static DeskBook Blank(int count) => new(Enumerable.Range(1, count)
         .Select(n => new DeskPage(n, TargetName(n), Picture.Solid(80, 113, Colour.White))).ToList());
 
-    /// <summary>Reads the pictures "page-N.png" of a folder, ordered by N.</summary>
+    /// <summary>Reads the pictures "page-N.png" (or .jpg) of a folder, ordered by N.</summary>
     public static DeskBook Load(string folder)
     {
-        var pages = Directory.EnumerateFiles(folder, "page-*.png")
-            .Select(path => (path, match: PageFile().Match(Path.GetFileName(path))))
-            .Where(p => p.match.Success)
-            .Select(p => (p.path, number: int.Parse(p.match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)))
+        var pages = Directory.EnumerateFiles(folder)
+            .Select(path => (path, number: PageTargets.PageNumberOf(Path.GetFileName(path))))
+            .Where(p => p.number is not null)
+            .DistinctBy(p => p.number)
             .OrderBy(p => p.number)
-            .Select(p => new DeskPage(p.number, TargetName(p.number), Picture.Load(p.path)))
+            .Select(p => new DeskPage(p.number!.Value, TargetName(p.number.Value), Load(p.path, p.number.Value)))
             .ToList();
         if (pages.Count == 0)
-            throw new FileNotFoundException($"There are no page pictures (page-N.png) in {folder}.");
+            throw new FileNotFoundException($"There are no page pictures (page-N.png or page-N.jpg) in {folder}.");
         return new DeskBook(pages);
     }
 
-    [GeneratedRegex(@"^page-(\d{1,6})\.png$")]
-    private static partial Regex PageFile();
+    private static Picture Load(string path, int number)
+    {
+        try
+        {
+            return Picture.Load(path);
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new InvalidDataException($"The picture of page {number}, {path}, cannot be read: {ex.Message}", ex);
+        }
+    }
 }

@@ -9,7 +9,8 @@ internal sealed class CheckCommand
 {
     private const string Notes = """
         Reads a catalogue (a file, a folder holding catalogue.json, or an http(s) address) the way the app reads it
-        and reports, record by record, every fault the app would meet.
+        and reports, record by record, every fault the app would meet; the page images in "pages" beside a
+        catalogue file are rated too, and a page too weak to be found reliably by the camera is a warning.
         Exit status: 0 no faults (warnings allowed), 1 faults found, 2 usage error.
         """;
 
@@ -85,6 +86,8 @@ internal sealed class CheckCommand
                 faults = [.. faults.OrderBy(f => f.Record ?? -1)];
             }
         }
+        if (!isWeb)
+            faults.AddRange(PageImageCheck.Check(PageImageCheck.FolderBeside(catalogue)));
         if (json)
             WriteJson(io.Output, catalogue, records, online, faults);
         else

@@ -24,6 +24,8 @@ internal static class PagelifeCommandLine
         new ServeCommand(io).Command,
         new CheckCommand(io).Command,
         new TryPageCommand(io).Command,
+        new TrackCommand(io).Command,
+        new TargetsCommand(io).Command,
         CompletionCommand.Create(io));
 
     /// <summary>A root over the given commands, with help on each and the help command.</summary>

@@ -23,7 +23,7 @@ internal sealed class RunCommand
     private readonly Option<int?> scene = OptionValues.WholeNumber("--scene", 0, int.MaxValue,
         "start at build index N: 0 gate, 1 splash, 2 menu, 3 AR screen");
     private readonly Option<int?> page = OptionValues.WholeNumber("--page", int.MinValue, int.MaxValue,
-        "the virtual camera starts on page N of the demo book");
+        "the virtual camera starts on page N of the book");
     private readonly Option<(int Width, int Height)?> size = new("--size")
     {
         Description = $"the window size in pixels [default: {RunOptions.DefaultWidth}x{RunOptions.DefaultHeight}, portrait]",
@@ -38,6 +38,7 @@ internal sealed class RunCommand
     };
     private readonly Option<double?> after = OptionValues.Seconds("--after", "the seconds after which the screenshot is written");
     private readonly Option<int?> frames = OptionValues.WholeNumber("--frames", 1, int.MaxValue, "quit after N frames");
+    private readonly CameraOptions camera = new();
 
     /// <summary>The command, writing to <paramref name="io"/>.</summary>
     public RunCommand(CommandIo io)
@@ -46,6 +47,7 @@ internal sealed class RunCommand
         {
             content, scene, page, size, screenshot, after, frames,
         };
+        camera.AddTo(Command);
         Command.Validators.Add(Validate);
         Command.SetAction(r => Execute(Read(r), LogSettings.From(r), io));
     }
@@ -77,6 +79,9 @@ internal sealed class RunCommand
             Frames = r.GetValue(frames),
             Width = width,
             Height = height,
+            Camera = r.GetValue(camera.Camera) ?? CameraChoice.Virtual,
+            TargetsFolder = r.GetValue(camera.Targets),
+            FieldOfView = r.GetValue(camera.FieldOfView),
         };
     }
 
@@ -150,6 +155,11 @@ internal sealed class RunCommand
         {
             io.Errors.WriteLine($"pagelife run: {ex.Message}");
             return ExitStatus.UsageError;
+        }
+        catch (Exception ex) when (ex is PageLife.Tracking.TargetImageException or IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            io.Errors.WriteLine($"pagelife run: {ex.Message}");
+            return ExitStatus.FaultFound;
         }
         finally
         {

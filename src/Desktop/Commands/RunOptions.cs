@@ -30,6 +30,15 @@ public sealed record RunOptions
     /// <summary>The window height in pixels.</summary>
     public int Height { get; init; } = DefaultHeight;
 
+    /// <summary>The camera the AR screen looks through.</summary>
+    public CameraChoice Camera { get; init; } = CameraChoice.Virtual;
+
+    /// <summary>The folder of page images the AR screen recognises; null for the demo book's pages.</summary>
+    public string? TargetsFolder { get; init; }
+
+    /// <summary>A webcam's or video file's vertical field of view in degrees; null for the default.</summary>
+    public float? FieldOfView { get; init; }
+
     /// <summary>True when the usage text was asked for.</summary>
     public bool Help { get; init; }
 

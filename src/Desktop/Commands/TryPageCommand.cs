@@ -37,10 +37,13 @@ internal sealed class TryPageCommand
     private readonly Option<double?> seconds = OptionValues.Seconds("--seconds",
         $"the seconds of game time to run after the press [default: {TryPageOptions.DefaultSeconds.ToString(CultureInfo.InvariantCulture)}]", max: 3600);
 
+    private readonly CameraOptions camera = new();
+
     /// <summary>The command, writing to <paramref name="io"/>.</summary>
     public TryPageCommand(CommandIo io)
     {
         Command = new CommandWithNotes("try-page", "load one page headless and print what happens", Notes) { page, content, seconds };
+        camera.AddTo(Command);
         Command.SetAction(r => TryPage(Read(r), io));
     }
 
@@ -53,7 +56,12 @@ internal sealed class TryPageCommand
 
     /// <summary>The typed options of a parsed command line.</summary>
     public TryPageOptions Read(ParseResult r) =>
-        new(r.GetValue(page), r.GetValue(content), r.GetValue(seconds) ?? TryPageOptions.DefaultSeconds);
+        new(r.GetValue(page), r.GetValue(content), r.GetValue(seconds) ?? TryPageOptions.DefaultSeconds)
+        {
+            Camera = r.GetValue(camera.Camera) ?? CameraChoice.Virtual,
+            TargetsFolder = r.GetValue(camera.Targets),
+            FieldOfView = r.GetValue(camera.FieldOfView),
+        };
 
     private static int TryPage(TryPageOptions options, CommandIo io)
     {
@@ -63,7 +71,13 @@ internal sealed class TryPageCommand
             using var run = new TryPageRun(options, content, io.Output, io.Errors);
             return run.Execute();
         }
-        catch (Exception ex) when (ex is IOException or InvalidOperationException or AuthoringException or UnauthorizedAccessException)
+        catch (RunUsageException ex)
+        {
+            io.Errors.WriteLine($"pagelife try-page: {ex.Message}");
+            return ExitStatus.UsageError;
+        }
+        catch (Exception ex) when (ex is IOException or InvalidOperationException or AuthoringException or UnauthorizedAccessException
+                                       or InvalidDataException or PageLife.Tracking.TargetImageException)
         {
             io.Errors.WriteLine($"pagelife try-page: {ex.Message}");
             return ExitStatus.FaultFound;

@@ -28,7 +28,7 @@ internal sealed class TryPageRun : IDisposable
     private readonly TryPageLinks links;
     private readonly FixedScreen screen = new(RunOptions.DefaultWidth, RunOptions.DefaultHeight);
     private readonly WebClient web = new();
-    private readonly VirtualCamera camera;
+    private readonly AppCamera camera;
     private readonly ArSession session;
     private readonly Runtime runtime;
     private readonly TryPageProbe probe;
@@ -44,8 +44,9 @@ internal sealed class TryPageRun : IDisposable
         this.errors = errors;
         log = new TryPageLog(Event);
         links = new TryPageLinks(log, Event);
-        var book = content.LoadBook();
-        camera = new VirtualCamera(book, screen, paint: false, startPage: options.Page);
+        var book = AppBootstrap.LoadBook(options.TargetsFolder, content);
+        camera = AppCamera.Create(new CameraSettings(options.Camera, options.TargetsFolder ?? content.PagesDirectory, options.FieldOfView, options.Page),
+            book, screen, log, paint: false);
         var registry = ComponentRegistry.CreateDefault();
         var services = new AppServices
         {
@@ -56,9 +57,10 @@ internal sealed class TryPageRun : IDisposable
             Random = new SeededRandom(1),
             Web = web,
         };
-        session = AppSubsystems.Register(services, camera, registry, new FfmpegVideoBackend());
+        session = AppSubsystems.Register(services, camera.Source, registry, new FfmpegVideoBackend());
         var resolver = new FileAssetResolver(AppContext.BaseDirectory, registry);
-        runtime = new Runtime(services, AppSceneList.Create(content.Addresses, resolver));
+        var pages = PageTargets.FromFolder(options.TargetsFolder ?? content.PagesDirectory);
+        runtime = new Runtime(services, AppSceneList.Create(content.Addresses, resolver, pages, options.Camera.IsCapture ? camera.FieldOfView : null));
         probe = new TryPageProbe(runtime, session, screen, Write);
         videos = new TryPageVideos(runtime, Write);
     }
@@ -103,10 +105,13 @@ internal sealed class TryPageRun : IDisposable
     private Button? WaitForControl()
     {
         var target = Targets().FirstOrDefault(t => t.TargetName == DeskBook.TargetName(options.Page));
-        if (target is null || camera.Book.IndexOf(options.Page) < 0)
+        if (target is null || camera.Desk is { } desk && desk.Book.IndexOf(options.Page) < 0)
             return null;
         for (var waited = 0; waited * Step < ControlWaitSeconds; waited++)
         {
+            // The tracker works in real time on its own thread: frames before the press wait for it.
+            if (camera.Tracked is not null)
+                Thread.Sleep(15);
             Frame(InputState.None);
             if (FindControl(target.Owner) is { } found)
                 return found;
@@ -132,8 +137,9 @@ internal sealed class TryPageRun : IDisposable
         var page = options.Page;
         Frame(InputState.None);
         var root = new SceneObject($"Target_p{page}");
-        root.Transform.LocalPosition = camera.View.PagePosition;
-        root.Transform.LocalRotation = camera.View.PageRotation;
+        var placed = camera.Desk is { } desk ? new TargetPose(desk.View.PagePosition, desk.View.PageRotation) : TargetPose.Facing(1.5f);
+        root.Transform.LocalPosition = placed.Position;
+        root.Transform.LocalRotation = placed.Rotation;
         var canvas = root.AddChild(new SceneObject("Canvas"));
         canvas.Transform.LocalPosition = new Vector3(0, 0, 0.07f);
         canvas.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
@@ -148,7 +154,7 @@ internal sealed class TryPageRun : IDisposable
         open.AddComponent<Image>().Colour = new Colour(0.18f, 0.49f, 0.2f);
         var button = open.AddComponent<Button>();
         button.OnClick.Add(() => controller.loadAssets(page), $"/Target_p{page}/Canvas{Suffix}");
-        camera.View.Move(new Vector2(6, 0));
+        camera.Desk?.View.Move(new Vector2(6, 0));
         runtime.ActiveScene.Add(root);
         probe.Adopt(root);
         Frame(InputState.None);

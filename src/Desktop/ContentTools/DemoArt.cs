@@ -11,6 +11,9 @@ internal static class DemoArt
     /// <summary>Width and height of a page picture in pixels (A-series proportions).</summary>
     internal const int PageWidth = 800, PageHeight = 1131;
 
+    /// <summary>The framed picture of a page, in page pixels; a page's canvas button is meant to lie inside it.</summary>
+    internal static readonly SKRect PictureFrame = new(60, 200, PageWidth - 60, 820);
+
     private static readonly SKColor[] palette =
     [
         new(0xE5, 0x39, 0x35), new(0x1E, 0x88, 0xE5), new(0x43, 0xA0, 0x47), new(0xFB, 0x8C, 0x00),
@@ -31,7 +34,7 @@ internal static class DemoArt
         canvas.DrawText($"Żywa książka · strona {page.Number}", 60, 80, SKTextAlign.Left, small, ink);
         canvas.DrawText(page.Title, 60, 160, SKTextAlign.Left, big, ink);
 
-        var picture = new SKRect(60, 200, PageWidth - 60, 820);
+        var picture = PictureFrame;
         DrawPattern(canvas, picture, page.Number);
         DemoEmblem.Draw(canvas, picture, page.Type);
         using var frame = new SKPaint { Color = ink.Color, IsStroke = true, StrokeWidth = 8, IsAntialias = true };

@@ -24,7 +24,7 @@ internal sealed record LogSettings(LogLevel Level, bool Timestamps, bool Json, b
     {
         var level = new Option<string>("--log-level")
         {
-            Description = "the lowest level of log line written: trace, debug, info, warning, error or none [default: info]",
+            Description = "the lowest level of log line written: trace, debug, info, warning, error or none",
             HelpName = "LEVEL",
             Recursive = true,
             DefaultValueFactory = _ => "info",
@@ -32,7 +32,7 @@ internal sealed record LogSettings(LogLevel Level, bool Timestamps, bool Json, b
         level.AcceptOnlyFromAmong([.. Levels.Keys]);
         var format = new Option<string>("--log-format")
         {
-            Description = "text lines (\"INFO text\") or one JSON object a line [default: text]",
+            Description = "text lines (\"INFO text\") or one JSON object a line",
             HelpName = "text|json",
             Recursive = true,
             DefaultValueFactory = _ => "text",

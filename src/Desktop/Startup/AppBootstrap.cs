@@ -15,6 +15,8 @@ public static class AppBootstrap
         var start = options.Scene ?? AppSceneList.Gate;
         if (start >= scenes)
             throw new RunUsageException($"--scene {start} names no scene (there are {scenes}: 0 gate, 1 splash, 2 menu, 3 AR screen)");
+        if (options.TargetsFolder is { } targets && !Directory.Exists(targets))
+            throw new RunUsageException($"--targets names no folder: {targets}");
     }
 
     /// <summary>The scenes and the starting build index for a set of run options; the subsystems join the services.</summary>
@@ -33,24 +35,53 @@ public static class AppBootstrap
             throw new RunUsageException(ex.Message);
         }
         services.With(content);
-        var book = content.LoadBook();
+        var pagesFolder = options.TargetsFolder ?? content.PagesDirectory;
+        var book = LoadBook(options.TargetsFolder, content);
         var startPage = options.Page ?? book.Pages[0].Number;
         if (book.IndexOf(startPage) < 0)
-            services.Log.Info($"The demo book has no page {startPage}; the camera starts on page {book.Pages[0].Number}.");
-        var camera = new VirtualCamera(book, services.Screen, paint: true, startPage, new RaylibDeskInput());
+            services.Log.Info($"The book has no page {startPage}; the camera starts on page {book.Pages[0].Number}.");
+        var camera = AppCamera.Create(new CameraSettings(options.Camera, pagesFolder, options.FieldOfView, startPage),
+            book, services.Screen, services.Log, new RaylibDeskInput());
         // The host may have registered a backend of its own (the window's plays sound); the bootstrap adds one only if not.
         var video = services.Find<IVideoBackend>() ?? new FfmpegVideoBackend();
         services.With(camera);
-        AppSubsystems.Register(services, camera, registry, video);
+        if (camera.Desk is { } desk)
+            services.With(desk);
+        if (camera.Tracked is { } tracked)
+            services.With(tracked);
+        AppSubsystems.Register(services, camera.Source, registry, video);
         services.Log.Info($"Content: {content.Addresses.Catalogue}");
-        return (AppSceneList.Create(content.Addresses, new FileAssetResolver(AppContext.BaseDirectory, registry)), start);
+        services.Log.Info($"Camera: {options.Camera.Describe()}" + (camera.Index is { } index ? $", recognising {index.Targets.Count} page images of {pagesFolder}" : ""));
+        var pages = PageTargets.FromFolder(pagesFolder);
+        var resolver = new FileAssetResolver(AppContext.BaseDirectory, registry);
+        return (AppSceneList.Create(content.Addresses, resolver, pages, options.Camera.IsCapture ? camera.FieldOfView : null), start);
+    }
+
+    /// <summary>
+    /// The book the virtual desk shows: the page images of --targets, else the demo book's, else six blank pages; a
+    /// --targets folder without page images is a usage error.
+    /// </summary>
+    internal static DeskBook LoadBook(string? targetsFolder, AppContent content)
+    {
+        if (targetsFolder is null)
+            return content.LoadBook();
+        if (!Directory.Exists(targetsFolder))
+            throw new RunUsageException($"--targets names no folder: {targetsFolder}");
+        try
+        {
+            return DeskBook.Load(targetsFolder);
+        }
+        catch (FileNotFoundException ex)
+        {
+            throw new RunUsageException($"--targets: {ex.Message}");
+        }
     }
 
     /// <summary>Stops what the bootstrap started: the video backend's child processes, the camera and the content server.</summary>
     public static void Shutdown(AppServices services)
     {
         (services.Find<IVideoBackend>() as IDisposable)?.Dispose();
-        services.Find<VirtualCamera>()?.Dispose();
+        services.Find<AppCamera>()?.Dispose();
         services.Find<AppContent>()?.Dispose();
     }
 }

@@ -15,14 +15,22 @@ internal static class AppSceneList
     public static readonly string[] Files =
         ["Scenes/Gate.scene.json", "Scenes/Splash.scene.json", "Scenes/Menu.scene.json", "Scenes/Ar.scene.json"];
 
-    /// <summary>The scene list: the probe and every page loader's catalogue point at the run's content.</summary>
-    public static SceneList Create(ContentAddresses addresses, FileAssetResolver content)
+    /// <summary>
+    /// The scene list: the probe and every page loader's catalogue point at the run's content; with page targets, the
+    /// AR screen has a target for each of the book's pages, and with a field of view its scene camera sees as the
+    /// camera does.
+    /// </summary>
+    public static SceneList Create(ContentAddresses addresses, FileAssetResolver content, PageTargets? pages = null, float? cameraFieldOfView = null)
     {
-        var settings = new SceneSettings(
+        List<SceneSetting> values =
         [
             new("InternetConnection", "http_URL", addresses.Probe),
             new("LoadAssetBundle", "json_path", addresses.Catalogue),
-        ]);
-        return new SceneList(Files.Select(f => new FileSceneSource(f, content, settings.Apply)));
+        ];
+        if (cameraFieldOfView is { } fov)
+            values.Add(new("SceneCamera", "FieldOfView", fov));
+        var settings = new SceneSettings(values);
+        Func<string, string> rewrite = pages is null ? settings.Apply : json => pages.Apply(settings.Apply(json));
+        return new SceneList(Files.Select(f => new FileSceneSource(f, content, rewrite)));
     }
 }

@@ -36,7 +36,7 @@ internal sealed class SceneSettings(IReadOnlyList<SceneSetting> settings)
             foreach (var c in components.OfType<JsonObject>())
                 foreach (var s in settings)
                     if (c["type"]?.GetValueKind() == System.Text.Json.JsonValueKind.String && (string?)c["type"] == s.Component)
-                        c[s.Field] = s.Value;
+                        c[s.Field] = s.Value.DeepClone();
         if (o["children"] is JsonArray children)
             foreach (var child in children)
                 Visit(child);

@@ -16,9 +16,11 @@ internal sealed class FfmpegDecoder : IDisposable
 
     private readonly Process process;
     private readonly Thread reader;
+    private readonly Thread logReader;
     private readonly CancellationTokenSource cancel = new();
     private readonly ConcurrentQueue<string> errors = new();
     private readonly ManualResetEventSlim described = new();
+    private readonly ManualResetEventSlim logEnded = new();
     private readonly FrameQueue queue;
     private readonly FramePool pool;
     private readonly double start;
@@ -38,8 +40,10 @@ internal sealed class FfmpegDecoder : IDisposable
         this.start = start;
         Arguments = Command(link, start, box, readLimit);
         process = ChildProcesses.Start(program, Arguments);
-        process.ErrorDataReceived += (_, e) => OnLogLine(e.Data);
-        process.BeginErrorReadLine();
+        // The log is read on a thread of its own too: the first frame waits for the size it tells, and a busy thread
+        // pool must not hold that up.
+        logReader = new Thread(ReadLog) { IsBackground = true, Name = "video decoder log" };
+        logReader.Start();
         reader = new Thread(Read) { IsBackground = true, Name = "video decoder" };
         reader.Start();
     }
@@ -85,7 +89,25 @@ internal sealed class FfmpegDecoder : IDisposable
         ChildProcesses.Stop(process);
         described.Set();
         reader.Join(2000);
+        logReader.Join(2000);
         cancel.Dispose();
+    }
+
+    private void ReadLog()
+    {
+        try
+        {
+            while (process.StandardError.ReadLine() is { } line)
+                OnLogLine(line);
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException)
+        {
+            // Stopped.
+        }
+        finally
+        {
+            logEnded.Set();
+        }
     }
 
     private void OnLogLine(string? line)
@@ -121,9 +143,9 @@ internal sealed class FfmpegDecoder : IDisposable
                 ReadFrames(stream, first[0]);
             if (!cancel.IsCancellationRequested)
             {
-                // The wait without a limit also waits for the last error lines to be read, which say why it ended.
+                // The last error lines say why it ended.
                 if (process.WaitForExit(5000))
-                    process.WaitForExit();
+                    logEnded.Wait(2000);
                 if (timedOut)
                     failure = VideoUnreadableException.Classify(["timed out"], "");
                 else if (Frames == 0)

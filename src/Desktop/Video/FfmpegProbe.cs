@@ -7,9 +7,14 @@ namespace PageLife.Desktop;
 /// <summary>Reads a link's details with <c>ffprobe -of json -show_format -show_streams</c>.</summary>
 internal static class FfmpegProbe
 {
+    /// <summary>How many read limits the details may take to arrive in all.</summary>
+    internal const int DetailsLimits = 3;
+
     /// <summary>
     /// Runs ffprobe on a link with the link options and a read limit; throws <see cref="VideoUnreadableException"/> with
-    /// ffprobe's reason when it cannot read it.
+    /// ffprobe's reason when it cannot read it. The details must arrive within <see cref="DetailsLimits"/> read limits
+    /// as a whole too: a server that sends without end what is no video (zeros as an mp4) never stalls, and ffprobe would
+    /// read it for ever. A stall is still told as one, since ffprobe gives up at one read limit, well before.
     /// </summary>
     internal static MediaDetails Run(string program, string link, TimeSpan readLimit, CancellationToken cancel)
     {
@@ -21,10 +26,17 @@ internal static class FfmpegProbe
         try
         {
             using var stop = cancel.Register(() => ChildProcesses.Kill(process));
+            var allowed = readLimit * DetailsLimits;
+            using var deadline = new CancellationTokenSource(allowed);
+            using var late = deadline.Token.Register(() => ChildProcesses.Kill(process));
             var error = process.StandardError.ReadToEndAsync(CancellationToken.None);
             var output = process.StandardOutput.ReadToEnd();
             cancel.ThrowIfCancellationRequested();
             process.WaitForExit();
+            if (deadline.IsCancellationRequested)
+                throw new VideoUnreadableException(string.Create(CultureInfo.InvariantCulture,
+                    $"Its details did not arrive within {allowed.TotalSeconds:0.###} seconds: what the link sends is no video that can be read."),
+                    VideoFailure.NotAVideo);
             if (process.ExitCode != 0)
                 throw VideoUnreadableException.From(error.GetAwaiter().GetResult(), $"ffprobe ended with status {process.ExitCode}.");
             return Parse(output);

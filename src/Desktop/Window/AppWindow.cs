@@ -11,6 +11,7 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
 {
     private bool wasLandscape;
     private bool wasFocused = true;
+    private CameraNotice? notice;
 
     /// <summary>Called after each frame has been drawn, with the runtime; tests look at the app through it.</summary>
     public Action<Runtime>? AfterFrame { get; init; }
@@ -64,6 +65,7 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
             using var font = FontAtlas.Load();
             using var renderer = new RaylibRenderer(font, services.Log);
             var overlay = new DebugOverlay(font) { Visible = ShowDebugOverlay };
+            notice = new CameraNotice(font);
             var source = input ?? new RaylibInput();
             var runtime = new Runtime(services, scenes);
             screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -90,6 +92,7 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
             runtime.Tick(delta, source.Read());
             Raylib.BeginDrawing();
             renderer.Draw(runtime.DrawList);
+            notice?.Draw(services.Find<TrackedCamera>(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             TextureCount = renderer.TextureCount;
             overlay.Draw(TextureCount);
             if (ScreenshotWanted?.Invoke(runtime) is { } wanted)

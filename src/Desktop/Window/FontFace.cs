@@ -61,7 +61,8 @@ internal sealed unsafe class FontFace : IDisposable
     /// <summary>Rebuilds the atlas when letters were asked for since the last build; false when the file cannot be rasterised.</summary>
     public bool Refresh()
     {
-        if (!stale)
+        // A face opened only to ask what it holds has nothing to draw (raylib would fill an empty list with ASCII).
+        if (!stale || wanted.Count == 0)
             return true;
         stale = false;
         // Whatever is batched still samples the old atlas, so it is drawn before that atlas goes.

@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using OpenCvSharp;
+
+namespace PageLife.Desktop;
+
+/// <summary>
+/// Frames from OpenCV's capture: a video file, played in a loop at its own frame rate, or a webcam through V4L2.
+/// A device that is missing, busy or stops sending pictures is told apart in the error, never passed off as live.
+/// </summary>
+internal sealed class CaptureFrameSource(CameraChoice choice, float fieldOfView) : IFrameSource
+{
+    private const double FallbackFrameRate = 30;
+
+    // A webcam that gives no picture for this long is taken as gone (a real one gives several a second).
+    private static readonly TimeSpan SilenceLimit = TimeSpan.FromSeconds(3);
+
+    private readonly Stopwatch clock = new();
+    private VideoCapture? capture;
+    private double frameRate = FallbackFrameRate;
+    private long shown;
+    private long paced;
+
+    /// <inheritdoc />
+    public string Name => choice.Describe();
+
+    /// <inheritdoc />
+    public float FieldOfView => fieldOfView;
+
+    /// <inheritdoc />
+    public void Open()
+    {
+        Close();
+        capture = choice.Kind == CameraKind.File ? OpenFile(choice.Path!) : OpenDevice(choice.Path!);
+        var rate = capture.Get(VideoCaptureProperties.Fps);
+        frameRate = rate is > 1 and < 240 ? rate : FallbackFrameRate;
+        shown = 0;
+        paced = 0;
+        clock.Restart();
+    }
+
+    /// <inheritdoc />
+    public CameraFrame? Next(CancellationToken cancel)
+    {
+        var source = capture ?? throw new InvalidOperationException("The camera is not open.");
+        if (cancel.IsCancellationRequested)
+            return null;
+        if (choice.Kind == CameraKind.File && !WaitForTurn(cancel))
+            return null;
+        var frame = new Mat();
+        var silence = Stopwatch.StartNew();
+        var rewound = false;
+        while (!source.Read(frame) || frame.Empty())
+        {
+            if (cancel.IsCancellationRequested)
+            {
+                frame.Dispose();
+                return null;
+            }
+            if (choice.Kind == CameraKind.File)
+            {
+                // The end of the file: it starts again, unless it gave no frame even from its start.
+                if (rewound || shown == 0)
+                    throw Unavailable(frame, "holds no frame that can be decoded");
+                source = Rewind();
+                rewound = true;
+                continue;
+            }
+            if (!File.Exists(choice.Path))
+                throw Unavailable(frame, "was unplugged");
+            if (silence.Elapsed > SilenceLimit)
+                throw Unavailable(frame, $"has sent no picture for {SilenceLimit.TotalSeconds:0} seconds");
+            Thread.Sleep(10);
+        }
+        shown++;
+        return CameraFrame.FromBgr(ToBgr(frame));
+    }
+
+    // Opening the file again is the one way back to its start that every container and codec allows.
+    private VideoCapture Rewind()
+    {
+        capture?.Dispose();
+        capture = null;
+        capture = OpenFile(choice.Path!);
+        return capture;
+    }
+
+    /// <inheritdoc />
+    public void Close()
+    {
+        capture?.Release();
+        capture?.Dispose();
+        capture = null;
+    }
+
+    /// <inheritdoc />
+    public void Dispose() => Close();
+
+    /// <summary>Opens a video file, with an error that names it when it cannot be read.</summary>
+    public static VideoCapture OpenFile(string path)
+    {
+        if (!File.Exists(path))
+            throw new CameraUnavailableException($"The video file {path} does not exist.");
+        var capture = new VideoCapture(path, VideoCaptureAPIs.FFMPEG);
+        if (capture.IsOpened())
+            return capture;
+        capture.Dispose();
+        throw new CameraUnavailableException($"The video file {path} cannot be read as a video.");
+    }
+
+    private static VideoCapture OpenDevice(string device)
+    {
+        if (!File.Exists(device))
+            throw new CameraUnavailableException($"There is no webcam {device}: no such device (is it plugged in? `ls /dev/video*` lists the cameras there are).");
+        var index = int.Parse(device["/dev/video".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        var capture = new VideoCapture(index, VideoCaptureAPIs.V4L2);
+        if (capture.IsOpened())
+            return capture;
+        capture.Dispose();
+        throw new CameraUnavailableException($"The webcam {device} cannot be opened: another program may be using it, or it is no camera that sends pictures.");
+    }
+
+    // Frames of a file come at the file's own rate, as a camera's would.
+    private bool WaitForTurn(CancellationToken cancel)
+    {
+        var due = TimeSpan.FromSeconds(paced++ / frameRate);
+        var wait = due - clock.Elapsed;
+        if (wait > TimeSpan.Zero)
+            cancel.WaitHandle.WaitOne(wait);
+        else if (wait < -TimeSpan.FromSeconds(1))
+        {
+            // Far behind (a slow machine, a pause): pick up from now instead of racing to catch up.
+            clock.Restart();
+            paced = 1;
+        }
+        return !cancel.IsCancellationRequested;
+    }
+
+    private static Mat ToBgr(Mat frame)
+    {
+        if (frame.Channels() == 3)
+            return frame;
+        var bgr = new Mat();
+        Cv2.CvtColor(frame, bgr, frame.Channels() == 1 ? ColorConversionCodes.GRAY2BGR : ColorConversionCodes.BGRA2BGR);
+        frame.Dispose();
+        return bgr;
+    }
+
+    private CameraUnavailableException Unavailable(Mat frame, string what)
+    {
+        frame.Dispose();
+        return new CameraUnavailableException($"{char.ToUpperInvariant(Name[0])}{Name[1..]} {what}.");
+    }
+}

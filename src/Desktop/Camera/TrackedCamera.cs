@@ -1,0 +1,201 @@
+using PageLife.Engine;
+using PageLife.Tracking;
+
+namespace PageLife.Desktop;
+
+/// <summary>
+/// A camera joined to the page tracker as the AR layer's tracker source. While started, a capture thread reads the
+/// camera's frames and hands each to the live tracker; <see cref="Poll"/> returns at once with the latest frame's
+/// picture and the pose of each page tracked in it. A camera that is missing, busy or stops sending pictures shows
+/// no picture and tracks nothing; its <see cref="Problem"/> is logged once and the camera is tried again now and then.
+/// </summary>
+internal sealed class TrackedCamera : ITrackerSource, IDisposable
+{
+    private static readonly TimeSpan RetryInterval = TimeSpan.FromSeconds(2);
+
+    private readonly IFrameSource source;
+    private readonly TargetIndex index;
+    private readonly IScreen screen;
+    private readonly ILog log;
+    private readonly Dictionary<string, double> aspects;
+    private readonly object gate = new();
+    private IReadOnlySet<string> wanted = new HashSet<string>();
+    private LiveTracker? tracker;
+    private Thread? capture;
+    private CancellationTokenSource? stopping;
+    private TrackedShot? latest;
+    private Picture? handedOut;
+    private string? problem;
+    private string? reported;
+
+    /// <summary>A camera whose frames go through a tracker of the pages of an index; poses are placed for a screen.</summary>
+    public TrackedCamera(IFrameSource source, TargetIndex index, IScreen screen, ILog log)
+    {
+        this.source = source;
+        this.index = index;
+        this.screen = screen;
+        this.log = log;
+        aspects = index.Targets.ToDictionary(t => t.Name, t => t.Height / (double)t.Width, StringComparer.Ordinal);
+    }
+
+    /// <summary>The camera frames come from.</summary>
+    public IFrameSource Source => source;
+
+    /// <summary>True between start and stop.</summary>
+    public bool IsRunning => capture is not null;
+
+    /// <summary>Why the camera gives no pictures now, or null while it does.</summary>
+    public string? Problem => Volatile.Read(ref problem);
+
+    /// <summary>How many frames the tracker has taken since the start (tests wait on it).</summary>
+    public long FramesTracked => Interlocked.Read(ref framesTracked);
+
+    private long framesTracked;
+
+    /// <inheritdoc />
+    public void Start(IReadOnlyCollection<string> targetNames)
+    {
+        Stop();
+        wanted = targetNames.ToHashSet(StringComparer.Ordinal);
+        tracker = new LiveTracker(index);
+        stopping = new CancellationTokenSource();
+        Interlocked.Exchange(ref framesTracked, 0);
+        var token = stopping.Token;
+        capture = new Thread(() => Capture(token)) { IsBackground = true, Name = "camera capture" };
+        capture.Start();
+    }
+
+    /// <inheritdoc />
+    public TrackerFrame Poll()
+    {
+        if (!IsRunning)
+            return TrackerFrame.Empty;
+        source.OnPoll();
+        ReportProblem();
+        TrackedShot? shot;
+        lock (gate)
+        {
+            shot = latest;
+            if (shot?.Picture != handedOut)
+            {
+                // The picture shown last frame is no longer the background once this one is.
+                handedOut?.Release();
+                handedOut = shot?.Picture;
+            }
+        }
+        if (shot is null)
+            return TrackerFrame.Empty;
+        return new TrackerFrame(shot.Picture, Poses(shot));
+    }
+
+    /// <inheritdoc />
+    public void Stop()
+    {
+        if (capture is null)
+            return;
+        stopping!.Cancel();
+        capture.Join();
+        capture = null;
+        stopping.Dispose();
+        stopping = null;
+        source.Close();
+        tracker?.Dispose();
+        tracker = null;
+        lock (gate)
+        {
+            latest?.Picture.Release();
+            latest = null;
+            handedOut?.Release();
+            handedOut = null;
+        }
+        Volatile.Write(ref problem, null);
+        reported = null;
+    }
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        Stop();
+        source.Dispose();
+    }
+
+    private void Capture(CancellationToken cancel)
+    {
+        while (!cancel.IsCancellationRequested)
+        {
+            try
+            {
+                source.Open();
+                Volatile.Write(ref problem, null);
+                while (source.Next(cancel) is { } frame)
+                    using (frame)
+                        Track(frame);
+                return;
+            }
+            catch (CameraUnavailableException ex)
+            {
+                Fail(ex.Message);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                // Whatever else goes wrong in capture or tracking stays a camera problem: the app goes on without it.
+                Fail($"{char.ToUpperInvariant(source.Name[0])}{source.Name[1..]} failed: {ex.Message}");
+            }
+            source.Close();
+            cancel.WaitHandle.WaitOne(RetryInterval);
+        }
+    }
+
+    private void Track(CameraFrame frame)
+    {
+        tracker!.Push(frame.Bgr);
+        var shot = new TrackedShot(frame.Picture, tracker.Latest);
+        lock (gate)
+        {
+            // A shot that was never handed out is nobody's background.
+            if (latest is { } old && old.Picture != handedOut)
+                old.Picture.Release();
+            latest = shot;
+        }
+        Interlocked.Increment(ref framesTracked);
+    }
+
+    // No frozen frame is passed off as live: while the camera fails there is no picture and nothing is tracked.
+    private void Fail(string message)
+    {
+        Volatile.Write(ref problem, message);
+        lock (gate)
+        {
+            if (latest is { } old && old.Picture != handedOut)
+                old.Picture.Release();
+            latest = null;
+        }
+    }
+
+    private void ReportProblem()
+    {
+        var now = Problem;
+        if (now == reported)
+            return;
+        if (now is not null)
+            log.Error($"Camera: {now}");
+        else if (reported is not null)
+            log.Info($"Camera: {char.ToUpperInvariant(source.Name[0])}{source.Name[1..]} gives pictures again.");
+        reported = now;
+    }
+
+    private Dictionary<string, TargetPose> Poses(TrackedShot shot)
+    {
+        var poses = new Dictionary<string, TargetPose>(StringComparer.Ordinal);
+        var view = ScreenView.Of(shot.Picture.Width, shot.Picture.Height, screen.Width, screen.Height);
+        foreach (var page in shot.Pages)
+        {
+            if (!wanted.Contains(page.Name) || !aspects.TryGetValue(page.Name, out var aspect))
+                continue;
+            var corners = page.Corners.Select(view.ToScreen).ToArray();
+            if (PagePose.Solve(corners, view.ScreenWidth, view.ScreenHeight, source.FieldOfView, aspect) is { } pose)
+                poses[page.Name] = pose;
+        }
+        return poses;
+    }
+}

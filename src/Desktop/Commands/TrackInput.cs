@@ -1,0 +1,88 @@
+using OpenCvSharp;
+using PageLife.Tracking;
+
+namespace PageLife.Desktop;
+
+/// <summary>
+/// The frames the track command reads: a video file's, or the pictures of a folder in name order. A source that cannot
+/// be read throws <see cref="CameraUnavailableException"/> naming it (a folder's unreadable picture by its file).
+/// </summary>
+internal sealed class TrackInput : IDisposable
+{
+    private const double FolderFrameRate = 30;
+
+    private readonly VideoCapture? video;
+    private readonly IReadOnlyList<string> pictures;
+
+    private TrackInput(string path, VideoCapture? video, IReadOnlyList<string> pictures, int count, double frameRate)
+    {
+        Path = path;
+        this.video = video;
+        this.pictures = pictures;
+        Count = count;
+        FrameRate = frameRate;
+    }
+
+    /// <summary>The file or folder read.</summary>
+    public string Path { get; }
+
+    /// <summary>How many frames there are, as far as is known before reading (a video's header may be off).</summary>
+    public int Count { get; }
+
+    /// <summary>Frames a second: the video's own, or 30 for a folder.</summary>
+    public double FrameRate { get; }
+
+    /// <summary>Opens a video file or a folder of pictures.</summary>
+    public static TrackInput Open(string path)
+    {
+        if (Directory.Exists(path))
+        {
+            var files = Directory.EnumerateFiles(path)
+                .Where(f => TargetIndex.ImageExtensions.Contains(System.IO.Path.GetExtension(f).ToLowerInvariant()))
+                .Order(StringComparer.Ordinal)
+                .ToList();
+            if (files.Count == 0)
+                throw new CameraUnavailableException($"The folder {path} holds no pictures to read as frames ({string.Join(", ", TargetIndex.ImageExtensions)}).");
+            return new TrackInput(path, null, files, files.Count, FolderFrameRate);
+        }
+        var capture = CaptureFrameSource.OpenFile(path);
+        var fps = capture.Get(VideoCaptureProperties.Fps);
+        var count = (int)Math.Max(0, capture.Get(VideoCaptureProperties.FrameCount));
+        return new TrackInput(path, capture, [], count, fps is > 1 and < 240 ? fps : FolderFrameRate);
+    }
+
+    /// <summary>The frames in order, each BGR; the caller disposes each.</summary>
+    public IEnumerable<Mat> Frames()
+    {
+        if (video is not null)
+        {
+            var read = 0;
+            while (true)
+            {
+                var frame = new Mat();
+                if (!video.Read(frame) || frame.Empty())
+                {
+                    frame.Dispose();
+                    if (read == 0)
+                        throw new CameraUnavailableException($"The video file {Path} holds no frame that can be decoded.");
+                    yield break;
+                }
+                read++;
+                yield return frame;
+            }
+        }
+        foreach (var file in pictures)
+        {
+            var frame = Cv2.ImRead(file, ImreadModes.Color);
+            if (frame.Empty())
+            {
+                frame.Dispose();
+                throw new CameraUnavailableException($"The frame {file} cannot be read as a picture.");
+            }
+            yield return frame;
+        }
+    }
+
+    /// <inheritdoc />
+    public void Dispose() => video?.Dispose();
+}

@@ -1,0 +1,172 @@
+using System.Diagnostics;
+using System.Numerics;
+using PageLife.Engine;
+using PageLife.TestSupport;
+using PageLife.Tracking;
+
+namespace PageLife.Desktop.Tests;
+
+/// <summary>
+/// The cameras joined to the tracker: the virtual desk's image gives back the desk's own exact pose, a video file is
+/// tracked and looped, and a camera that is missing or stops sending pictures is said so, with no picture shown.
+/// </summary>
+public sealed class TrackedCameraTests : IDisposable
+{
+    private static readonly string[] DemoTargets = ["page-1", "page-2", "page-3", "page-4", "page-5", "page-6"];
+
+    private readonly string folder = Directory.CreateTempSubdirectory("pagelife-tracked-").FullName;
+    private readonly RecordingLog log = new();
+
+    public static TheoryData<string, Vector2, float, float, float, float> Views => new()
+    {
+        { "as it starts", Vector2.Zero, 1f, DeskView.StartTilt, 0, 0 },
+        { "tilted away and turned", new Vector2(0.05f, 0.03f), 1.1f, 35, 0, 20 },
+        { "leaning and turned the other way", new Vector2(-0.04f, 0), 1f, 10, 12, -15 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Views))]
+    public void The_pose_from_the_tracker_agrees_with_the_virtual_cameras_exact_pose(
+        string view, Vector2 offset, float nearer, float tilt, float lean, float turn)
+    {
+        var screen = new FixedScreen();
+        using var index = Index();
+        using var desk = DeskFrames.DemoCamera(screen);
+        desk.View.Place(offset, desk.View.Distance * nearer, tilt, lean, turn);
+        using var camera = new TrackedCamera(new VirtualFrameSource(desk), index, screen, log);
+        camera.Start(DemoTargets);
+
+        var frame = PollUntil(camera, f => f.Tracked.ContainsKey("page-1"));
+
+        var pose = frame.Tracked["page-1"];
+        var exact = new TargetPose(desk.View.PagePosition, desk.View.PageRotation);
+        var distance = exact.Position.Length();
+        Assert.True(Vector3.Distance(pose.Position, exact.Position) < 0.04f * distance,
+            $"{view}: position {pose.Position} against {exact.Position}");
+        var turnBetween = 2 * MathF.Acos(Math.Min(1f, MathF.Abs(Quaternion.Dot(Quaternion.Normalize(pose.Rotation), exact.Rotation)))) * 180 / MathF.PI;
+        Assert.True(turnBetween < 4, $"{view}: rotation {turnBetween:0.0}° off");
+        Assert.Single(frame.Tracked);
+        Assert.NotNull(frame.CameraImage);
+    }
+
+    [Fact]
+    public void A_page_turned_on_the_desk_is_found_as_the_next_page_and_the_first_is_lost()
+    {
+        var screen = new FixedScreen();
+        using var index = Index();
+        using var desk = DeskFrames.DemoCamera(screen);
+        using var camera = new TrackedCamera(new VirtualFrameSource(desk), index, screen, log);
+        camera.Start(DemoTargets);
+        PollUntil(camera, f => f.Tracked.ContainsKey("page-1"));
+
+        desk.View.OpenPage(1);
+
+        var frame = PollUntil(camera, f => f.Tracked.ContainsKey("page-2"));
+        Assert.False(frame.Tracked.ContainsKey("page-1"));
+    }
+
+    [Fact]
+    public void A_video_file_is_tracked_as_a_camera_and_plays_in_a_loop()
+    {
+        var frames = Path.Combine(folder, "frames");
+        DeskFrames.WriteFrames(frames, 12);
+        var video = DeskFrames.Encode(frames, Path.Combine(folder, "desk.mp4"));
+        var screen = new FixedScreen(640, 480);
+        using var index = Index();
+        using var camera = new TrackedCamera(new CaptureFrameSource(CameraChoice.Parse(video), VirtualCamera.FieldOfView), index, screen, log);
+        camera.Start(DemoTargets);
+
+        var frame = PollUntil(camera, f => f.Tracked.ContainsKey("page-1") && camera.FramesTracked > 14);
+
+        Assert.Equal((640, 480), (frame.CameraImage!.Width, frame.CameraImage.Height));
+        Assert.Null(camera.Problem);
+        var errors = log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
+        Assert.True(errors.Count == 0, string.Join(" | ", errors));
+    }
+
+    [Fact]
+    public void A_missing_webcam_is_named_in_a_clear_error()
+    {
+        var source = new CaptureFrameSource(CameraChoice.Parse("/dev/video57"), 45);
+
+        var ex = Assert.Throws<CameraUnavailableException>(source.Open);
+
+        Assert.Equal("There is no webcam /dev/video57: no such device (is it plugged in? `ls /dev/video*` lists the cameras there are).", ex.Message);
+    }
+
+    [Fact]
+    public void A_missing_webcam_shows_no_picture_tracks_nothing_and_is_logged_once()
+    {
+        var screen = new FixedScreen();
+        using var index = Index();
+        using var camera = new TrackedCamera(new CaptureFrameSource(CameraChoice.Parse("57"), 45), index, screen, log);
+        camera.Start(DemoTargets);
+
+        var clock = Stopwatch.StartNew();
+        while (camera.Problem is null && clock.Elapsed < TimeSpan.FromSeconds(10))
+            Thread.Sleep(5);
+        var frames = Enumerable.Range(0, 5).Select(_ => camera.Poll()).ToList();
+
+        Assert.Contains("/dev/video57", camera.Problem);
+        Assert.All(frames, f => Assert.Null(f.CameraImage));
+        Assert.All(frames, f => Assert.Empty(f.Tracked));
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Camera: There is no webcam /dev/video57", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_video_that_goes_away_mid_run_stops_showing_its_last_frame_and_says_why()
+    {
+        var frames = Path.Combine(folder, "frames");
+        DeskFrames.WriteFrames(frames, 6);
+        var video = DeskFrames.Encode(frames, Path.Combine(folder, "gone.mp4"));
+        var screen = new FixedScreen(640, 480);
+        using var index = Index();
+        using var camera = new TrackedCamera(new CaptureFrameSource(CameraChoice.Parse(video), VirtualCamera.FieldOfView), index, screen, log);
+        camera.Start(DemoTargets);
+        PollUntil(camera, f => f.CameraImage is not null);
+
+        File.Delete(video);
+
+        var frame = PollUntil(camera, f => camera.Problem is not null);
+        Assert.Null(frame.CameraImage);
+        Assert.Empty(frame.Tracked);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(video, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Stopping_the_camera_ends_its_capture_and_a_new_start_tracks_again()
+    {
+        var screen = new FixedScreen();
+        using var index = Index();
+        using var desk = DeskFrames.DemoCamera(screen);
+        using var camera = new TrackedCamera(new VirtualFrameSource(desk), index, screen, log);
+        camera.Start(DemoTargets);
+        PollUntil(camera, f => f.Tracked.Count > 0);
+
+        camera.Stop();
+
+        Assert.False(camera.IsRunning);
+        Assert.False(desk.IsRunning);
+        Assert.Same(TrackerFrame.Empty, camera.Poll());
+        camera.Start(["page-1"]);
+        PollUntil(camera, f => f.Tracked.ContainsKey("page-1"));
+    }
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private TargetIndex Index() => TargetIndex.Build(DeskFrames.DemoPages, cacheFolder: Path.Combine(folder, "cache"));
+
+    // Polls as the frame loop does, about 60 times a second, until the frame is as wanted.
+    private static TrackerFrame PollUntil(TrackedCamera camera, Func<TrackerFrame, bool> wanted)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            var frame = camera.Poll();
+            if (wanted(frame))
+                return frame;
+            Thread.Sleep(16);
+        }
+        throw new TimeoutException($"The camera did not give the frame wanted within 20 s (problem: {camera.Problem ?? "none"}).");
+    }
+}
