@@ -79,6 +79,7 @@ internal static class TrackingBench
             output.WriteLine($"  {score.Name,-20} {precision} {score.Overall * 100,6:0.0}% {score.WrongFrames,6} {score.LatencyP95,6:0} ms {score.Jitter,5:0.00}px {score.All.Percentile(50),7:0.0} {score.All.Percentile(95),7:0.0} {score.TotalMs / score.Frames,6:0.0} {score.Tracking.Percentile(95),9:0.0}");
         }
         output.WriteLine($"  cost per frame, tracker over baseline: {ours.TotalMs / naive.TotalMs:0.00}x (mean); first detection p95 over {ours.Appearances} appearances");
+        output.WriteLine($"  tracker's time to first report, ms: {ours.Latencies}");
         output.WriteLine($"  by sequence: p@{TrackingScore.Tolerance:0}px tracker, baseline; wrong-page frames tracker, baseline");
         foreach (var scene in scenes)
             output.WriteLine($"    {scene.Name,-34} {Percent(ours.SceneHit(scene.Name)),7} {Percent(naive.SceneHit(scene.Name)),7} {ours.SceneWrong(scene.Name),5} {naive.SceneWrong(scene.Name),5}");
@@ -102,15 +103,18 @@ internal static class TrackingBench
                 Cv2.ImWrite(Path.Combine(folder, $"extra-{i:00}.png"), made);
             }
             var clock = Stopwatch.StartNew();
+            TargetIndex.Build(folder, cacheFolder: cache).Dispose();
+            var first = clock.ElapsedMilliseconds;
+            clock.Restart();
             using var large = TargetIndex.Build(folder, cacheFolder: cache);
-            var built = clock.ElapsedMilliseconds;
+            var again = clock.ElapsedMilliseconds;
             using var background = SyntheticView.Background(640, 480, 5);
             using var frame = background.Clone();
             SyntheticView.Draw(frame, page, SyntheticView.Corners(new PagePlacement(0, 0, 2f, 20, 0, 10), 1131.0 / 800, 640, 480, TrackingScenes.Fov));
             using var grey = new Mat();
             Cv2.CvtColor(frame, grey, ColorConversionCodes.BGR2GRAY);
             output.WriteLine();
-            output.WriteLine($"  Candidate step: 100 pages indexed in {built} ms ({large.FromCache} from the cache); one detection at 640x480:");
+            output.WriteLine($"  Candidate step: 100 pages indexed in {first} ms, again in {again} ms ({large.FromCache} from the feature cache); one detection at 640x480:");
             foreach (var (name, index) in new[] { ("6 pages", small), ("100 pages", large) })
             {
                 using var detector = new PageDetector(index, TrackerSettings.Default);

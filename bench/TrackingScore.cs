@@ -13,6 +13,8 @@ internal sealed class TrackingScore(string name)
     private readonly int[] seen = new int[Bands.Length];
     private readonly int[] right = new int[Bands.Length];
     private readonly List<double> latencies = [];
+    private readonly List<(string Scene, double Ms)> latencyByScene = [];
+    private string currentScene = "";
     private readonly List<Point2f[]> still = [];
     private readonly Dictionary<string, long> visibleSince = [];
     private readonly HashSet<string> reported = [];
@@ -39,7 +41,7 @@ internal sealed class TrackingScore(string name)
     private void EndAppearance(string page)
     {
         if (!reported.Contains(page))
-            latencies.Add((lastFrame + 1 - visibleSince[page]) * FrameMs);
+            AddLatency((lastFrame + 1 - visibleSince[page]) * FrameMs);
         visibleSince.Remove(page);
         reported.Remove(page);
     }
@@ -51,6 +53,7 @@ internal sealed class TrackingScore(string name)
     public void Add(string scene, long frame, List<(string Name, Point2f[] Corners, double Tilt, double InView)> all, IReadOnlyList<TrackedPage> tracked,
         double ms, bool detected, bool stillStretch, TextWriter? trace = null)
     {
+        currentScene = scene;
         var truth = all.Where(p => p.InView >= MeasuredInView).Select(p => (p.Name, p.Corners, p.Tilt)).ToList();
         Frames++;
         TotalMs += ms;
@@ -85,7 +88,7 @@ internal sealed class TrackingScore(string name)
                 sceneRight++;
             visibleSince.TryAdd(page, frame);
             if (match.Corners is not null && reported.Add(page))
-                latencies.Add((frame - visibleSince[page]) * FrameMs);
+                AddLatency((frame - visibleSince[page]) * FrameMs);
         }
         foreach (var page in visibleSince.Keys.Where(p => truth.All(t => t.Name != p)).ToList())
             EndAppearance(page);
@@ -133,6 +136,16 @@ internal sealed class TrackingScore(string name)
     }
 
     public int Appearances => latencies.Count;
+
+    /// <summary>Each appearance's time to first report, longest first.</summary>
+    public string Latencies => string.Join(", ", latencyByScene.OrderByDescending(l => l.Ms).Select(l => $"{l.Ms:0} ({l.Scene})").Take(4))
+        + (latencyByScene.Count > 4 ? $"; the other {latencyByScene.Count - 4} at most {latencyByScene.OrderByDescending(l => l.Ms).Skip(4).First().Ms:0} ms" : "");
+
+    private void AddLatency(double ms)
+    {
+        latencies.Add(ms);
+        latencyByScene.Add((currentScene, ms));
+    }
 
     public double Jitter => jitterCount == 0 ? double.NaN : Math.Sqrt(jitterSquares / jitterCount);
 

@@ -13,12 +13,20 @@ internal sealed class FeatureCache(string folder)
 
     public string Folder { get; } = folder;
 
-    /// <summary>The cache folder used when a caller names none: the user's cache directory.</summary>
+    /// <summary>
+    /// The cache folder used when a caller names none: the user's cache directory ($XDG_CACHE_HOME when it is an
+    /// absolute path, else ~/.cache), or a folder under the temporary one when there is no home.
+    /// </summary>
     public static string DefaultFolder()
     {
         var root = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        if (string.IsNullOrEmpty(root))
-            root = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        if (string.IsNullOrEmpty(root) || !System.IO.Path.IsPathRooted(root))
+        {
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            root = System.IO.Path.IsPathRooted(home)
+                ? System.IO.Path.Combine(home, ".cache")
+                : System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pagelife-" + Environment.UserName);
+        }
         return System.IO.Path.Combine(root, "pagelife", "page-features");
     }
 

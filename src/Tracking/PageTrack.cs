@@ -93,7 +93,18 @@ internal sealed class PageTrack(PageTarget page, double[] h, TrackerSettings set
     /// <summary>The page could not be measured in this frame.</summary>
     public void Miss() => Missed++;
 
-    public void Confirm() => Confirmed = true;
+    /// <summary>Detections in agreement with this page so far, the first included.</summary>
+    public int Sightings { get; private set; } = 1;
+
+    /// <summary>Another detection agrees; the page is reported once enough have.</summary>
+    public void Sighted(int needed)
+    {
+        Sightings++;
+        Confirmed |= Sightings >= needed;
+    }
+
+    /// <summary>Confirms a page that needs no second sighting.</summary>
+    public void ConfirmIf(int needed) => Confirmed |= Sightings >= needed;
 
     /// <summary>Smooths this frame's corners for reporting; a missed frame repeats the last ones.</summary>
     public Point2f[] Report(double seconds)

@@ -102,7 +102,7 @@ public sealed class TargetIndex : IDisposable
             cache.TrySaveComparison(comparisonKey, comparison);
         }
         var rated = TargetRating.Rate(names, files, features, templates, templateScales, comparison, settings);
-        foreach (var info in rated.Infos.Where(t => t.Rating <= TargetRating.TooLow))
+        foreach (var info in rated.Infos.Where(t => t.IsTooLow))
             warn($"The page image {info.Path} has too few distinctive features ({info.FeatureCount}, rated {info.Rating} of 5) to be found reliably.");
         return new TargetIndex(rated.Pages, rated.Infos, fromCache, compared, settings.Seed);
     }

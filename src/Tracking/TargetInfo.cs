@@ -7,4 +7,11 @@ namespace PageLife.Tracking;
 /// </summary>
 public sealed record TargetInfo(
     string Name, string Path, int Width, int Height, int FeatureCount, double Spread, int Rating,
-    IReadOnlyList<string> MistakableFor);
+    IReadOnlyList<string> MistakableFor)
+{
+    /// <summary>Pages rated this or lower are too low to be found reliably (and are warned about).</summary>
+    public const int TooLowRating = 1;
+
+    /// <summary>Whether the page is rated too low to be found reliably.</summary>
+    public bool IsTooLow => Rating <= TooLowRating;
+}

@@ -10,7 +10,7 @@ namespace PageLife.Tracking;
 internal static class TargetRating
 {
     /// <summary>A page rated this or lower is warned about.</summary>
-    public const int TooLow = 1;
+    public const int TooLow = TargetInfo.TooLowRating;
 
     /// <summary>Descriptors this close (bits of 256) may be the same feature.</summary>
     public const int SameFeatureDistance = 64;

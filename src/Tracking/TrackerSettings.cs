@@ -56,7 +56,8 @@ public sealed record TrackerSettings
     /// with, above which the point is dropped.</summary>
     public double FlowMaxDifference { get; init; } = 20;
 
-    /// <summary>Frames in a row a new page must be seen in, in agreeing places, before it is reported.</summary>
+    /// <summary>Detections, in frames one after another where it can, that must agree on where a new page is before
+    /// it is reported.</summary>
     public int FoundFrames { get; init; } = 2;
 
     /// <summary>Frames in a row a tracked page may go unmatched with its image before it is reported lost.</summary>

@@ -84,6 +84,7 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
                 if (tracks.Count < settings.MaxPages && !OverlapsAnother(detection.Page, h))
                 {
                     track = new PageTrack(detection.Page, h, settings);
+                    track.ConfirmIf(settings.FoundFrames);
                     tracks.Add(track);
                     unconfirmedChecks[track] = 0;
                     found.Add(track);
@@ -93,7 +94,7 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
             found.Add(track);
             if (track.AgreesWith(h))
             {
-                track.Confirm();
+                track.Sighted(settings.FoundFrames);
                 // A page measured well this frame keeps its measure; a detection only corrects a page that drifted.
                 if (track.Unmatched > 0)
                     track.Corrected(h);
