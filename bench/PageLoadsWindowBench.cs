@@ -35,7 +35,7 @@ internal static class PageLoadsWindowBench
         {
             var scene = runtime.ActiveScene;
             var loader = scene.FindActive("_SCRIPTS")?.GetComponent<LoadAssetBundle>();
-                if (loader is null || scene.BuildIndex != 3)
+            if (loader is null || scene.BuildIndex != 3)
                 return true;
             frames++;
             var page = Pages[load % Pages.Length];

@@ -42,6 +42,27 @@ public sealed class HostileContentToolTests : IDisposable
     }
 
     [Fact]
+    public void PackRefusesABundleLargerThanTheAppFetches()
+    {
+        var source = Directory.CreateDirectory(Path.Combine(folder, "src")).FullName;
+        File.WriteAllText(Path.Combine(source, "View.template.json"), """{"root": {"name": "View"}}""");
+        var noise = new Random(3);
+        foreach (var name in new[] { "a.bin", "b.bin" })
+        {
+            var bytes = new byte[33 * 1024 * 1024];
+            noise.NextBytes(bytes);
+            File.WriteAllBytes(Path.Combine(source, name), bytes);
+        }
+        var bundle = Path.Combine(folder, "v.bundle");
+
+        var (status, errors) = Pack(source, bundle);
+
+        Assert.Equal(1, status);
+        Assert.Contains("more than the 64 MiB (67108864 bytes) the app fetches of a bundle", errors);
+        Assert.False(File.Exists(bundle));
+    }
+
+    [Fact]
     public void PackRefusesATemplateWithALoneSurrogateNamingTheFile()
     {
         var source = Directory.CreateDirectory(Path.Combine(folder, "src")).FullName;

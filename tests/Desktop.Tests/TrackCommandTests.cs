@@ -47,11 +47,11 @@ public sealed class TrackCommandTests : IDisposable
                 tracked++;
             }
         }
-        Assert.True(tracked >= FrameCount - 2, $"page 1 tracked in {tracked} of {FrameCount} frames");
+        Assert.True(tracked >= FrameCount - 1, $"page 1 tracked in {tracked} of {FrameCount} frames");
         // In the frame's pixels, in the order top left, top right, bottom right, bottom left (any other order or space
         // is off by hundreds of pixels); how close the tracker comes is measured by its own tests and benchmark.
         var median = errors.Order().ElementAt(errors.Count / 2);
-        Assert.True(median < 10, $"corner errors {string.Join(", ", errors.Select(e => e.ToString("0.0")))}");
+        Assert.True(median < 3 && errors.Max() < 6, $"corner errors {string.Join(", ", errors.Select(e => e.ToString("0.0")))}");
         Assert.Matches("""^\{"frame": 0, "ms": [0-9.]+, "targets": \[""", lines[0]);
     }
 

@@ -22,6 +22,8 @@ public sealed class TrackedCameraTests : IDisposable
         { "as it starts", Vector2.Zero, 1f, DeskView.StartTilt, 0, 0 },
         { "tilted away and turned", new Vector2(0.05f, 0.03f), 1.1f, 35, 0, 20 },
         { "leaning and turned the other way", new Vector2(-0.04f, 0), 1f, 10, 12, -15 },
+        { "leaning far and nearer", new Vector2(-0.04f, 0), 0.9f, 10, 20, -10 },
+        { "tilted steeply", Vector2.Zero, 1.2f, 50, 0, 0 },
     };
 
     [Theory]
@@ -41,10 +43,10 @@ public sealed class TrackedCameraTests : IDisposable
         var pose = frame.Tracked["page-1"];
         var exact = new TargetPose(desk.View.PagePosition, desk.View.PageRotation);
         var distance = exact.Position.Length();
-        Assert.True(Vector3.Distance(pose.Position, exact.Position) < 0.04f * distance,
+        Assert.True(Vector3.Distance(pose.Position, exact.Position) < 0.02f * distance,
             $"{view}: position {pose.Position} against {exact.Position}");
         var turnBetween = 2 * MathF.Acos(Math.Min(1f, MathF.Abs(Quaternion.Dot(Quaternion.Normalize(pose.Rotation), exact.Rotation)))) * 180 / MathF.PI;
-        Assert.True(turnBetween < 4, $"{view}: rotation {turnBetween:0.0}° off");
+        Assert.True(turnBetween < 2, $"{view}: rotation {turnBetween:0.0}° off");
         Assert.Single(frame.Tracked);
         Assert.NotNull(frame.CameraImage);
     }

@@ -36,7 +36,7 @@ public static class HostileBundles
         yield return ("deflate bomb", () => new("deflate bomb", Zip([("bundle.json", Encoding.UTF8.GetBytes(Manifest)), ("v.template.json", Encoding.UTF8.GetBytes(Template)),
             ("zeros.bin", new byte[48 * 1024 * 1024])]), "is packed more tightly than 200:1"));
         yield return ("entry over the size limit", () => new("entry over the size limit", Zip([("bundle.json", Encoding.UTF8.GetBytes(Manifest)), ("v.template.json", Encoding.UTF8.GetBytes(Template)),
-            ("big.bin", RandomBytes(70 * 1024 * 1024))], CompressionLevel.NoCompression), "unpacks to more than"));
+            ("big.bin", Nibbles(65 * 1024 * 1024))], CompressionLevel.Fastest), "unpacks to more than"));
         yield return ("size header claiming more", () => new("size header claiming more", LyingHeader(400_000), "Entry \"lie.txt\""));
         yield return ("size header claiming less", () => new("size header claiming less", LyingHeader(10), null));
         yield return ("too many entries", () => new("too many entries", Zip([.. Enumerable.Range(0, 5000).Select(i => ($"f{i}.txt", new byte[] { 1 }))]), "entries, more than"));
@@ -122,6 +122,15 @@ public static class HostileBundles
                 && bytes.AsSpan(i + 46, name.Length).SequenceEqual(name))
                 BitConverter.GetBytes(claim).CopyTo(bytes, i + 24);
         }
+        return bytes;
+    }
+
+    // Bytes of four random bits each: they pack about 2:1, so an entry past the entry limit fits a bundle the app fetches.
+    private static byte[] Nibbles(int count)
+    {
+        var bytes = RandomBytes(count);
+        for (var i = 0; i < bytes.Length; i++)
+            bytes[i] &= 0x0F;
         return bytes;
     }
 

@@ -66,28 +66,28 @@ internal sealed class DeskPainter : IDisposable
         var uv = new Vector2[4];
         var projected = new SKPoint[4];
         for (var j = 0; j < cells; j++)
-        for (var i = 0; i < cells; i++)
-        {
-            uv[0] = new(i / (float)cells, j / (float)cells);
-            uv[1] = new((i + 1) / (float)cells, j / (float)cells);
-            uv[2] = new((i + 1) / (float)cells, (j + 1) / (float)cells);
-            uv[3] = new(i / (float)cells, (j + 1) / (float)cells);
-            for (var k = 0; k < 4; k++)
-                corner[k] = at(uv[k].X, uv[k].Y);
-            if (!(CameraLens.InFront(corner[0]) && CameraLens.InFront(corner[1]) && CameraLens.InFront(corner[2]) && CameraLens.InFront(corner[3])))
-                continue;
-            for (var k = 0; k < 4; k++)
+            for (var i = 0; i < cells; i++)
             {
-                var p = lens.Project(corner[k]);
-                projected[k] = new SKPoint(p.X, p.Y);
+                uv[0] = new(i / (float)cells, j / (float)cells);
+                uv[1] = new((i + 1) / (float)cells, j / (float)cells);
+                uv[2] = new((i + 1) / (float)cells, (j + 1) / (float)cells);
+                uv[3] = new(i / (float)cells, (j + 1) / (float)cells);
+                for (var k = 0; k < 4; k++)
+                    corner[k] = at(uv[k].X, uv[k].Y);
+                if (!(CameraLens.InFront(corner[0]) && CameraLens.InFront(corner[1]) && CameraLens.InFront(corner[2]) && CameraLens.InFront(corner[3])))
+                    continue;
+                for (var k = 0; k < 4; k++)
+                {
+                    var p = lens.Project(corner[k]);
+                    projected[k] = new SKPoint(p.X, p.Y);
+                }
+                foreach (var k in CellTriangles)
+                {
+                    positions.Add(projected[k]);
+                    if (picture is not null)
+                        texture.Add(new SKPoint(uv[k].X * picture.Width, (1 - uv[k].Y) * picture.Height));
+                }
             }
-            foreach (var k in CellTriangles)
-            {
-                positions.Add(projected[k]);
-                if (picture is not null)
-                    texture.Add(new SKPoint(uv[k].X * picture.Width, (1 - uv[k].Y) * picture.Height));
-            }
-        }
         if (positions.Count == 0)
             return;
         using var paint = new SKPaint { IsAntialias = true, Color = colour ?? SKColors.White };

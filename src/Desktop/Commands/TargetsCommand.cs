@@ -18,9 +18,6 @@ internal sealed class TargetsCommand
         Exit status: 0 done, 1 a page image that cannot be read (named), 2 a usage error.
         """;
 
-    /// <summary>Pages rated at or below this are too weak to be found reliably.</summary>
-    public const int TooLow = 1;
-
     private readonly Argument<string> folder = new("DIR") { Description = "the folder of page images" };
     private readonly Option<string?> overlay = new("--overlay")
     {
@@ -68,7 +65,7 @@ internal sealed class TargetsCommand
         foreach (var t in targets)
         {
             var mistakable = t.MistakableFor.Count == 0 ? "-" : string.Join(", ", t.MistakableFor);
-            var low = t.Rating <= TooLow ? "  (too low to be found reliably)" : "";
+            var low = t.IsTooLow ? "  (too low to be found reliably)" : "";
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{t.Name.PadRight(width)}  {$"{t.Width}x{t.Height}",-9}  {t.FeatureCount,8}  {t.Spread,6:0.00}  {Stars(t.Rating)}  {mistakable}{low}"));
         }

@@ -76,6 +76,8 @@ internal static class BundlePacker
         try
         {
             bytes = writer.ToArray();
+            if (bytes.Length > ResponseLimits.Default.BundleBytes)
+                throw new PackException($"the bundle would be {bytes.Length} bytes, more than the {ResponseLimits.Bytes(ResponseLimits.Default.BundleBytes)} the app fetches of a bundle");
             new AssetBundleDecoder(reader).DecodeBundle(bytes, bundle);
         }
         catch (Exception e) when (e is ArgumentException or InvalidDataException)

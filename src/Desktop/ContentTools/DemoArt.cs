@@ -104,7 +104,9 @@ internal static class DemoArt
     {
         using var document = SKDocument.CreatePdf(output, new SKDocumentPdfMetadata
         {
-            Title = "Ulotka PageLife", Creation = FixedDate, Modified = FixedDate,
+            Title = "Ulotka PageLife",
+            Creation = FixedDate,
+            Modified = FixedDate,
         });
         string[][] pages =
         [
@@ -130,7 +132,9 @@ internal static class DemoArt
     {
         using var document = SKDocument.CreatePdf(output, new SKDocumentPdfMetadata
         {
-            Title = "Żywa książka (PageLife)", Creation = FixedDate, Modified = FixedDate,
+            Title = "Żywa książka (PageLife)",
+            Creation = FixedDate,
+            Modified = FixedDate,
         });
         const float sheetWidth = 595, sheetHeight = 842, margin = 28;
         var width = sheetWidth - 2 * margin;

@@ -16,7 +16,10 @@ internal static class DemoEmblem
         canvas.DrawCircle(centre, 150, disc);
         using var pen = new SKPaint
         {
-            Color = new SKColor(0x21, 0x21, 0x21), IsAntialias = true, IsStroke = true, StrokeWidth = 12,
+            Color = new SKColor(0x21, 0x21, 0x21),
+            IsAntialias = true,
+            IsStroke = true,
+            StrokeWidth = 12,
             StrokeCap = SKStrokeCap.Round,
         };
         var (cx, cy) = (centre.X, centre.Y);

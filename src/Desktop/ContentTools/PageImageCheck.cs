@@ -20,7 +20,7 @@ internal static class PageImageCheck
         {
             using var index = AppCamera.BuildIndex(folder, new WriterLog(TextWriter.Null));
             return index.Targets
-                .Where(t => t.Rating <= TargetsCommand.TooLow)
+                .Where(t => t.IsTooLow)
                 .Select(t => new CatalogueFault(null, PageTargets.PageNumberOf(Path.GetFileName(t.Path)), $"pages/{Path.GetFileName(t.Path)}",
                     $"the page image is rated {t.Rating} of 5 ({t.FeatureCount} distinctive features): too low to be found reliably by the camera; `pagelife targets {folder}` tells more",
                     IsWarning: true))

@@ -69,12 +69,15 @@ internal sealed class AppCamera : IDisposable
         }
     }
 
-    /// <summary>The index of a folder's page images, with its features cached for the user; warnings go to the log.</summary>
+    /// <summary>
+    /// The index of a folder's page images, its features cached in the user's cache folder ($XDG_CACHE_HOME/pagelife,
+    /// ~/.cache/pagelife, or a temporary folder without a home); warnings go to the log.
+    /// </summary>
     public static TargetIndex BuildIndex(string? folder, ILog log)
     {
         if (folder is null)
             throw new TargetImageException("There is no folder of page images to recognise (give --targets DIR).");
-        return TargetIndex.Build(folder, cacheFolder: FeatureCacheFolder.ForUser(), warn: log.Info);
+        return TargetIndex.Build(folder, warn: log.Info);
     }
 
     /// <inheritdoc />

@@ -130,7 +130,9 @@ internal sealed partial class PageTargets(IReadOnlyList<int> pageNumbers)
             ["components"] = new JsonArray(
                 new JsonObject
                 {
-                    ["type"] = "UiRect", ["Anchor"] = new JsonArray(0.5, 0), ["Pivot"] = new JsonArray(0.5, 0),
+                    ["type"] = "UiRect",
+                    ["Anchor"] = new JsonArray(0.5, 0),
+                    ["Pivot"] = new JsonArray(0.5, 0),
                     ["Size"] = new JsonArray(64, 10),
                 },
                 new JsonObject { ["type"] = "Text", ["Value"] = $"Strona {page}", ["Colour"] = "#FFFFFF", ["FontSize"] = 6 }),

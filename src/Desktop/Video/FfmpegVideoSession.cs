@@ -17,19 +17,17 @@ internal sealed class FfmpegVideoSession : IVideoSession
 
     private readonly FfmpegVideoBackend backend;
     private readonly string link;
-    private readonly FrameQueue queue = new(4);
     private readonly CancellationTokenSource life = new();
-    private readonly Stopwatch clock = new();
+    private readonly PlaybackClock clock = new();
     private readonly Stopwatch sinceRestart = new();
     private readonly FramePool pool = new();
+    private readonly FrameQueue queue;
     private readonly Task<MediaDetails>? probe;
     private MediaDetails? details;
     private (int Width, int Height) box = (MaxWidth, MaxHeight);
-    private Picture? shown;
     private bool started;
     private FfmpegDecoder? decoder;
     private AudioPlayback? audio;
-    private double clockBase;
     private double? pendingSeek;
     private bool wantPlaying;
     private bool disposed;
@@ -38,6 +36,7 @@ internal sealed class FfmpegVideoSession : IVideoSession
     {
         this.backend = backend;
         this.link = link;
+        queue = new FrameQueue(4, pool);
         if (VideoLink.Refusal(link) is { } refusal)
         {
             Fail(refusal);
@@ -72,7 +71,7 @@ internal sealed class FfmpegVideoSession : IVideoSession
         {
             if (pendingSeek is { } target)
                 return target;
-            var p = audio is { Exhausted: false } a ? a.Position : clockBase + clock.Elapsed.TotalSeconds;
+            var p = clock.Now;
             return Duration > 0 ? Math.Min(p, Duration) : p;
         }
     }
@@ -113,7 +112,7 @@ internal sealed class FfmpegVideoSession : IVideoSession
         if (!wantPlaying)
             return;
         wantPlaying = false;
-        HoldClock();
+        clock.Hold();
         audio?.Update(false);
         if (Status != VideoStatus.Failed)
             Status = VideoStatus.Paused;
@@ -163,8 +162,7 @@ internal sealed class FfmpegVideoSession : IVideoSession
         }
         if (queue.Count == 0 && decoder.Ended)
         {
-            HoldClock();
-            clockBase = Math.Max(clockBase, decoder.LastFrameTime);
+            clock.HoldAtLeast(decoder.LastFrameTime);
             wantPlaying = false;
             audio?.Update(false);
             Status = VideoStatus.Ended;
@@ -172,9 +170,9 @@ internal sealed class FfmpegVideoSession : IVideoSession
         }
         var waiting = queue.Count == 0 || pendingSeek is not null;
         if (waiting)
-            HoldClock();
-        else if (!clock.IsRunning)
-            clock.Start();
+            clock.Hold();
+        else
+            clock.Run();
         audio?.Update(!waiting);
         Status = waiting ? VideoStatus.Buffering : VideoStatus.Playing;
     }
@@ -184,27 +182,7 @@ internal sealed class FfmpegVideoSession : IVideoSession
     {
         if (decoder is null || pendingSeek is not null)
             return null;
-        var now = Position + 0.25 / FrameRate;
-        Picture? newest = null;
-        while (queue.TryPeekTime(out var time) && time <= now && queue.TryTake(out _, out var picture))
-        {
-            if (newest is not null)
-                Recycle(newest);
-            newest = picture;
-        }
-        if (newest is null)
-            return null;
-        if (shown is not null)
-            Recycle(shown);
-        shown = newest;
-        return newest;
-    }
-
-    // The renderer refills the texture of a released picture from the next one, so the old pixels are free at once.
-    private void Recycle(Picture picture)
-    {
-        picture.Release();
-        pool.Return(picture.Pixels);
+        return queue.TakeDue(Position + 0.25 / FrameRate);
     }
 
     /// <inheritdoc />
@@ -241,8 +219,9 @@ internal sealed class FfmpegVideoSession : IVideoSession
             return;
         try
         {
-            HoldClock();
-            audio = new AudioPlayback(backend.FfmpegPath, link, clockBase, backend.ReadLimit);
+            clock.Hold();
+            audio = new AudioPlayback(backend.FfmpegPath, link, clock.Now, backend.ReadLimit);
+            clock.Sound = audio;
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
@@ -255,8 +234,7 @@ internal sealed class FfmpegVideoSession : IVideoSession
         StopRun();
         queue.Clear();
         pendingSeek = null;
-        clockBase = position;
-        clock.Reset();
+        clock.Set(position);
         try
         {
             decoder = new FfmpegDecoder(backend.FfmpegPath, link, position, box, backend.ReadLimit, queue, pool);
@@ -278,17 +256,7 @@ internal sealed class FfmpegVideoSession : IVideoSession
         decoder = null;
         audio?.Dispose();
         audio = null;
-    }
-
-    private void HoldClock()
-    {
-        if (audio is { Exhausted: false } a)
-        {
-            clockBase = a.Position;
-            return;
-        }
-        clockBase += clock.Elapsed.TotalSeconds;
-        clock.Reset();
+        clock.Sound = null;
     }
 
     private void Fail(string reason, VideoFailure kind = VideoFailure.Unplayable)

@@ -2,9 +2,15 @@ using PageLife.Engine;
 
 namespace PageLife.Desktop;
 
-/// <summary>A small bounded queue of decoded frames: the decoder blocks while it is full, so decoding never runs far ahead.</summary>
-internal sealed class FrameQueue(int capacity)
+/// <summary>
+/// A small bounded queue of decoded frames: the decoder blocks while it is full, so decoding never runs far ahead. A
+/// frame handed out by <see cref="TakeDue"/> stays valid until the next one is; then it is released and its pixel
+/// array goes back to the pool, as do frames skipped or dropped.
+/// </summary>
+internal sealed class FrameQueue(int capacity, FramePool? pool = null)
 {
+    private Picture? handedOut;
+
     private readonly Queue<(double Time, Picture Picture)> frames = new();
     private readonly SemaphoreSlim space = new(capacity, capacity);
     private readonly object gate = new();
@@ -63,13 +69,41 @@ internal sealed class FrameQueue(int capacity)
         }
     }
 
+    /// <summary>The newest frame due by a time, the older due ones skipped; null when none is due.</summary>
+    public Picture? TakeDue(double now)
+    {
+        Picture? newest = null;
+        while (TryPeekTime(out var time) && time <= now && TryTake(out _, out var picture))
+        {
+            Recycle(newest);
+            newest = picture;
+        }
+        if (newest is null)
+            return null;
+        Recycle(handedOut);
+        handedOut = newest;
+        return newest;
+    }
+
     /// <summary>Drops every frame waiting.</summary>
     public void Clear()
     {
         lock (gate)
         {
-            while (frames.TryDequeue(out _))
+            while (frames.TryDequeue(out var f))
+            {
                 space.Release();
+                Recycle(f.Picture);
+            }
         }
+    }
+
+    // The renderer refills the texture of a released picture from the next one, so the old pixels are free at once.
+    private void Recycle(Picture? picture)
+    {
+        if (picture is null)
+            return;
+        picture.Release();
+        pool?.Return(picture.Pixels);
     }
 }

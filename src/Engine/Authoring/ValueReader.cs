@@ -86,7 +86,7 @@ internal sealed class ValueReader(PlanReader reader)
 
     private object ReadEnum(Type type, JsonElement e, int node, string label)
     {
-        if (e.ValueKind == JsonValueKind.String && Enum.GetNames(type).Contains(e.GetString()) )
+        if (e.ValueKind == JsonValueKind.String && Enum.GetNames(type).Contains(e.GetString()))
             return Enum.Parse(type, e.GetString()!);
         throw Expected(node, label, $"one of {string.Join(", ", Enum.GetNames(type).Select(n => $"\"{n}\""))}", e);
     }

@@ -79,7 +79,7 @@ internal static class JsonTextReader
 
     private static bool MayHoldSurrogateEscape(ReadOnlySpan<byte> utf8)
     {
-        for (var at = utf8.IndexOf("\\u"u8); at >= 0 && at + 3 < utf8.Length; )
+        for (var at = utf8.IndexOf("\\u"u8); at >= 0 && at + 3 < utf8.Length;)
         {
             if (utf8[at + 2] is (byte)'d' or (byte)'D' && utf8[at + 3] is >= (byte)'8' and <= (byte)'9' or >= (byte)'a' and <= (byte)'f' or >= (byte)'A' and <= (byte)'F')
                 return true;

@@ -15,8 +15,11 @@ public sealed record ResponseLimits
     /// <summary>One picture, before it is decoded.</summary>
     public long PictureBytes { get; init; } = 32L * 1024 * 1024;
 
-    /// <summary>An asset bundle archive: as large as the bundle reader accepts.</summary>
-    public long BundleBytes { get; init; } = BundleLimits.Default.MaxArchiveBytes;
+    /// <summary>
+    /// An asset bundle archive. A body without a length has to be held up to this size before it can be refused, so it
+    /// is kept well below the bundle reader's own archive limit; `pack` refuses to make a bundle the app would not fetch.
+    /// </summary>
+    public long BundleBytes { get; init; } = 64L * 1024 * 1024;
 
     /// <summary>Anything else (a probe's answer, a page's text).</summary>
     public long OtherBytes { get; init; } = 16L * 1024 * 1024;

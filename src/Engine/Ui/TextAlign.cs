@@ -5,9 +5,15 @@ public readonly record struct TextAlign(float X, float Y)
 {
     private static readonly Dictionary<string, TextAlign> Names = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["top-left"] = new(0, 1), ["top"] = new(0.5f, 1), ["top-right"] = new(1, 1),
-        ["left"] = new(0, 0.5f), ["center"] = new(0.5f, 0.5f), ["right"] = new(1, 0.5f),
-        ["bottom-left"] = new(0, 0), ["bottom"] = new(0.5f, 0), ["bottom-right"] = new(1, 0),
+        ["top-left"] = new(0, 1),
+        ["top"] = new(0.5f, 1),
+        ["top-right"] = new(1, 1),
+        ["left"] = new(0, 0.5f),
+        ["center"] = new(0.5f, 0.5f),
+        ["right"] = new(1, 0.5f),
+        ["bottom-left"] = new(0, 0),
+        ["bottom"] = new(0.5f, 0),
+        ["bottom-right"] = new(1, 0),
     };
 
     /// <summary>Centred on both axes.</summary>
