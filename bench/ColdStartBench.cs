@@ -30,6 +30,7 @@ internal static class ColdStartBench
 
     public static void App(string[] args)
     {
+        NativeHeap.ReturnLargeBlocks();
         var log = new RecordingLog();
         var options = new RunOptions { Frames = 1 };
         var screen = new DesktopScreen(options.Width, options.Height, log);

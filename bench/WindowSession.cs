@@ -46,6 +46,7 @@ internal sealed class WindowSession : IInputSource
     /// <summary>Runs the window until the step returns false; the exit status of the window.</summary>
     public int Run(RunOptions options, Func<Runtime, bool> step, int frameRateLimit = 60)
     {
+        NativeHeap.ReturnLargeBlocks();
         var screen = new DesktopScreen(options.Width, options.Height, Log);
         using var web = new WebClient();
         var services = new AppServices

@@ -130,6 +130,7 @@ internal sealed class RunCommand
                 + "(or xvfb-run -a pagelife run --screenshot shot.png --after 6).");
             return ExitStatus.FaultFound;
         }
+        NativeHeap.ReturnLargeBlocks();
         using var logging = new HostLogging(logSettings, io);
         var log = logging.Log;
         var screen = new DesktopScreen(options.Width, options.Height, log);
