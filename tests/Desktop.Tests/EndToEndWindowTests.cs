@@ -70,7 +70,7 @@ public sealed class EndToEndWindowTests : IDisposable
                 case "splash" when scene.BuildIndex == 1 && driver.Since(scene, frame) == 30:
                     driver.Step = "ar";
                     return Shot("splash");
-                case "ar" when scene.BuildIndex == 3 && Target(scene, page).IsTracked && driver.Since(scene, frame) == 20:
+                case "ar" when scene.BuildIndex == 3 && Target(scene, page).IsTracked && CameraShows(runtime) && driver.Wait(ref driver.Settle, 20):
                     driver.Click(ControlPoint.Of(Control(scene, page), runtime.Services.Screen)!.Value);
                     driver.Step = "content";
                     return Shot("ar");
@@ -78,7 +78,7 @@ public sealed class EndToEndWindowTests : IDisposable
                     driver.Click(ControlPoint.Of(view.FindDescendant(close)!.GetComponent<Button>()!, runtime.Services.Screen)!.Value);
                     driver.Step = "back";
                     return Shot("content");
-                case "back" when View(scene, viewer) is null && Target(scene, page).IsTracked && driver.Wait(ref driver.Settle, 20):
+                case "back" when View(scene, viewer) is null && Target(scene, page).IsTracked && CameraShows(runtime) && driver.Wait(ref driver.Settle, 20):
                     driver.Step = "done";
                     runtime.Services.App.Quit();
                     return Shot("back");
@@ -174,9 +174,13 @@ public sealed class EndToEndWindowTests : IDisposable
 
     private static SceneObject? View(Scene scene, string name) => scene.Roots.FirstOrDefault(r => r.Name == name && r.ActiveInHierarchy);
 
-    // A video's first frame comes from ffmpeg in its own time, which on a loaded machine is more than the settling frames.
+    // A page is tracked as soon as the camera runs again, while its picture is still being painted off the main thread.
+    private static bool CameraShows(Runtime runtime) => runtime.Services.Find<ArSession>()?.Background is not null;
+
+    // A video's first frame comes from ffmpeg in its own time, which on a loaded machine is more than the settling frames
+    // (until then its screen shows the black placeholder picture).
     private static bool HasPicture(SceneObject view) =>
-        view.GetComponentInChildren<VideoPlayer>() is not { } player || player.Owner.GetComponent<Image>()?.Sprite is not null;
+        view.GetComponentInChildren<VideoPlayer>() is not { } player || player.FrameSize != default;
 
     private static bool Shown(Scene scene, string path) =>
         scene.Roots.FirstOrDefault(r => r.Name == path.Split('/')[1])?.FindDescendant(path.Split('/', 3)[2]) is { ActiveInHierarchy: true };
