@@ -12,13 +12,15 @@ internal static class TrackingBench
 {
     private static readonly (int Width, int Height)[] Sizes = [(640, 480), (1280, 720)];
 
-    /// <summary>Runs every sequence at both sizes; words such as "640x480" pick a size, other words the sequences
-    /// whose names contain them.</summary>
+    /// <summary>Runs every sequence at both sizes and the 100-page index; words such as "640x480" pick a size,
+    /// "scaling" the 100-page index alone, "trace" prints every frame, other words pick the sequences whose names
+    /// contain them.</summary>
     public static void Run(TextWriter output, IReadOnlyList<string> words)
     {
         var sizes = Sizes.Where(s => !words.Any(IsSize) || words.Contains($"{s.Width}x{s.Height}")).ToList();
         var trace = words.Contains("trace") ? output : null;
-        var only = words.Where(w => !IsSize(w) && w != "trace").ToList();
+        var scaling = words.Count == 0 || words.Contains("scaling");
+        var only = words.Where(w => !IsSize(w) && w != "trace" && w != "scaling").ToList();
         var scenes = TrackingScenes.All.Where(s => only.Count == 0 || only.Any(w => s.Name.Contains(w, StringComparison.OrdinalIgnoreCase))).ToList();
         Cv2.SetNumThreads(1);
         var root = RepositoryRoot();
@@ -29,9 +31,9 @@ internal static class TrackingBench
         output.WriteLine($"Tracking: {index.Targets.Count} demo pages indexed in {clock.ElapsedMilliseconds} ms ({index.FromCache} from the feature cache), one core");
         var pages = Enumerable.Range(1, 6).Select(n => SyntheticView.LoadPage(Path.Combine(folder, $"page-{n}.png"))).ToArray();
         using var lookAlike = LookAlikePage.Make(7);
-        foreach (var (width, height) in sizes)
+        foreach (var (width, height) in words.SequenceEqual(["scaling"]) ? [] : sizes)
             RunSize(output, scenes, index, pages, lookAlike, width, height, trace);
-        if (words.Count == 0)
+        if (scaling)
             CandidateScaling(output, index, pages[2], cache);
         foreach (var page in pages)
             page.Dispose();

@@ -3,8 +3,9 @@
 # also installs what is missing); returns at once when nothing changed.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-stamp=src/Desktop/bin/${PAGELIFE_CONFIGURATION:-Debug}/net10.0/.pagelife-built
-if [ -f "$stamp" ]; then
+output=src/Desktop/bin/${PAGELIFE_CONFIGURATION:-Debug}/net10.0
+stamp=$output/.pagelife-built
+if [ -f "$stamp" ] && [ -x "$output/pagelife" ]; then
   changed=$(find src demo Directory.Build.props Directory.Packages.props global.json \
     \( -name bin -o -name obj -o -path demo/build \) -prune -o -type f -newer "$stamp" -print -quit 2>/dev/null)
   [ -z "$changed" ] && exit 0

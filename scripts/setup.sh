@@ -50,7 +50,9 @@ if [ ! -f src/Desktop/obj/project.assets.json ]; then
     { grep --line-buffered -E "Installed |Restored |error" | sed -u -E 's/^ *Installed ([^ ]+ [^ ]+) from .*/  fetched \1/' || true; }
   dotnet build "$target" -c "$configuration" -nologo -v:m --no-restore
 else
-  dotnet build "$target" -c "$configuration" -nologo -clp:ErrorsOnly\;NoSummary -v:q
+  # Quiet when all is well: only errors, without the build's closing summary.
+  dotnet build "$target" -c "$configuration" -nologo -clp:ErrorsOnly -v:q |
+    { grep -vE '^(Build succeeded\.| +0 (Warning|Error)\(s\)|Time Elapsed .*|)$' || true; }
 fi
 # The mark ./pagelife and ./run.sh compare the sources with, to skip setup and the build when nothing changed.
 touch "src/Desktop/bin/$configuration/net10.0/.pagelife-built"

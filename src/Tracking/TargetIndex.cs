@@ -67,31 +67,51 @@ public sealed class TargetIndex : IDisposable
             warn($"{folder} holds {files.Count} page images; recognition is made for up to {MaxTargets}, so it may be slower or less sure.");
 
         var cache = new FeatureCache(cacheFolder ?? FeatureCache.DefaultFolder());
-        var fromCache = 0;
         var features = new ImageFeatures[files.Count];
         var templates = new Mat[files.Count];
         var templateScales = new double[files.Count];
         var keys = new string[files.Count];
-        for (var i = 0; i < files.Count; i++)
+        // Pages are read in parallel; the first unreadable one in name order is the one reported.
+        var failures = new TargetImageException?[files.Count];
+        var done = 0;
+        var cached = new bool[files.Count];
+        Parallel.For(0, files.Count, i =>
         {
-            using var grey = Decode(files[i], out var bytes);
-            var key = keys[i] = FeatureCache.KeyOf(bytes, settings);
-            var known = cache.TryLoad(key);
-            if (known is not null && known.Width == grey.Width && known.Height == grey.Height)
+            try
             {
-                features[i] = known;
-                fromCache++;
+                using var grey = Decode(files[i], out var bytes);
+                var key = keys[i] = FeatureCache.KeyOf(bytes, settings);
+                var known = cache.TryLoad(key);
+                cached[i] = known is not null && known.Width == grey.Width && known.Height == grey.Height;
+                if (cached[i])
+                {
+                    features[i] = known!;
+                }
+                else
+                {
+                    features[i] = ImageFeatures.Compute(grey, settings);
+                    cache.TrySave(key, features[i]);
+                }
+                templateScales[i] = Math.Min(1.0, TemplateSize / (double)Math.Max(grey.Width, grey.Height));
+                templates[i] = new Mat();
+                Cv2.Resize(grey, templates[i], new Size(), templateScales[i], templateScales[i], InterpolationFlags.Area);
             }
-            else
+            catch (TargetImageException e)
             {
-                features[i] = ImageFeatures.Compute(grey, settings);
-                cache.TrySave(key, features[i]);
+                failures[i] = e;
             }
-            progress?.Invoke(i + 1, files.Count);
-            templateScales[i] = Math.Min(1.0, TemplateSize / (double)Math.Max(grey.Width, grey.Height));
-            templates[i] = new Mat();
-            Cv2.Resize(grey, templates[i], new Size(), templateScales[i], templateScales[i], InterpolationFlags.Area);
+            var count = Interlocked.Increment(ref done);
+            if (progress is not null)
+                lock (failures)
+                    progress(count, files.Count);
+        });
+        if (failures.FirstOrDefault(f => f is not null) is { } failure)
+        {
+            foreach (var template in templates)
+                template?.Dispose();
+            throw failure;
         }
+        var fromCache = cached.Count(c => c);
         var names = files.Select(f => System.IO.Path.GetFileNameWithoutExtension(f)).ToArray();
         var comparisonKey = FeatureCache.ComparisonKeyOf(keys, settings);
         var comparison = cache.TryLoadComparison(comparisonKey, features);

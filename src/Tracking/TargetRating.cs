@@ -31,8 +31,8 @@ internal static class TargetRating
         var lsh = new HammingLsh(features.Select((f, i) => (i, f.Descriptors)).ToList(), settings.Seed);
         var common = features.Select(f => new bool[f.Count]).ToArray();
         var shared = new List<(int Other, int Count)>[features.Length];
-        for (var a = 0; a < features.Length; a++)
-            shared[a] = MarkCommon(a, features, lsh, common, settings);
+        // Each page marks only its own features, so pages are compared in parallel with the same result.
+        Parallel.For(0, features.Length, a => shared[a] = MarkCommon(a, features, lsh, common, settings));
         return new BookComparison(common, shared);
     }
 

@@ -22,14 +22,18 @@ internal static class ScreenshotPixels
     }
 
     /// <summary>How many pixels of a rectangle are near white (text on a dark ground).</summary>
-    public static int CountNearWhite(Picture shot, int left, int top, int right, int bottom)
+    public static int CountNearWhite(Picture shot, int left, int top, int right, int bottom) =>
+        Count(shot, left, top, right, bottom, (r, g, b) => r > 200 && g > 200 && b > 200);
+
+    /// <summary>How many pixels of a rectangle match a test of their red, green and blue.</summary>
+    public static int Count(Picture shot, int left, int top, int right, int bottom, Func<byte, byte, byte, bool> match)
     {
         var count = 0;
         for (var y = top; y < bottom; y++)
             for (var x = left; x < right; x++)
             {
                 var i = (y * shot.Width + x) * 4;
-                if (shot.Pixels[i] > 200 && shot.Pixels[i + 1] > 200 && shot.Pixels[i + 2] > 200)
+                if (match(shot.Pixels[i], shot.Pixels[i + 1], shot.Pixels[i + 2]))
                     count++;
             }
         return count;
