@@ -60,7 +60,8 @@ internal sealed class BenchContent : IDisposable
         throw new DirectoryNotFoundException("The demo book was not found above the bench program.");
     }
 
-    private static byte[] Encode(int variant, SKEncodedImageFormat format)
+    /// <summary>A busy 1920x1080 picture (circles on a tinted ground), the same for the same variant.</summary>
+    public static byte[] Encode(int variant, SKEncodedImageFormat format)
     {
         using var bitmap = new SKBitmap(1920, 1080);
         using (var canvas = new SKCanvas(bitmap))

@@ -20,7 +20,7 @@ internal static class GalleryBench
     public static void Run(TextWriter output)
     {
         output.WriteLine($"Gallery: {ImageCount} images of 1920x1080 JPEG, {Frames} frames a phase at 60 Hz, slides every 1.2 s");
-        var jpegs = Enumerable.Range(0, 3).Select(MakeJpeg).ToArray();
+        var jpegs = Enumerable.Range(0, 3).Select(i => BenchContent.Encode(i, SKEncodedImageFormat.Jpeg)).ToArray();
         output.WriteLine($"  image sizes: {string.Join(", ", jpegs.Select(j => $"{j.Length / 1024} KiB"))}");
         using var server = new LoopbackServer();
         var addresses = new List<string>();
@@ -114,23 +114,5 @@ internal static class GalleryBench
             else
                 Thread.SpinWait(50);
         }
-    }
-
-    private static byte[] MakeJpeg(int variant)
-    {
-        using var bitmap = new SKBitmap(1920, 1080);
-        using (var canvas = new SKCanvas(bitmap))
-        {
-            var random = new Random(variant);
-            canvas.Clear(new SKColor((byte)(40 * variant), 90, 140));
-            using var paint = new SKPaint { IsAntialias = true };
-            for (var i = 0; i < 1500; i++)
-            {
-                paint.Color = new SKColor((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), 200);
-                canvas.DrawCircle(random.Next(1920), random.Next(1080), random.Next(4, 60), paint);
-            }
-        }
-        using var data = bitmap.Encode(SKEncodedImageFormat.Jpeg, 90);
-        return data.ToArray();
     }
 }

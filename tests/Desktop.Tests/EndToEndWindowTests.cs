@@ -16,7 +16,7 @@ public sealed class EndToEndWindowTests : IDisposable
     private static readonly Colour SplashDark = Hex("#1F1A17");
     private static readonly Colour CameraOff = Hex("#101010");
 
-    private readonly string folder = Directory.CreateTempSubdirectory("pagelife-e2e-").FullName;
+    private readonly string folder = ShotFolder.Create("pagelife-e2e-");
 
     public EndToEndWindowTests() => NeedsDisplay.OrSkip();
 
@@ -126,17 +126,8 @@ public sealed class EndToEndWindowTests : IDisposable
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
     }
 
-    // PAGELIFE_E2E_SHOTS=DIR keeps the screenshots of the steps there, to look at them.
-    public void Dispose()
-    {
-        if (Environment.GetEnvironmentVariable("PAGELIFE_E2E_SHOTS") is { Length: > 0 } keep)
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var file in Directory.GetFiles(folder, "*.png"))
-                File.Copy(file, Path.Combine(keep, Path.GetFileName(file)), overwrite: true);
-        }
-        Directory.Delete(folder, recursive: true);
-    }
+    /// <inheritdoc />
+    public void Dispose() => ShotFolder.Delete(folder);
 
     private static RecordingLog Run(RunOptions options, Driver driver, Func<Runtime, string?> step)
     {

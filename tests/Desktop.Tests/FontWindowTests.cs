@@ -15,7 +15,7 @@ public sealed class FontWindowTests : IDisposable
     private const string NoFontHasIt = "\U0010FFFD";
     private static readonly string[] Letters = ["?", "✓", "中", NoFontHasIt, "ż"];
 
-    private readonly string folder = Directory.CreateTempSubdirectory("pagelife-font-").FullName;
+    private readonly string folder = ShotFolder.Create("pagelife-font-");
 
     public FontWindowTests() => NeedsDisplay.OrSkip();
 
@@ -72,17 +72,8 @@ public sealed class FontWindowTests : IDisposable
         Assert.True(rows.Count(y => box[y * Cell + columns[0] + 1]) > rows.Count * 0.8, "the box's left edge runs its height");
     }
 
-    // PAGELIFE_E2E_SHOTS=DIR keeps the screenshot there, to look at it.
-    public void Dispose()
-    {
-        if (Environment.GetEnvironmentVariable("PAGELIFE_E2E_SHOTS") is { Length: > 0 } keep)
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var file in Directory.GetFiles(folder, "*.png"))
-                File.Copy(file, Path.Combine(keep, Path.GetFileName(file)), overwrite: true);
-        }
-        Directory.Delete(folder, recursive: true);
-    }
+    /// <inheritdoc />
+    public void Dispose() => ShotFolder.Delete(folder);
 
     // Each letter white on black in a cell of its own, as large as the cell allows.
     private static void Build(Scene scene)

@@ -12,7 +12,7 @@ namespace PageLife.Desktop.Tests;
 [Collection("Window")]
 public sealed class ReaderRecoveryWindowTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("pagelife-recovery-").FullName;
+    private readonly string folder = ShotFolder.Create("pagelife-recovery-");
 
     public ReaderRecoveryWindowTests() => NeedsDisplay.OrSkip();
 
@@ -155,17 +155,8 @@ public sealed class ReaderRecoveryWindowTests : IDisposable
         Assert.Equal(0, Greenish(picture, 0, 0, 230, 90));
     }
 
-    // PAGELIFE_E2E_SHOTS=DIR keeps the screenshots there, to look at them.
-    public void Dispose()
-    {
-        if (Environment.GetEnvironmentVariable("PAGELIFE_E2E_SHOTS") is { Length: > 0 } keep)
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var file in Directory.GetFiles(folder, "*.png"))
-                File.Copy(file, Path.Combine(keep, Path.GetFileName(file)), overwrite: true);
-        }
-        Directory.Delete(folder, recursive: true);
-    }
+    /// <inheritdoc />
+    public void Dispose() => ShotFolder.Delete(folder);
 
     private static RecordingLog Run(RunOptions options, IBrowserLauncher launcher, Driver driver, Func<Runtime, string?> step, bool showOverlay = false)
     {
