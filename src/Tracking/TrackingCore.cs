@@ -125,7 +125,8 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
         var pages = new List<TrackedPage>();
         foreach (var track in tracks)
         {
-            var corners = track.Report(seconds);
+            // A copy: callers may keep or change what they are given.
+            var corners = track.Report(seconds).ToArray();
             if (track.Confirmed)
                 pages.Add(new TrackedPage(track.Page.Name, corners));
         }
