@@ -154,6 +154,24 @@ public sealed class TrackedCameraTests : IDisposable
         PollUntil(camera, f => f.Tracked.ContainsKey("page-1"));
     }
 
+    [Fact]
+    public void A_resized_window_places_the_page_of_the_picture_already_shown_anew()
+    {
+        var screen = new FixedScreen();
+        using var index = Index();
+        using var desk = DeskFrames.DemoCamera(screen);
+        using var camera = new TrackedCamera(new VirtualFrameSource(desk), index, screen, log);
+        camera.Start(DemoTargets);
+        var before = PollUntil(camera, f => f.Tracked.ContainsKey("page-1"));
+
+        (screen.Width, screen.Height) = (960, 540);
+        var after = camera.Poll();
+
+        Assert.True(after.Tracked.TryGetValue("page-1", out var moved), "the page is still tracked");
+        Assert.True(Vector3.Distance(moved.Position, before.Tracked["page-1"].Position) > 0.01f,
+            $"the page stays at {moved.Position} on a screen of another shape");
+    }
+
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     private TargetIndex Index() => TargetIndex.Build(DeskFrames.DemoPages, cacheFolder: Path.Combine(folder, "cache"));
