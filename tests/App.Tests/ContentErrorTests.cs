@@ -27,16 +27,11 @@ public sealed class ContentErrorTests : IDisposable
     [MemberData(nameof(BrokenCatalogues))]
     public void A_failed_catalogue_fetch_keeps_its_ERROR_line_adds_the_address_and_cause_and_blames_the_network(string kind, string cause)
     {
+        using var refusing = new RefusingPort();
         if (kind == "refused")
-        {
-            var closed = new LoopbackServer();
-            f.Loader.json_path = closed.Url("/catalogue.json");
-            closed.Dispose();
-        }
+            f.Loader.json_path = refusing.Url("/catalogue.json");
         else
-        {
             f.Server.Map("/catalogue.json", kind == "404" ? Reply.WithStatus(404) : Reply.ConnectionReset());
-        }
         f.Loader.loadAssets(2);
         f.Settle();
         Assert.Equal(new LogLine(LogLevel.Error, "ERROR"), f.Log.Lines[0]);

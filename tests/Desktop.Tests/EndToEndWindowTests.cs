@@ -99,9 +99,8 @@ public sealed class EndToEndWindowTests : IDisposable
     [Fact]
     public void With_the_content_server_down_the_gate_shows_its_second_warning()
     {
-        var server = new LoopbackServer();
-        var address = server.Url("/catalogue.json");
-        server.Dispose();
+        using var refusing = new RefusingPort();
+        var address = refusing.Url("/catalogue.json");
         var driver = new Driver { Step = "gate" };
         string? label = null;
         var shot = Path.Combine(folder, "down.png");
