@@ -43,11 +43,16 @@ public sealed class LiveTracker : IDisposable
             var seconds = lastPush == TimeSpan.Zero ? 1 / settings.FrameRate : Math.Clamp((now - lastPush).TotalSeconds, 1 / 240.0, 0.5);
             lastPush = now;
             core.Follow(grey);
-            if (detecting is { IsCompleted: true })
+            if (detecting is { IsCompletedSuccessfully: true })
             {
                 var (found, detectedOn) = detecting.Result;
                 using (detectedOn)
                     core.Merge(found, detectedOn);
+                detecting = null;
+            }
+            else if (detecting is { IsCompleted: true })
+            {
+                // A detection that failed in a way it should not have is dropped; the next one starts afresh.
                 detecting = null;
             }
             if (detecting is null && DetectionDue(now))
@@ -70,7 +75,14 @@ public sealed class LiveTracker : IDisposable
             disposed = true;
             running = detecting;
         }
-        running?.Result.Frame.Dispose();
+        try
+        {
+            running?.Result.Frame.Dispose();
+        }
+        catch (AggregateException)
+        {
+            // It failed; its frame goes with the garbage.
+        }
         detector.Dispose();
         core.Dispose();
     }

@@ -15,6 +15,9 @@ internal sealed class TemplateFlow(TrackerSettings settings)
     private const int Border = 24;
     private static readonly TermCriteria Criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03);
 
+    // Share of the track points in view that must agree for the page to count as measured.
+    private const double MinAgreeing = 0.3;
+
     // Below this motion per frame, in pixels, a camera's picture is taken as sharp.
     private const double SharpMotion = 4;
 
@@ -76,7 +79,10 @@ internal sealed class TemplateFlow(TrackerSettings settings)
             target.Add(onPage[i]);
             seen.Add(new Point2f(to[i].X + roi.X, to[i].Y + roi.Y));
         }
-        var fit = Homography.Fit(target, seen, 2.0, settings.MinTrackPoints);
+        // Most of the page in view must look like the page image: another page of the same book agrees only where
+        // the two share their layout (a title, a frame).
+        var needed = Math.Max(settings.MinTrackPoints, (int)(MinAgreeing * from.Length));
+        var fit = Homography.Fit(target, seen, 2.0, needed);
         if (fit is not { } good)
             return null;
         var h = Homography.Refine(good.H, target, seen, good.Inliers);

@@ -23,7 +23,7 @@ public sealed record TrackerSettings
 
     /// <summary>Pages are followed from frame to frame in frames scaled down to at most this many pixels on their
     /// longer side.</summary>
-    public int TrackSizeCap { get; init; } = 800;
+    public int TrackSizeCap { get; init; } = 640;
 
     /// <summary>A match is kept when its distance is below this share of the second-best one's.</summary>
     public double RatioTest { get; init; } = 0.8;

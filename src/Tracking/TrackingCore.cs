@@ -65,6 +65,7 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
     public void Merge(IReadOnlyList<Detection> detections, Mat? detectedOn = null)
     {
         var found = new HashSet<PageTrack>();
+        var detectedPages = detections.Select(d => d.Page).ToHashSet();
         foreach (var detection in detections)
         {
             var h = Small(detection.H);
@@ -81,7 +82,14 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
             var track = tracks.FirstOrDefault(t => t.Page == detection.Page);
             if (track is null)
             {
-                if (tracks.Count < settings.MaxPages && !OverlapsAnother(detection.Page, h))
+                // Another page found where a followed page is: if that one was found again too, this is a mistake;
+                // if not, the page there has changed (a page turned over) and the old one goes.
+                var under = Overlapping(detection.Page, h);
+                if (under.Any(t => detectedPages.Contains(t.Page)))
+                    continue;
+                foreach (var old in under)
+                    Drop(old);
+                if (tracks.Count < settings.MaxPages)
                 {
                     track = new PageTrack(detection.Page, h, settings);
                     track.ConfirmIf(settings.FoundFrames);
@@ -117,7 +125,8 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
         var pages = new List<TrackedPage>();
         foreach (var track in tracks)
         {
-            var corners = track.Report(seconds);
+            // A copy: callers may keep or change what they are given.
+            var corners = track.Report(seconds).ToArray();
             if (track.Confirmed)
                 pages.Add(new TrackedPage(track.Page.Name, corners));
         }
@@ -151,9 +160,9 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
         unconfirmedChecks.Remove(track);
     }
 
-    private bool OverlapsAnother(PageTarget page, double[] h)
+    private List<PageTrack> Overlapping(PageTarget page, double[] h)
     {
         var quad = Homography.Apply(h, page.Corners);
-        return tracks.Any(t => Overlap.Share(quad, t.Corners) > Overlap.MaxShared);
+        return tracks.Where(t => Overlap.Share(quad, t.Corners) > Overlap.MaxShared).ToList();
     }
 }

@@ -155,6 +155,24 @@ public sealed class TrackedCameraTests : IDisposable
     }
 
     [Fact]
+    public void A_resized_window_places_the_page_of_the_picture_already_shown_anew()
+    {
+        var screen = new FixedScreen();
+        using var index = Index();
+        using var desk = DeskFrames.DemoCamera(screen);
+        using var camera = new TrackedCamera(new VirtualFrameSource(desk), index, screen, log);
+        camera.Start(DemoTargets);
+        var before = PollUntil(camera, f => f.Tracked.ContainsKey("page-1"));
+
+        (screen.Width, screen.Height) = (960, 540);
+        var after = camera.Poll();
+
+        Assert.True(after.Tracked.TryGetValue("page-1", out var moved), "the page is still tracked");
+        Assert.True(Vector3.Distance(moved.Position, before.Tracked["page-1"].Position) > 0.01f,
+            $"the page stays at {moved.Position} on a screen of another shape");
+    }
+
+    [Fact]
     public void The_frames_of_a_moving_desk_reach_the_tracker_in_a_few_arrays_used_again()
     {
         var screen = new FixedScreen();

@@ -104,6 +104,26 @@ public class RecognitionTests(DemoPages demo) : IClassFixture<DemoPages>
     }
 
     [Fact]
+    public void A_page_turned_over_in_place_is_followed_by_the_next_page()
+    {
+        // The next page shares its layout (title, frame, disc) with the first, in the same place.
+        var at = new PagePlacement(0, 0, 1.9f, 20);
+        using var first = DemoPages.Page(1);
+        using var second = DemoPages.Page(2);
+        using var before = Views.Frame(5, (first, at));
+        using var after = Views.Frame(5, (second, at));
+        using var tracker = new PageTracker(demo.Index);
+        Assert.Equal("page-1", Assert.Single(Views.Settled(tracker, before, 6)).Name);
+
+        var names = Enumerable.Range(0, 12).Select(_ => string.Join(",", tracker.Process(after).Select(t => t.Name))).ToList();
+
+        Assert.Equal("page-2", names[^1]);
+        Assert.True(names.IndexOf("page-2") <= 6, string.Join(" | ", names));
+        Assert.DoesNotContain("page-1", names.SkipWhile(n => n != "page-2"));
+        Assert.True(Views.MaxError(Views.Truth(at), tracker.Process(after)[0].Corners) < 2);
+    }
+
+    [Fact]
     public void The_offline_tracker_gives_the_same_corners_on_every_run()
     {
         static List<string> Run(TargetIndex index)

@@ -27,6 +27,7 @@ internal sealed class TrackedCamera : ITrackerSource, IDisposable
     private Picture? handedOut;
     private string? problem;
     private string? reported;
+    private (TrackedShot Shot, int Width, int Height, TrackerFrame Frame)? lastFrame;
 
     /// <summary>A camera whose frames go through a tracker of the pages of an index; poses are placed for a screen.</summary>
     public TrackedCamera(IFrameSource source, TargetIndex index, IScreen screen, ILog log)
@@ -85,7 +86,12 @@ internal sealed class TrackedCamera : ITrackerSource, IDisposable
         }
         if (shot is null)
             return TrackerFrame.Empty;
-        return new TrackerFrame(shot.Picture, Poses(shot));
+        // The window polls faster than a camera gives frames: a shot already placed on this screen is not solved again.
+        if (lastFrame is { } last && ReferenceEquals(last.Shot, shot) && last.Width == screen.Width && last.Height == screen.Height)
+            return last.Frame;
+        var frame = new TrackerFrame(shot.Picture, Poses(shot));
+        lastFrame = (shot, screen.Width, screen.Height, frame);
+        return frame;
     }
 
     /// <inheritdoc />
@@ -110,6 +116,7 @@ internal sealed class TrackedCamera : ITrackerSource, IDisposable
         }
         Volatile.Write(ref problem, null);
         reported = null;
+        lastFrame = null;
     }
 
     /// <inheritdoc />

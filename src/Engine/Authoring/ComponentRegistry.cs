@@ -43,9 +43,6 @@ public sealed class ComponentRegistry
         contentOnly = true;
     }
 
-    /// <summary>Whether this registry finds only the classes that may sit in downloaded content.</summary>
-    public bool IsContentOnly => contentOnly;
-
     /// <summary>
     /// The same classes as seen by downloaded content: a file read through it may name only the classes marked with
     /// <see cref="ContentComponentAttribute"/>; any other registered name is refused as belonging to the app.
