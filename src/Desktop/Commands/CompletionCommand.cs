@@ -17,12 +17,13 @@ internal static class CompletionCommand
         complete -o default -F _pagelife_complete pagelife ./pagelife
         """;
 
+    // zsh fills the array words with the line's words; a local of that name would hide them from the function.
     private const string Zsh = """
         # pagelife completion for zsh: eval "$(pagelife completion zsh)" in ~/.zshrc
         _pagelife_complete() {
-          local -a words
-          words=("${(@f)$("${words[1]}" "[suggest:${#BUFFER}]" "$BUFFER" 2>/dev/null)}")
-          compadd -- $words
+          local -a found
+          found=("${(@f)$("${words[1]}" "[suggest:${CURSOR}]" "$BUFFER" 2>/dev/null)}")
+          compadd -- $found
         }
         compdef _pagelife_complete pagelife ./pagelife
         """;
