@@ -27,7 +27,11 @@ internal sealed class HammingLsh
     private readonly int[] owners;
     private readonly int[] locals;
     private readonly int[][] keyBits;
-    private readonly int[][][] buckets;
+    // Each table's buckets back to back: bucket k of table t holds entries[t][starts[t][k]..starts[t][k + 1]], in the
+    // order the descriptors were given. Two arrays a table instead of an array a bucket keep the garbage collector's
+    // marking of a large index short.
+    private readonly int[][] starts;
+    private readonly int[][] entries;
 
     /// <summary>Indexes descriptors (32 bytes each, back to back), each belonging to an owner (a page).</summary>
     public HammingLsh(IReadOnlyList<(int Owner, byte[] Descriptors)> sets, int seed)
@@ -49,14 +53,29 @@ internal sealed class HammingLsh
         keyLength = Math.Clamp((int)Math.Ceiling(Math.Log2(Math.Max(2, total))) + 1, 12, 20);
         var random = new Random(seed);
         keyBits = Enumerable.Range(0, Tables).Select(_ => Enumerable.Range(0, 256).OrderBy(_ => random.Next()).Take(keyLength).ToArray()).ToArray();
-        buckets = new int[Tables][][];
+        starts = new int[Tables][];
+        entries = new int[Tables][];
+        var keys = new int[total];
         for (var t = 0; t < Tables; t++)
+            (starts[t], entries[t]) = Buckets(t, keys);
+    }
+
+    // A counting sort of the descriptors by their key in one table.
+    private (int[] Starts, int[] Entries) Buckets(int table, int[] keys)
+    {
+        var bucketStarts = new int[(1 << keyLength) + 1];
+        for (var i = 0; i < keys.Length; i++)
         {
-            var lists = new List<int>?[1 << keyLength];
-            for (var i = 0; i < total; i++)
-                (lists[Key(t, words.AsSpan(i * 4, 4))] ??= []).Add(i);
-            buckets[t] = lists.Select(l => l?.ToArray() ?? []).ToArray();
+            keys[i] = Key(table, words.AsSpan(i * 4, 4));
+            bucketStarts[keys[i] + 1]++;
         }
+        for (var k = 1; k < bucketStarts.Length; k++)
+            bucketStarts[k] += bucketStarts[k - 1];
+        var filled = bucketStarts[..^1];
+        var bucketEntries = new int[keys.Length];
+        for (var i = 0; i < keys.Length; i++)
+            bucketEntries[filled[keys[i]]++] = i;
+        return (bucketStarts, bucketEntries);
     }
 
     /// <summary>How many descriptors are indexed.</summary>
@@ -95,7 +114,9 @@ internal sealed class HammingLsh
         var query = seen.Query;
         var visited = seen.Stamps;
         for (var t = 0; t < Tables; t++)
-            foreach (var entry in buckets[t][Key(t, q)])
+        {
+            var key = Key(t, q);
+            foreach (var entry in entries[t].AsSpan(starts[t][key]..starts[t][key + 1]))
             {
                 if (owners[entry] == excludeOwner || visited[entry] == query)
                     continue;
@@ -104,6 +125,7 @@ internal sealed class HammingLsh
                 if (distance <= maxDistance)
                     found(entry, distance);
             }
+        }
     }
 
     private int Distance(ReadOnlySpan<ulong> q, int entry)

@@ -172,6 +172,28 @@ public sealed class TrackedCameraTests : IDisposable
             $"the page stays at {moved.Position} on a screen of another shape");
     }
 
+    [Fact]
+    public void The_frames_of_a_moving_desk_reach_the_tracker_in_a_few_arrays_used_again()
+    {
+        var screen = new FixedScreen();
+        using var index = Index();
+        using var desk = DeskFrames.DemoCamera(screen);
+        var source = new VirtualFrameSource(desk);
+        using var camera = new TrackedCamera(source, index, screen, log);
+        camera.Start(DemoTargets);
+        var step = 0;
+        // The page drifts to and fro, so the desk paints again while the tracker takes its frames.
+        PollUntil(camera, f =>
+        {
+            desk.View.Move(new Vector2(step++ % 20 < 10 ? 0.002f : -0.002f, 0));
+            return camera.FramesTracked >= 40 && f.Tracked.ContainsKey("page-1");
+        });
+
+        Assert.InRange(desk.Pictures.Made, 1, 3);
+        Assert.InRange(source.Pictures.Made, 1, 4);
+        camera.Stop();
+    }
+
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     private TargetIndex Index() => TargetIndex.Build(DeskFrames.DemoPages, cacheFolder: Path.Combine(folder, "cache"));

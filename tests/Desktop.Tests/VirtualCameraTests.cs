@@ -121,6 +121,30 @@ public sealed class VirtualCameraTests
     }
 
     [Fact]
+    public void A_moving_desk_is_painted_into_a_few_arrays_used_again_and_shows_each_view()
+    {
+        using var camera = Camera(out _, paint: true);
+        camera.Start(["page-1"]);
+        var shown = new List<Picture>();
+        for (var i = 0; i < 24; i++)
+        {
+            // Every other view flips the page, so each picture must show the page open when it was painted.
+            DeskControls.Apply(camera.View, new DeskInput { Pressed = i % 2 == 0 ? DeskKeys.NextPage : DeskKeys.PreviousPage }, 1 / 60f, camera.Lens);
+            var page = camera.View.PageIndex;
+            var picture = PollUntilPainted(camera, shown.LastOrDefault());
+            Assert.False(picture.IsReleased);
+            Assert.Equal(PageColours[page].ToBytes(), Pixel(picture, picture.Width / 2, picture.Height / 2));
+            shown.Add(picture);
+        }
+
+        Assert.All(shown.SkipLast(1), p => Assert.True(p.IsReleased));
+        Assert.InRange(camera.Pictures.Made, 1, 3);
+        Assert.True(shown.Select(p => p.Pixels).Distinct().Count() <= 3);
+        camera.Stop();
+        Assert.True(shown[^1].IsReleased);
+    }
+
+    [Fact]
     public void With_the_engine_tracking_the_target_is_found_lost_and_dropped_when_the_camera_is_off()
     {
         var camera = Camera(out var screen, paint: true);
@@ -159,6 +183,19 @@ public sealed class VirtualCameraTests
         Assert.False(camera.IsRunning);
         fixture.Seconds(0.5);
         Assert.Null(session.Background);
+    }
+
+    // Polls as the frame loop does until a picture painted after the one before is the camera image.
+    private static Picture PollUntilPainted(VirtualCamera camera, Picture? before)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            if (camera.Poll().CameraImage is { } picture && picture != before)
+                return picture;
+            Thread.Sleep(2);
+        }
+        throw new TimeoutException("The camera painted no new picture within 20 s.");
     }
 
     private static VirtualCamera Camera(out FixedScreen screen, bool paint = false)

@@ -22,8 +22,8 @@ internal sealed class DeskPainter : IDisposable
     /// <summary>A painter of a book whose pages are these pictures.</summary>
     public DeskPainter(IReadOnlyList<Picture> pagePictures) => pages = pagePictures.Select(ToImage).ToArray();
 
-    /// <summary>Paints the view into a new picture of the lens's size.</summary>
-    public Picture Paint(DeskSnapshot view)
+    /// <summary>Paints the view into a picture of the lens's size, new or from a pool.</summary>
+    public Picture Paint(DeskSnapshot view, PicturePool? pool = null)
     {
         var lens = view.Lens;
         var info = new SKImageInfo(lens.Width, lens.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
@@ -39,13 +39,13 @@ internal sealed class DeskPainter : IDisposable
             (u - 0.5f) * (1 + 2 * CoverMargin), (v - 0.5f) * (2 * h + 2 * CoverMargin)) + view.Lift(0.002f), Cover);
         DrawSurface(canvas, lens, pages[view.PageIndex], 18, (u, v) => OnPage(u - 0.5f, (v - 0.5f) * 2 * h) + view.Lift(0.004f));
 
-        var pixels = new byte[info.BytesSize];
+        var picture = pool?.Rent(lens.Width, lens.Height) ?? new Picture(lens.Width, lens.Height, new byte[info.BytesSize]);
         unsafe
         {
-            fixed (byte* p = pixels)
+            fixed (byte* p = picture.Pixels)
                 surface.ReadPixels(info.WithAlphaType(SKAlphaType.Unpremul), (nint)p, info.RowBytes, 0, 0);
         }
-        return new Picture(lens.Width, lens.Height, pixels);
+        return picture;
     }
 
     /// <inheritdoc />

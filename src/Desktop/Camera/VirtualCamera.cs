@@ -18,6 +18,8 @@ internal sealed class VirtualCamera : ITrackerSource, IDisposable
     private readonly IScreen screen;
     private readonly DeskPainter? painter;
     private readonly IDeskInputSource? input;
+    private readonly PicturePool pictures = new();
+    private readonly object gate = new();
     private IReadOnlySet<string> wanted = new HashSet<string>();
     private Picture? latest;
     private Task? painting;
@@ -49,6 +51,9 @@ internal sealed class VirtualCamera : ITrackerSource, IDisposable
 
     /// <summary>The lens, shaped like the screen so the image covers the window exactly.</summary>
     public CameraLens Lens => new(Math.Max(1, screen.Width), Math.Max(1, screen.Height), FieldOfView);
+
+    /// <summary>The pictures painted for the screen; their arrays are used again (tests read how many were made).</summary>
+    public PicturePool Pictures => pictures;
 
     /// <summary>The open page.</summary>
     public DeskPage OpenPage => Book.Pages[View.PageIndex];
@@ -82,8 +87,28 @@ internal sealed class VirtualCamera : ITrackerSource, IDisposable
     public void Stop()
     {
         IsRunning = false;
-        Interlocked.Exchange(ref latest, null)?.Release();
+        lock (gate)
+        {
+            latest?.Release();
+            latest = null;
+        }
         painted = (-1, default);
+    }
+
+    /// <summary>
+    /// The latest painted picture copied into a picture of a pool's, or null before one is painted; other threads may
+    /// take it while the camera paints on.
+    /// </summary>
+    public Picture? CopyLatest(PicturePool pool)
+    {
+        lock (gate)
+        {
+            if (latest is not { } painting)
+                return null;
+            var copy = pool.Rent(painting.Width, painting.Height);
+            painting.Pixels.CopyTo(copy.Pixels, 0);
+            return copy;
+        }
     }
 
     /// <summary>Paints the view now, on the calling thread (tests and still pictures).</summary>
@@ -105,12 +130,16 @@ internal sealed class VirtualCamera : ITrackerSource, IDisposable
         var still = DeskSnapshot.Of(View, PaintLens(lens));
         painting = Task.Run(() =>
         {
-            var picture = painter.Paint(still);
-            // A picture painted after a stop is dropped, so a switched-off camera shows nothing.
-            if (IsRunning)
-                Interlocked.Exchange(ref latest, picture)?.Release();
-            else
-                picture.Release();
+            // The picture replaced goes back to the pool: the main thread drew it in a frame before the one that can
+            // start the next paint, and copies are taken under the same lock.
+            var picture = painter.Paint(still, pictures);
+            lock (gate)
+            {
+                // A picture painted after a stop is dropped, so a switched-off camera shows nothing.
+                if (IsRunning)
+                    (latest, picture) = (picture, latest);
+                picture?.Release();
+            }
         });
     }
 

@@ -10,12 +10,15 @@ internal sealed class VirtualFrameSource(VirtualCamera camera) : IFrameSource
 {
     private static readonly TimeSpan FrameInterval = TimeSpan.FromSeconds(1 / 30.0);
 
-    private Picture? current;
+    private readonly PicturePool pictures = new();
     private volatile bool open;
     private DateTime nextFrame;
 
     /// <summary>The camera painting the desk.</summary>
     public VirtualCamera Camera => camera;
+
+    /// <summary>The pictures handed to the tracker; their arrays are used again once released.</summary>
+    public PicturePool Pictures => pictures;
 
     /// <inheritdoc />
     public string Name => "the virtual camera";
@@ -24,11 +27,7 @@ internal sealed class VirtualFrameSource(VirtualCamera camera) : IFrameSource
     public float FieldOfView => VirtualCamera.FieldOfView;
 
     /// <inheritdoc />
-    public void Open()
-    {
-        Volatile.Write(ref current, null);
-        open = true;
-    }
+    public void Open() => open = true;
 
     /// <inheritdoc />
     public void OnPoll()
@@ -37,7 +36,7 @@ internal sealed class VirtualFrameSource(VirtualCamera camera) : IFrameSource
         if (open && !camera.IsRunning)
             camera.Start([]);
         if (open)
-            Volatile.Write(ref current, camera.Poll().CameraImage);
+            camera.Poll();
     }
 
     /// <inheritdoc />
@@ -49,10 +48,10 @@ internal sealed class VirtualFrameSource(VirtualCamera camera) : IFrameSource
         nextFrame = DateTime.UtcNow + FrameInterval;
         while (true)
         {
-            if (Volatile.Read(ref current) is { } painted)
-                // A picture of its own: the desk lets its pictures go when it paints the next, while this one may
-                // still be shown.
-                return CameraFrame.FromPicture(new Picture(painted.Width, painted.Height, painted.Pixels));
+            // A picture of its own: the desk paints its next picture into the array of one it let go, while this one may
+            // still be shown.
+            if (open && camera.CopyLatest(pictures) is { } copy)
+                return CameraFrame.FromPicture(copy);
             if (cancel.WaitHandle.WaitOne(10))
                 return null;
         }
@@ -63,7 +62,6 @@ internal sealed class VirtualFrameSource(VirtualCamera camera) : IFrameSource
     {
         open = false;
         camera.Stop();
-        Volatile.Write(ref current, null);
     }
 
     /// <inheritdoc />

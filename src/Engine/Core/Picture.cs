@@ -5,8 +5,14 @@ public sealed class Picture
 {
     private static long nextId;
 
-    /// <summary>Wraps pixels; their length must be width × height × 4.</summary>
-    public Picture(int width, int height, byte[] rgba)
+    private readonly Action<byte[]>? onRelease;
+    private int released;
+
+    /// <summary>
+    /// Wraps pixels; their length must be width × height × 4. A picture whose pixels are lent from a pool hands them back
+    /// through <paramref name="onRelease"/>, once, when it is released.
+    /// </summary>
+    public Picture(int width, int height, byte[] rgba, Action<byte[]>? onRelease = null)
     {
         if (width <= 0 || height <= 0)
             throw new ArgumentException($"A picture needs a positive size, not {width}x{height}.");
@@ -15,6 +21,7 @@ public sealed class Picture
         Width = width;
         Height = height;
         Pixels = rgba;
+        this.onRelease = onRelease;
         Id = Interlocked.Increment(ref nextId);
     }
 
@@ -31,10 +38,14 @@ public sealed class Picture
     public byte[] Pixels { get; }
 
     /// <summary>True once its owner has let it go; the renderer then unloads its texture.</summary>
-    public bool IsReleased { get; private set; }
+    public bool IsReleased => Volatile.Read(ref released) != 0;
 
-    /// <summary>Lets the picture go.</summary>
-    public void Release() => IsReleased = true;
+    /// <summary>Lets the picture go; its owner may use its pixels again from now on.</summary>
+    public void Release()
+    {
+        if (Interlocked.Exchange(ref released, 1) == 0)
+            onRelease?.Invoke(Pixels);
+    }
 
     /// <summary>A picture of one colour.</summary>
     public static Picture Solid(int width, int height, Colour colour)
