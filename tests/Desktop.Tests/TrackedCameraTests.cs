@@ -194,6 +194,31 @@ public sealed class TrackedCameraTests : IDisposable
         camera.Stop();
     }
 
+    [Fact]
+    public void The_desks_frames_reach_the_tracker_in_one_image_and_arrays_used_again()
+    {
+        using var desk = DeskFrames.DemoCamera(new FixedScreen());
+        using var source = new VirtualFrameSource(desk);
+        using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        source.Open();
+        source.OnPoll();
+        var first = source.Next(cancel.Token)!;
+        var (image, pixels) = (first.Bgr, first.Picture.Pixels);
+        first.Dispose();
+        first.Picture.Release();
+
+        using var second = source.Next(cancel.Token)!;
+
+        Assert.Same(image, second.Bgr);
+        Assert.False(second.Bgr.IsDisposed);
+        Assert.Same(pixels, second.Picture.Pixels);
+        var (x, y) = (second.Picture.Width / 2, second.Picture.Height / 3);
+        var bgr = second.Bgr.At<OpenCvSharp.Vec3b>(y, x);
+        var at = (y * second.Picture.Width + x) * 4;
+        Assert.Equal((pixels[at], pixels[at + 1], pixels[at + 2]), (bgr.Item2, bgr.Item1, bgr.Item0));
+        source.Close();
+    }
+
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     private TargetIndex Index() => TargetIndex.Build(DeskFrames.DemoPages, cacheFolder: Path.Combine(folder, "cache"));

@@ -1,4 +1,4 @@
-using PageLife.Engine;
+using OpenCvSharp;
 
 namespace PageLife.Desktop;
 
@@ -11,6 +11,9 @@ internal sealed class VirtualFrameSource(VirtualCamera camera) : IFrameSource
     private static readonly TimeSpan FrameInterval = TimeSpan.FromSeconds(1 / 30.0);
 
     private readonly PicturePool pictures = new();
+    // The tracker reads a frame's BGR image only while the capture thread hands it over, before the next frame is asked
+    // for, so one image serves every frame.
+    private readonly Mat bgr = new();
     private volatile bool open;
     private DateTime nextFrame;
 
@@ -51,7 +54,7 @@ internal sealed class VirtualFrameSource(VirtualCamera camera) : IFrameSource
             // A picture of its own: the desk paints its next picture into the array of one it let go, while this one may
             // still be shown.
             if (open && camera.CopyLatest(pictures) is { } copy)
-                return CameraFrame.FromPicture(copy);
+                return CameraFrame.FromPicture(copy, bgr);
             if (cancel.WaitHandle.WaitOne(10))
                 return null;
         }
@@ -65,7 +68,5 @@ internal sealed class VirtualFrameSource(VirtualCamera camera) : IFrameSource
     }
 
     /// <inheritdoc />
-    public void Dispose()
-    {
-    }
+    public void Dispose() => bgr.Dispose();
 }
