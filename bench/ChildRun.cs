@@ -14,12 +14,16 @@ internal static class ChildRun
     /// <summary>Starts "PageLife.Bench --child NAME ARGS" and returns the figures it printed; its other lines go to the output.</summary>
     public static Dictionary<string, double> Run(TextWriter output, string name, params string[] args)
     {
-        var start = new ProcessStartInfo(Environment.ProcessPath ?? throw new InvalidOperationException("No program path."))
+        var program = Environment.ProcessPath ?? throw new InvalidOperationException("No program path.");
+        var start = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        // Started as "dotnet PageLife.Bench.dll", the process is the dotnet host: the child needs the assembly named.
+        if (Path.GetFileNameWithoutExtension(program) == "dotnet")
+            start.ArgumentList.Add(typeof(ChildRun).Assembly.Location);
         start.ArgumentList.Add("--child");
         start.ArgumentList.Add(name);
         foreach (var arg in args)
