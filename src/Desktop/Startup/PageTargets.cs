@@ -38,16 +38,7 @@ internal sealed partial class PageTargets(IReadOnlyList<int> pageNumbers)
     /// <summary>The scene file's text with a target added for each page that has none.</summary>
     public string Apply(string json)
     {
-        JsonNode? root;
-        try
-        {
-            root = JsonNode.Parse(json);
-        }
-        catch (System.Text.Json.JsonException)
-        {
-            return json;
-        }
-        if (root?["objects"] is not JsonArray objects || pageNumbers.Count == 0)
+        if (pageNumbers.Count == 0 || !SceneText.TryReadObjects(json, out var root, out var objects))
             return json;
         var authored = objects.OfType<JsonObject>().SelectMany(Targets).ToList();
         if (authored.Count == 0)

@@ -12,16 +12,7 @@ internal sealed class SceneSettings(IReadOnlyList<SceneSetting> settings)
     /// <summary>The file's text with the settings applied; a file that is no JSON is passed on for the reader to report.</summary>
     public string Apply(string json)
     {
-        JsonNode? root;
-        try
-        {
-            root = JsonNode.Parse(json);
-        }
-        catch (System.Text.Json.JsonException)
-        {
-            return json;
-        }
-        if (root?["objects"] is not JsonArray objects)
+        if (!SceneText.TryReadObjects(json, out var root, out var objects))
             return json;
         foreach (var o in objects)
             Visit(o);
