@@ -1,3 +1,4 @@
+using System.Numerics;
 using PageLife.App;
 using PageLife.Desktop;
 using PageLife.Engine;
@@ -63,17 +64,24 @@ internal static class GalleryWindowBench
         var (startHeap, openHeap) = (0.0, 0.0);
         var gen2Before = 0;
         var forward = true;
+        var pressPoint = Vector2.Zero;
         session.Run(new RunOptions { ContentUrl = catalogue, Scene = 3, Page = 2, Frames = 60 * 120 }, runtime =>
         {
             var scene = runtime.ActiveScene;
             frames++;
             switch (step)
             {
+                // The bench's own readings and the click point are taken a frame before the press, so that the first
+                // use of their code is not counted in the frames the reader sees.
                 case "ar" when WindowSession.Target(scene, 2) is { IsTracked: true } && frames > 90:
                     startMiB = PeakMemory.ResidentMiB();
                     startHeap = HeapMiB();
                     gen2Before = GC.CollectionCount(2);
-                    session.Click(runtime, WindowSession.Control(scene, 2));
+                    pressPoint = ControlPoint.Of(WindowSession.Control(scene, 2), runtime.Services.Screen)!.Value;
+                    step = "press";
+                    break;
+                case "press":
+                    session.Click(pressPoint);
                     pressedAt = session.Now;
                     (step, frames) = ("loading", 0);
                     break;
