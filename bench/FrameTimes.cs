@@ -20,6 +20,8 @@ internal sealed class FrameTimes(string name)
         return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
     }
 
+    public string Long(double over) => string.Join(" ", times.Select((t, i) => (t, i)).Where(x => x.t > over).Select(x => $"#{x.i}:{x.t:0}"));
+
     public double Max => times.Count == 0 ? 0 : times.Max();
 
     public string Row() =>

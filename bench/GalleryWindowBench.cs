@@ -1,3 +1,4 @@
+using System.Numerics;
 using PageLife.App;
 using PageLife.Desktop;
 using PageLife.Engine;
@@ -8,7 +9,8 @@ namespace PageLife.Bench;
 /// The gallery in the real window at 60 frames a second: the reader presses page 2's canvas on the AR screen, a
 /// 30-picture gallery of 1920x1080 PNG and JPEG loads while the reader slides next and previous every 1.2 s, then the
 /// same scene runs idle (everything loaded) with the same slides. Frame intervals of both phases, gen-2 collections,
-/// and resident memory with the gallery open against the app at start (the AR screen ready, nothing opened).
+/// and resident memory with the gallery open against the app at start (the AR screen ready, nothing opened). The
+/// pictures come from a server in a process of its own, so its buffers do not count as the app's garbage.
 /// </summary>
 internal static class GalleryWindowBench
 {
@@ -34,12 +36,13 @@ internal static class GalleryWindowBench
 
     public static void Child(string[] args)
     {
-        using var content = new BenchContent(Pictures);
+        using var content = new ContentServerProcess(Pictures);
         var result = Once(content.CatalogueAddress);
         Console.Out.WriteLine($"  loading {result.Loading.Count} frames p50 {result.Loading.Percentile(50):0.0} p99 {result.Loading.Percentile(99):0.0} max {result.Loading.Max:0.0} ms; "
             + $"idle p50 {result.Idle.Percentile(50):0.0} p99 {result.Idle.Percentile(99):0.0} max {result.Idle.Max:0.0} ms; "
             + $"all shown {result.LoadedAfter:0.00} s after the press; gen-2 collections while loading {result.Gen2}; "
             + $"RSS {result.StartMiB:0} -> {result.OpenMiB:0} MiB (managed heap {result.StartHeapMiB:0} -> {result.OpenHeapMiB:0} MiB)");
+        Console.Out.WriteLine("  long loading frames: " + result.Loading.Long(20));
         ChildRun.Report(("loadingP99", result.Loading.Percentile(99)), ("idleP99", result.Idle.Percentile(99)),
             ("loadingMax", result.Loading.Max), ("startMiB", result.StartMiB), ("openMiB", result.OpenMiB));
     }
@@ -63,17 +66,24 @@ internal static class GalleryWindowBench
         var (startHeap, openHeap) = (0.0, 0.0);
         var gen2Before = 0;
         var forward = true;
+        var pressPoint = Vector2.Zero;
         session.Run(new RunOptions { ContentUrl = catalogue, Scene = 3, Page = 2, Frames = 60 * 120 }, runtime =>
         {
             var scene = runtime.ActiveScene;
             frames++;
             switch (step)
             {
+                // The bench's own readings and the click point are taken a frame before the press, so that the first
+                // use of their code is not counted in the frames the reader sees.
                 case "ar" when WindowSession.Target(scene, 2) is { IsTracked: true } && frames > 90:
                     startMiB = PeakMemory.ResidentMiB();
                     startHeap = HeapMiB();
                     gen2Before = GC.CollectionCount(2);
-                    session.Click(runtime, WindowSession.Control(scene, 2));
+                    pressPoint = ControlPoint.Of(WindowSession.Control(scene, 2), runtime.Services.Screen)!.Value;
+                    step = "press";
+                    break;
+                case "press":
+                    session.Click(pressPoint);
                     pressedAt = session.Now;
                     (step, frames) = ("loading", 0);
                     break;

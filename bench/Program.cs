@@ -30,6 +30,7 @@ public static class Program
         ["tap"] = TapBench.Child,
         ["pageloads"] = PageLoadsWindowBench.Child,
         ["coldstart-empty"] = ColdStartBench.Empty,
+        ["content-server"] = ContentServerProcess.Serve,
     };
 
     /// <summary>Runs the named benchmarks, or "all"; --reps N sets the repetitions of each figure; other words go to the benchmarks.</summary>

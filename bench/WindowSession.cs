@@ -57,7 +57,6 @@ internal sealed class WindowSession : IInputSource
             App = new AppControl(),
             Web = web,
         };
-        var (scenes, start) = AppBootstrap.Create(options, services);
         try
         {
             var window = new AppWindow(options, services, screen, this)
@@ -77,7 +76,7 @@ internal sealed class WindowSession : IInputSource
                         runtime.Services.App.Quit();
                 },
             };
-            return window.Run(scenes, start);
+            return window.Run(() => CodeWarmUp.After(AppBootstrap.Create(options, services)));
         }
         finally
         {

@@ -362,5 +362,24 @@ public sealed class GalleryTests
         Assert.Equal(0, rig.Fixture.Runtime.Routines.Count);
     }
 
+    [Fact]
+    public void The_pictures_of_a_closed_or_rebuilt_gallery_free_their_pixels()
+    {
+        using var rig = new GalleryRig();
+        rig.BuildAndLoad(rig.Serve(2));
+        var first = rig.Gallery.images.Select(o => o.GetComponent<Image>()!.Sprite!.Texture).ToList();
+        Assert.All(first, p => Assert.True(p.HoldsNativePixels));
+
+        rig.BuildAndLoad(rig.Serve(3, firstWidth: 20));
+        rig.Fixture.Tick();
+        Assert.All(first, p => Assert.False(p.HoldsNativePixels));
+        var second = rig.Gallery.images.Select(o => o.GetComponent<Image>()!.Sprite!.Texture).ToList();
+        Assert.All(second, p => Assert.True(p.HoldsNativePixels));
+
+        rig.Gallery.destoryGallery();
+        rig.Fixture.Tick();
+        Assert.All(second, p => Assert.False(p.HoldsNativePixels));
+    }
+
     private static void RunUntilMovesEnd(GalleryRig rig) => rig.Fixture.Until(() => rig.Fixture.Runtime.Routines.Count == 0);
 }

@@ -71,6 +71,34 @@ public class PictureDecodingTests
         Assert.Equal(0, budget.InUse);
     }
 
+    [Fact]
+    public void A_released_picture_of_content_frees_its_pixels_once_the_last_lease_ends_and_lends_them_no_more()
+    {
+        var picture = Picture.Decode(Encode(64, 32, SKEncodedImageFormat.Png), Roomy);
+        Assert.True(picture.HoldsNativePixels);
+        Assert.Throws<InvalidOperationException>(() => picture.Pixels);
+
+        var lease = picture.LeasePixels();
+        picture.Release();
+        // A lease taken before the release still reads the pixels: they are freed only when it ends.
+        Assert.Equal(220, lease.Pixels[0]);
+        lease.Dispose();
+
+        Assert.False(picture.HoldsNativePixels);
+        Assert.Throws<ObjectDisposedException>(() => picture.LeasePixels());
+        picture.Release();
+    }
+
+    [Fact]
+    public void A_picture_decoded_without_a_budget_keeps_its_pixels_in_an_array()
+    {
+        var picture = Picture.Decode(Encode(64, 32, SKEncodedImageFormat.Png));
+        Assert.False(picture.HoldsNativePixels);
+        Assert.Equal(picture.ByteCount, picture.Pixels.Length);
+        using var lease = picture.LeasePixels();
+        Assert.True(lease.Pixels.SequenceEqual(picture.Pixels));
+    }
+
     private static byte[] Encode(int width, int height, SKEncodedImageFormat format)
     {
         using var bitmap = new SKBitmap(width, height);
@@ -88,7 +116,8 @@ public class PictureDecodingTests
     private static (int R, int G, int B) Pixel(Picture picture, int x, int y)
     {
         var i = (y * picture.Width + x) * 4;
-        return (picture.Pixels[i], picture.Pixels[i + 1], picture.Pixels[i + 2]);
+        using var lease = picture.LeasePixels();
+        return (lease.Pixels[i], lease.Pixels[i + 1], lease.Pixels[i + 2]);
     }
 
     private static void AssertNear((int R, int G, int B) expected, (int R, int G, int B) actual) =>

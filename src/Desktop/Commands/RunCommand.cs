@@ -147,9 +147,10 @@ internal sealed class RunCommand
         }.With<IVideoBackend>(video);
         try
         {
-            // The window shows its first frame before the start-up work (content server, the camera's book) runs.
+            // The window shows its first frame before the start-up work (content server, the camera's book) runs; the
+            // app's code then compiles in the background while the reader finds a page.
             AppBootstrap.Validate(options);
-            return new AppWindow(options, services, screen).Run(() => AppBootstrap.Create(options, services));
+            return new AppWindow(options, services, screen).Run(() => CodeWarmUp.After(AppBootstrap.Create(options, services)));
         }
         catch (RunUsageException ex)
         {

@@ -177,13 +177,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         if (texture.Width != picture.Width || texture.Height != picture.Height)
             return false;
-        Raylib.UpdateTexture(texture, picture.Pixels);
+        using var lease = picture.LeasePixels();
+        fixed (byte* pixels = lease.Pixels)
+            Raylib.UpdateTexture(texture, pixels);
         return true;
     }
 
     private static Texture2D Upload(Picture picture)
     {
-        fixed (byte* pixels = picture.Pixels)
+        using var lease = picture.LeasePixels();
+        fixed (byte* pixels = lease.Pixels)
         {
             var image = new Raylib_cs.Image
             {

@@ -36,7 +36,7 @@ internal sealed class TextureCache<TTexture>(
             }
             else
             {
-                var large = picture.Pixels.Length >= LargeBytes;
+                var large = picture.ByteCount >= LargeBytes;
                 if (large && largeUploadFrame == frame)
                     return false;
                 if (large)

@@ -1,11 +1,17 @@
 namespace PageLife.Engine;
 
-/// <summary>A decoded picture: RGBA pixels, 8 bits a channel, rows from the top. The renderer uploads it as a texture.</summary>
+/// <summary>
+/// A decoded picture: RGBA pixels, 8 bits a channel, rows from the top. The renderer uploads it as a texture. The
+/// pixels are an array, or, for pictures of content (decoded within a budget), native memory that is freed when the
+/// picture is released (or collected unreleased), so that loading and dropping content sets off no collections.
+/// </summary>
 public sealed class Picture
 {
     private static long nextId;
 
     private readonly Action<byte[]>? onRelease;
+    private readonly byte[]? pixels;
+    private readonly NativeBuffer? native;
     private int released;
 
     /// <summary>
@@ -20,8 +26,19 @@ public sealed class Picture
             throw new ArgumentException($"A {width}x{height} picture needs {width * height * 4} bytes, not {rgba.Length}.");
         Width = width;
         Height = height;
-        Pixels = rgba;
+        pixels = rgba;
         this.onRelease = onRelease;
+        Id = Interlocked.Increment(ref nextId);
+    }
+
+    // Takes the buffer over: it is freed when the picture is released.
+    internal Picture(int width, int height, NativeBuffer rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
+            throw new ArgumentException($"A {width}x{height} picture cannot hold {rgba.Length} bytes.");
+        Width = width;
+        Height = height;
+        native = rgba;
         Id = Interlocked.Increment(ref nextId);
     }
 
@@ -34,17 +51,36 @@ public sealed class Picture
     /// <summary>Height in pixels.</summary>
     public int Height { get; }
 
-    /// <summary>The pixels, RGBA, rows from the top.</summary>
-    public byte[] Pixels { get; }
+    /// <summary>
+    /// The pixels of a picture made from an array, RGBA, rows from the top; a picture of content holds them outside
+    /// the managed heap and lends them through <see cref="LeasePixels"/> instead.
+    /// </summary>
+    public byte[] Pixels => pixels ?? throw new InvalidOperationException(
+        $"The {Width}x{Height} picture holds its pixels outside the managed heap; read them through LeasePixels.");
+
+    /// <summary>The size of the pixels in bytes: width × height × 4.</summary>
+    public int ByteCount => Width * Height * 4;
+
+    /// <summary>True while the pixels are in native memory, which its release frees.</summary>
+    public bool HoldsNativePixels => native is { IsClosed: false };
 
     /// <summary>True once its owner has let it go; the renderer then unloads its texture.</summary>
     public bool IsReleased => Volatile.Read(ref released) != 0;
 
-    /// <summary>Lets the picture go; its owner may use its pixels again from now on.</summary>
+    /// <summary>
+    /// Lends the pixels for reading, whichever memory holds them; throws <see cref="ObjectDisposedException"/> when
+    /// they are native and the picture has been released.
+    /// </summary>
+    public PixelLease LeasePixels() => native is null ? new PixelLease(pixels, null) : new PixelLease(native.Hold(), native);
+
+    /// <summary>Lets the picture go; its owner may use its pixels again from now on, and native pixels are freed.</summary>
     public void Release()
     {
-        if (Interlocked.Exchange(ref released, 1) == 0)
-            onRelease?.Invoke(Pixels);
+        if (Interlocked.Exchange(ref released, 1) != 0)
+            return;
+        native?.Dispose();
+        if (pixels is not null)
+            onRelease?.Invoke(pixels);
     }
 
     /// <summary>A picture of one colour.</summary>
@@ -67,7 +103,8 @@ public sealed class Picture
 
     /// <summary>
     /// Decodes a picture of content within a budget, at most as large as it is shown (0 leaves a side unbounded), keeping
-    /// its proportions; throws <see cref="InvalidDataException"/> when it is no picture or does not fit the budget.
+    /// its proportions, into native memory; throws <see cref="InvalidDataException"/> when it is no picture or does not
+    /// fit the budget.
     /// </summary>
     public static Picture Decode(ReadOnlySpan<byte> encoded, PictureBudget budget, int maxWidth = 0, int maxHeight = 0) =>
         PictureDecoding.Decode(encoded, maxWidth, maxHeight, budget);

@@ -6,6 +6,8 @@ namespace PageLife.Engine;
 /// Decodes encoded pictures with SkiaSharp, at the size they are shown where that is smaller: codecs that scale while
 /// decoding (JPEG, WebP) decode near that size and resample the rest of the way; others (PNG) decode whole and are
 /// resampled. The budget is asked for what the decode holds at its peak, and the picture then keeps its own size.
+/// Pictures of content (those decoded within a budget) land in native memory, as do the intermediate bitmaps, so a
+/// decode allocates nothing large on the managed heap.
 /// </summary>
 internal static class PictureDecoding
 {
@@ -28,7 +30,8 @@ internal static class PictureDecoding
         var peak = whole ? Bytes(w, h) : (scales ? Bytes(near.Width, near.Height) : Bytes(width, height)) + Bytes(w, h);
         var what = whole ? $"A picture of {width}x{height} pixels" : $"A picture of {width}x{height} pixels shown at {w}x{h}";
         using var reservation = budget?.Reserve(peak, what);
-        var picture = whole ? DecodeWhole(codec) : scales ? DecodeNear(codec, near, w, h) : DecodeAndResample(codec, w, h);
+        var native = budget is not null;
+        var picture = whole ? DecodeWhole(codec, native) : scales ? DecodeNear(codec, near, w, h, native) : DecodeAndResample(codec, w, h, native);
         return reservation is null ? picture : reservation.Keep(picture);
     }
 
@@ -45,34 +48,28 @@ internal static class PictureDecoding
         return scale >= 1 ? (width, height) : (Math.Max(1, (int)Math.Round(width * scale)), Math.Max(1, (int)Math.Round(height * scale)));
     }
 
-    private static Picture DecodeWhole(SKCodec codec)
+    private static Picture DecodeWhole(SKCodec codec, bool native)
     {
         var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var pixels = new byte[info.BytesSize];
-        unsafe
-        {
-            fixed (byte* p = pixels)
-                Check(codec.GetPixels(info, (nint)p));
-        }
-        return new Picture(info.Width, info.Height, pixels);
+        return Fill(info, native, address => Check(codec.GetPixels(info, address)));
     }
 
-    private static Picture DecodeAndResample(SKCodec codec, int w, int h)
+    private static Picture DecodeAndResample(SKCodec codec, int w, int h, bool native)
     {
         using var full = new SKBitmap(new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
         Check(codec.GetPixels(full.Info, full.GetPixels()));
-        return Resample(full, w, h);
+        return Resample(full, w, h, native);
     }
 
     // Decodes at a size the codec reaches by itself (a JPEG at 3/8, say), then resamples the rest of the way.
-    private static Picture DecodeNear(SKCodec codec, SKSizeI near, int w, int h)
+    private static Picture DecodeNear(SKCodec codec, SKSizeI near, int w, int h, bool native)
     {
         using var bitmap = new SKBitmap(new SKImageInfo(near.Width, near.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
         Check(codec.GetPixels(bitmap.Info, bitmap.GetPixels()));
-        return near.Width == w && near.Height == h ? ToPicture(bitmap) : Resample(bitmap, w, h);
+        return near.Width == w && near.Height == h ? ToPicture(bitmap, native) : Resample(bitmap, w, h, native);
     }
 
-    private static Picture Resample(SKBitmap source, int w, int h)
+    private static Picture Resample(SKBitmap source, int w, int h, bool native)
     {
         using var target = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var image = SKImage.FromBitmap(source))
@@ -81,21 +78,42 @@ internal static class PictureDecoding
             canvas.Clear(SKColors.Transparent);
             canvas.DrawImage(image, new SKRect(0, 0, w, h), Downscale);
         }
-        return ToPicture(target);
+        return ToPicture(target, native);
     }
 
     // Pictures hold unpremultiplied RGBA, as the renderer uploads them.
-    private static Picture ToPicture(SKBitmap bitmap)
+    private static Picture ToPicture(SKBitmap bitmap, bool native)
     {
         var info = new SKImageInfo(bitmap.Width, bitmap.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var pixels = new byte[info.BytesSize];
-        unsafe
+        return Fill(info, native, address =>
         {
+            using var source = bitmap.PeekPixels();
+            if (!source.ReadPixels(info, address, info.RowBytes, 0, 0))
+                throw new InvalidDataException("The decoded picture cannot be read.");
+        });
+    }
+
+    // A picture of the size, its pixels written at an address by the fill, in an array or in native memory.
+    private static unsafe Picture Fill(SKImageInfo info, bool native, Action<nint> fill)
+    {
+        if (!native)
+        {
+            var pixels = new byte[info.BytesSize];
             fixed (byte* p = pixels)
-                if (!bitmap.PeekPixels().ReadPixels(info, (nint)p, info.RowBytes, 0, 0))
-                    throw new InvalidDataException("The decoded picture cannot be read.");
+                fill((nint)p);
+            return new Picture(info.Width, info.Height, pixels);
         }
-        return new Picture(info.Width, info.Height, pixels);
+        var buffer = NativeBuffer.Allocate(info.BytesSize);
+        try
+        {
+            fill(buffer.Address);
+            return new Picture(info.Width, info.Height, buffer);
+        }
+        catch
+        {
+            buffer.Dispose();
+            throw;
+        }
     }
 
     private static void Check(SKCodecResult result)

@@ -26,21 +26,64 @@ public static class ResponseBody
         return Join(pieces, total);
     }
 
-    // A body of an announced length is read straight into one array of that length: no growing buffer, no final copy,
-    // which for a gallery's pictures is most of the garbage of a load.
+    /// <summary>
+    /// The whole body as <see cref="ReadAsync"/> reads it, within the same limits, held outside the managed heap for a
+    /// reader that keeps none of it; the caller owns the buffer and disposes it.
+    /// </summary>
+    internal static async Task<NativeBuffer> ReadNativeAsync(HttpResponseMessage response, string address, ResponseKind kind, long limit,
+        TimeSpan? stallLimit, CancellationToken token)
+    {
+        // A native buffer's length is an int, as an array's is.
+        limit = Math.Min(limit, Array.MaxLength);
+        var announced = response.Content.Headers.ContentLength;
+        if (announced > limit)
+            throw new ResponseTooLargeException(address, limit, kind);
+        if (announced is { } length)
+        {
+            var buffer = NativeBuffer.Allocate((int)length);
+            try
+            {
+                await FillAsync(response, new NativeBufferMemory(buffer).Memory, stallLimit, token).ConfigureAwait(false);
+                return buffer;
+            }
+            catch
+            {
+                buffer.Dispose();
+                throw;
+            }
+        }
+        var (pieces, total) = await ReadPiecesAsync(response, limit + 1, stallLimit, token).ConfigureAwait(false);
+        if (total > limit)
+            throw new ResponseTooLargeException(address, limit, kind);
+        var joined = NativeBuffer.Allocate((int)total);
+        var at = joined.Span;
+        foreach (var piece in pieces)
+        {
+            piece.CopyTo(at);
+            at = at[piece.Length..];
+        }
+        return joined;
+    }
+
+    // A body of an announced length is read straight into one array of that length: no growing buffer, no final copy.
     private static async Task<byte[]> ReadAnnouncedAsync(HttpResponseMessage response, long length, TimeSpan? stallLimit, CancellationToken token)
     {
-        await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         var body = new byte[length];
+        await FillAsync(response, body, stallLimit, token).ConfigureAwait(false);
+        return body;
+    }
+
+    private static async Task FillAsync(HttpResponseMessage response, Memory<byte> body, TimeSpan? stallLimit, CancellationToken token)
+    {
+        await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         var filled = 0;
         while (filled < body.Length)
         {
-            var read = await ReadWithinAsync(stream, body.AsMemory(filled), stallLimit, token).ConfigureAwait(false);
+            var read = await ReadWithinAsync(stream, body[filled..], stallLimit, token).ConfigureAwait(false);
             if (read == 0)
-                throw new IOException($"The response ended after {filled} of {length} bytes.");
+                throw new IOException($"The response ended after {filled} of {body.Length} bytes.");
             filled += read;
         }
-        return body;
     }
 
     /// <summary>At most the first bytes of a body: enough to tell what it holds, never more.</summary>

@@ -119,6 +119,9 @@ public sealed class WebClient : IDisposable
 
     private async Task RunAsync(WebRequest request)
     {
+        // A body read outside the managed heap is this method's until the request takes it over.
+        NativeBuffer? lent = null;
+        object? decoded = null;
         try
         {
             if (!Uri.TryCreate(request.Address, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
@@ -130,9 +133,14 @@ public sealed class WebClient : IDisposable
             var status = (int)response.StatusCode;
             var limit = Limits.For(request.Kind);
             // An error's or a redirect's body only says why; it is kept up to the limit and never fails the request.
-            var content = status >= 300
-                ? await ResponseBody.ReadUpToAsync(response, limit, readTimeout, request.Token).ConfigureAwait(false)
-                : await ResponseBody.ReadAsync(response, request.Address, request.Kind, limit, readTimeout, request.Token).ConfigureAwait(false);
+            // The body of a decoder that keeps none of it (a picture's) stays off the managed heap.
+            byte[] content = [];
+            if (status >= 300)
+                content = await ResponseBody.ReadUpToAsync(response, limit, readTimeout, request.Token).ConfigureAwait(false);
+            else if (request.Decoder is { KeepsNoBody: true })
+                lent = await ResponseBody.ReadNativeAsync(response, request.Address, request.Kind, limit, readTimeout, request.Token).ConfigureAwait(false);
+            else
+                content = await ResponseBody.ReadAsync(response, request.Address, request.Kind, limit, readTimeout, request.Token).ConfigureAwait(false);
             if (status >= 400)
             {
                 request.SetFailure($"HTTP/1.1 {status} {response.ReasonPhrase}".TrimEnd(), network: false, http: true, status, content);
@@ -144,7 +152,6 @@ public sealed class WebClient : IDisposable
                 request.SetFailure($"{$"HTTP/1.1 {status} {response.ReasonPhrase}".TrimEnd()}: the redirect to {target} was not followed", network: false, http: false, status, content);
                 return;
             }
-            object? decoded = null;
             if (request.Decoder is { } decoder)
             {
                 var turns = decoder.Turns;
@@ -152,13 +159,13 @@ public sealed class WebClient : IDisposable
                     await turns.WaitAsync(request.Token).ConfigureAwait(false);
                 try
                 {
-                    decoded = decoder.Decode(content, request.Address);
+                    decoded = lent is null ? decoder.Decode(content, request.Address) : decoder.DecodeSpan(lent.Span, request.Address);
                 }
                 catch (Exception ex) when (ex is not OperationCanceledException)
                 {
                     // The transfer itself succeeded, so Error stays empty: callers test the value (or DecodeError) and
                     // treat "no readable bundle" apart from a failed download. Any exception of a decoder counts.
-                    request.SetDecodeFailure(status, content, ex.Message);
+                    request.SetDecodeFailure(status, content, ex.Message, Handed(ref lent));
                     return;
                 }
                 finally
@@ -166,7 +173,7 @@ public sealed class WebClient : IDisposable
                     turns?.Release();
                 }
             }
-            request.SetSuccess(status, content, decoded);
+            request.SetSuccess(status, content, decoded, Handed(ref lent));
         }
         catch (OperationCanceledException) when (request.IsCancelled)
         {
@@ -183,15 +190,29 @@ public sealed class WebClient : IDisposable
         }
         finally
         {
+            lent?.Dispose();
             // Queued before completion is signalled, so that a completed request is always one the next frame publishes.
+            // A cancelled request is never published, so a picture it decoded is nobody's: its pixels are freed here.
             if (request.IsCancelled)
+            {
+                (decoded as Picture)?.Release();
                 request.LetGo();
+            }
             else
+            {
                 finished.Enqueue(request);
+            }
             Interlocked.Decrement(ref inFlight);
             HandedOver?.Invoke(request);
             request.MarkFinished();
         }
+    }
+
+    private static NativeBuffer? Handed(ref NativeBuffer? lent)
+    {
+        var handed = lent;
+        lent = null;
+        return handed;
     }
 
     // Redirects are followed here rather than by the handler, so that only http and https targets are ever reached

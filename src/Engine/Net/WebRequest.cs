@@ -11,6 +11,7 @@ public sealed class WebRequest : IDisposable
     private readonly CancellationTokenSource cancel = new();
     private readonly TaskCompletionSource<WebRequest> finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private byte[] body = [];
+    private NativeBuffer? lentBody;
 
     internal WebRequest(string address, IResponseDecoder? decoder, ResponseKind kind = ResponseKind.Other)
     {
@@ -43,11 +44,14 @@ public sealed class WebRequest : IDisposable
     /// <summary>True when done without an error and, for a decoded request, with its value.</summary>
     public bool Succeeded => IsDone && Error.Length == 0 && DecodeError.Length == 0;
 
-    /// <summary>The response body.</summary>
-    public byte[] Bytes => body;
+    /// <summary>
+    /// The response body. A picture's body is held outside the managed heap until the request is disposed; it is copied
+    /// into an array only when asked for here.
+    /// </summary>
+    public byte[] Bytes => body.Length == 0 && Volatile.Read(ref lentBody) is { } lent ? body = Copy(lent) : body;
 
     /// <summary>The response body as UTF-8 text.</summary>
-    public string Text => Encoding.UTF8.GetString(body);
+    public string Text => Encoding.UTF8.GetString(Bytes);
 
     /// <summary>What the decoder made of the body, or null when it could not (then <see cref="DecodeError"/> says why).</summary>
     public object? Decoded { get; private set; }
@@ -65,9 +69,12 @@ public sealed class WebRequest : IDisposable
 
     internal CancellationToken Token => cancel.Token;
 
+    /// <summary>The body held outside the managed heap, until the request is disposed.</summary>
+    internal NativeBuffer? LentBody => Volatile.Read(ref lentBody);
+
     internal bool IsCancelled => cancel.IsCancellationRequested;
 
-    /// <summary>Cancels the request if still running and lets its body go.</summary>
+    /// <summary>Cancels the request if still running and lets its body go (freeing a body held outside the managed heap).</summary>
     public void Dispose()
     {
         if (!cancel.IsCancellationRequested)
@@ -75,17 +82,20 @@ public sealed class WebRequest : IDisposable
         LetGo();
     }
 
-    internal void SetSuccess(int status, byte[] content, object? decoded)
+    // A lent body becomes the request's: it is freed when the request lets its body go.
+    internal void SetSuccess(int status, byte[] content, object? decoded, NativeBuffer? lent = null)
     {
         StatusCode = status;
         body = content;
+        Lend(lent);
         Decoded = decoded;
     }
 
-    internal void SetDecodeFailure(int status, byte[] content, string reason)
+    internal void SetDecodeFailure(int status, byte[] content, string reason, NativeBuffer? lent = null)
     {
         StatusCode = status;
         body = content;
+        Lend(lent);
         DecodeError = reason;
     }
 
@@ -104,6 +114,31 @@ public sealed class WebRequest : IDisposable
     {
         body = [];
         Decoded = null;
+        Interlocked.Exchange(ref lentBody, null)?.Dispose();
+    }
+
+    private void Lend(NativeBuffer? lent) => Interlocked.Exchange(ref lentBody, lent)?.Dispose();
+
+    // A body freed meanwhile (the request disposed on another thread) reads as empty, as a disposed request's does.
+    private static byte[] Copy(NativeBuffer lent)
+    {
+        Span<byte> held;
+        try
+        {
+            held = lent.Hold();
+        }
+        catch (ObjectDisposedException)
+        {
+            return [];
+        }
+        try
+        {
+            return held.ToArray();
+        }
+        finally
+        {
+            lent.Let();
+        }
     }
 
     internal void MarkFinished() => finished.TrySetResult(this);

@@ -1,0 +1,52 @@
+using System.Diagnostics;
+
+namespace PageLife.Bench;
+
+/// <summary>
+/// The bench's content served from a process of its own, as a reader's content comes from another machine: the
+/// server's buffers and threads then take nothing from the app's heap and collections. The child prints the catalogue's
+/// address and serves until its input closes.
+/// </summary>
+internal sealed class ContentServerProcess : IDisposable
+{
+    private const string Marker = "CATALOGUE ";
+
+    private readonly Process child;
+
+    public ContentServerProcess(int galleryPictures)
+    {
+        var program = Environment.ProcessPath ?? throw new InvalidOperationException("No program path.");
+        var start = new ProcessStartInfo(program) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(program) == "dotnet")
+            start.ArgumentList.Add(typeof(ContentServerProcess).Assembly.Location);
+        foreach (var arg in new[] { "--child", "content-server", galleryPictures.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+            start.ArgumentList.Add(arg);
+        child = Process.Start(start) ?? throw new InvalidOperationException("The content server did not start.");
+        while (child.StandardOutput.ReadLine() is { } line)
+            if (line.StartsWith(Marker, StringComparison.Ordinal))
+            {
+                CatalogueAddress = line[Marker.Length..];
+                return;
+            }
+        throw new InvalidOperationException($"The content server ended without an address (exit {child.ExitCode}).");
+    }
+
+    public string CatalogueAddress { get; } = "";
+
+    /// <summary>The child's side: serves the content until its input closes.</summary>
+    public static void Serve(string[] args)
+    {
+        using var content = new BenchContent(int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture));
+        Console.Out.WriteLine(Marker + content.CatalogueAddress);
+        Console.Out.Flush();
+        Console.In.ReadToEnd();
+    }
+
+    public void Dispose()
+    {
+        child.StandardInput.Close();
+        if (!child.WaitForExit(10_000))
+            child.Kill();
+        child.Dispose();
+    }
+}

@@ -1,0 +1,83 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace PageLife.Desktop;
+
+/// <summary>
+/// Compiles the app's own code on a background thread once the window is up, so that the frames after a reader's
+/// first tap do not stop to compile the content viewers, the page loader and the renderer's paths the first time
+/// they run. Only methods of the app's assemblies that are not generic are prepared; the rest compile when first used.
+/// </summary>
+internal static class CodeWarmUp
+{
+    // The content path first: what the frames after a tap run, then the engine under it, then the window's own code.
+    private static readonly Assembly[] Order =
+    [
+        typeof(PageLife.App.LoadAssetBundle).Assembly,
+        typeof(PageLife.Engine.Runtime).Assembly,
+        typeof(CodeWarmUp).Assembly,
+    ];
+
+    private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static
+        | BindingFlags.Public | BindingFlags.NonPublic;
+
+    /// <summary>Starts the warm-up once the start-up work has built what the window runs, and passes that on.</summary>
+    public static T After<T>(T built)
+    {
+        Start();
+        return built;
+    }
+
+    /// <summary>Starts the warm-up on a background thread and returns at once.</summary>
+    public static Thread Start()
+    {
+        var thread = new Thread(() => Run()) { IsBackground = true, Name = "Code warm-up", Priority = ThreadPriority.BelowNormal };
+        thread.Start();
+        return thread;
+    }
+
+    /// <summary>Compiles every method it can on the calling thread; the number compiled.</summary>
+    internal static int Run()
+    {
+        var count = 0;
+        foreach (var assembly in Order)
+            foreach (var type in TypesOf(assembly))
+                foreach (var method in MethodsOf(type))
+                    if (TryPrepare(method))
+                        count++;
+        return count;
+    }
+
+    private static IEnumerable<Type> TypesOf(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes().Where(t => !t.ContainsGenericParameters);
+        }
+        catch (ReflectionTypeLoadException ex)
+        {
+            return ex.Types.OfType<Type>().Where(t => !t.ContainsGenericParameters);
+        }
+    }
+
+    private static IEnumerable<MethodBase> MethodsOf(Type type) =>
+        type.GetMethods(Declared).Where(m => !m.ContainsGenericParameters).Cast<MethodBase>().Concat(type.GetConstructors(Declared));
+
+    private static bool TryPrepare(MethodBase method)
+    {
+        if (method.IsAbstract || (method.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0
+            || (method.Attributes & MethodAttributes.PinvokeImpl) != 0)
+            return false;
+        try
+        {
+            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            return true;
+        }
+        catch (Exception)
+        {
+            // A method that cannot be compiled ahead (a missing native part, a type that does not load) compiles or
+            // fails where it is first called, as it would without the warm-up.
+            return false;
+        }
+    }
+}

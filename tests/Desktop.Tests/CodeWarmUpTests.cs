@@ -1,0 +1,22 @@
+using System.Runtime;
+
+namespace PageLife.Desktop.Tests;
+
+public class CodeWarmUpTests
+{
+    [Fact]
+    public void The_warm_up_compiles_the_apps_code_on_its_own_thread_and_never_holds_the_app_open()
+    {
+        var compiledBefore = JitInfo.GetCompiledMethodCount(currentThread: false);
+
+        var thread = CodeWarmUp.Start();
+
+        Assert.True(thread.IsBackground, "a warm-up still running must not keep the app from quitting");
+        Assert.True(thread.Join(TimeSpan.FromSeconds(60)), "the warm-up did not end");
+        // Thousands of the app's methods, most not yet used by this test process: the count only grows if the
+        // thread really compiled them.
+        Assert.True(JitInfo.GetCompiledMethodCount(currentThread: false) - compiledBefore > 1000,
+            $"{JitInfo.GetCompiledMethodCount(currentThread: false) - compiledBefore} methods compiled");
+        Assert.True(CodeWarmUp.Run() > 3000, "the warm-up goes through the page loader, the viewers, the engine and the window");
+    }
+}
