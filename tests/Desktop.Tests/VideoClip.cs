@@ -10,13 +10,17 @@ internal static class VideoClip
 
     private static readonly Lazy<byte[]> bytes = new(() => Make("clip.mp4", "+faststart"));
     private static readonly Lazy<byte[]> transportStream = new(() => Make("clip.ts", null));
+    private static readonly Lazy<byte[]> heavy = new(() => Make("heavy.mp4", "+faststart", "1920x1080", 60, 1));
 
     public static byte[] Bytes => bytes.Value;
 
     /// <summary>The same clip as an MPEG transport stream (the segments of a playlist).</summary>
     public static byte[] TransportStream => transportStream.Value;
 
-    private static byte[] Make(string name, string? movFlags)
+    /// <summary>A second of 1080p at 60 frames a second: more than one decoding thread is trusted with.</summary>
+    public static byte[] HeavyBytes => heavy.Value;
+
+    private static byte[] Make(string name, string? movFlags, string size = "640x360", int rate = 30, double seconds = Length)
     {
         var dir = Directory.CreateTempSubdirectory("pagelife-video-");
         try
@@ -27,8 +31,9 @@ internal static class VideoClip
             string[] arguments =
             [
                 "-nostdin", "-hide_banner", "-loglevel", "error",
-                "-f", "lavfi", "-i", "testsrc2=size=640x360:rate=30", "-f", "lavfi", "-i", "sine=frequency=440",
-                "-t", "3", "-metadata", "title=" + Title, "-pix_fmt", "yuv420p", .. flags, file,
+                "-f", "lavfi", "-i", $"testsrc2=size={size}:rate={rate}", "-f", "lavfi", "-i", "sine=frequency=440",
+                "-t", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "-metadata", "title=" + Title,
+                "-pix_fmt", "yuv420p", "-preset", "veryfast", .. flags, file,
             ];
             foreach (var a in arguments)
                 info.ArgumentList.Add(a);

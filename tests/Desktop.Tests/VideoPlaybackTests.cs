@@ -1,4 +1,5 @@
 using PageLife.Engine;
+using PageLife.TestSupport;
 
 namespace PageLife.Desktop.Tests;
 
@@ -23,6 +24,37 @@ public sealed class VideoPlaybackTests : IDisposable
         Assert.Equal((frameWidth, frameHeight), (rig.Screen.Sprite!.Texture.Width, rig.Screen.Sprite.Texture.Height));
         Assert.Equal((frameWidth, frameHeight), rig.Player.FrameSize);
         Assert.Contains(rig.Session.DecoderArguments, a => a.StartsWith($"scale=w='min(iw,{(int)width})':h='min(ih,{(int)height})'", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_video_of_up_to_1080p30_decodes_on_one_thread()
+    {
+        using var rig = new VideoRig();
+        rig.Open(rig.Server.Url("/clip.mp4"));
+        rig.RunUntil(() => rig.Player.Position > 0.5);
+
+        Assert.True(rig.Session.DecodesOnOneThread);
+        Assert.Equal(1, rig.Session.Runs);
+        var threads = rig.Session.DecoderArguments.ToList().IndexOf("-threads");
+        Assert.True(threads >= 0 && rig.Session.DecoderArguments[threads + 1] == "1", string.Join(' ', rig.Session.DecoderArguments));
+        Assert.True(threads < rig.Session.DecoderArguments.ToList().IndexOf("-i"), "the thread count is the decoder's, given before the input");
+    }
+
+    [Fact]
+    public void A_heavier_video_restarts_on_ffmpegs_own_threads_before_its_first_frame()
+    {
+        using var rig = new VideoRig();
+        rig.Server.Map("/heavy.mp4", Reply.Bytes(VideoClip.HeavyBytes, "video/mp4"));
+        rig.Open(rig.Server.Url("/heavy.mp4"));
+        rig.RunUntil(() => rig.Screen.Sprite is not null);
+
+        Assert.False(rig.Session.DecodesOnOneThread);
+        Assert.Equal(2, rig.Session.Runs);
+        Assert.DoesNotContain("-threads", rig.Session.DecoderArguments);
+        Assert.Equal((540, 304), rig.Player.FrameSize);
+        Assert.InRange(rig.Player.Position, 0, 0.3);
+        rig.RunUntil(() => rig.Player.Position > 0.5);
+        Assert.Equal(2, rig.Session.Runs);
     }
 
     [Fact]

@@ -45,6 +45,31 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal(90f, first.GetChild(0).Transform.LocalEulerAngles.Y, 3);
     }
 
+    // A bundle's templates are read again each time the bundle is fetched, off the main thread but before the content
+    // can show; compiling each binding's call anew made that read cost tens of milliseconds.
+    [Fact]
+    public void A_template_read_again_compiles_nothing_new_and_its_bindings_call_with_their_own_arguments()
+    {
+        fixture.Load(_ => { });
+        fixture.ReadTemplate(Gallery);
+        var other = Gallery.Replace("\"argument\": 0.5", "\"argument\": 0.25");
+        fixture.ReadTemplate(other);
+
+        var compiledBefore = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        var again = fixture.ReadTemplate(Gallery);
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - compiledBefore;
+        var changed = fixture.ReadTemplate(other);
+
+        Assert.Equal(0, compiled);
+        foreach (var (template, value) in new[] { (again, 0.5f), (changed, 0.25f) })
+        {
+            var copy = fixture.Scene.Instantiate(template);
+            var probe = copy.GetComponent<Probe>()!;
+            probe.OnFire.Invoke();
+            Assert.Equal(value, probe.slider!.Value);
+        }
+    }
+
     [Fact]
     public void A_scene_names_templates_that_are_read_once_and_shared()
     {

@@ -4,8 +4,9 @@ using System.Text.RegularExpressions;
 namespace PageLife.Desktop;
 
 /// <summary>
-/// Reads what ffmpeg tells of its raw output (<c>-loglevel level+info</c>): the frame size and rate it writes, which it
-/// settles from the source before the first frame, so playing needs no separate probe. Error lines are kept apart.
+/// Reads what ffmpeg tells (<c>-loglevel level+info</c>) of its source and its raw output: the source's size and rate,
+/// and the frame size and rate it writes, which it settles from the source before the first frame, so playing needs no
+/// separate probe. Error lines are kept apart.
 /// </summary>
 internal static partial class DecoderOutput
 {
@@ -19,6 +20,23 @@ internal static partial class DecoderOutput
         var width = int.Parse(m.Groups["w"].Value, CultureInfo.InvariantCulture);
         var height = int.Parse(m.Groups["h"].Value, CultureInfo.InvariantCulture);
         var rate = double.Parse(m.Groups["fps"].Value, CultureInfo.InvariantCulture);
+        if (m.Groups["k"].Success)
+            rate *= 1000;
+        return width > 0 && height > 0 ? (width, height, rate) : null;
+    }
+
+    /// <summary>
+    /// The size and rate of an input stream line of a video (the source as it is coded), or null for any other line; a
+    /// rate that is not told reads as 30.
+    /// </summary>
+    internal static (int Width, int Height, double Rate)? InputVideoLine(string line)
+    {
+        var m = InputVideoStream().Match(line);
+        if (!m.Success)
+            return null;
+        var width = int.Parse(m.Groups["w"].Value, CultureInfo.InvariantCulture);
+        var height = int.Parse(m.Groups["h"].Value, CultureInfo.InvariantCulture);
+        var rate = m.Groups["fps"].Success ? double.Parse(m.Groups["fps"].Value, CultureInfo.InvariantCulture) : 30;
         if (m.Groups["k"].Success)
             rate *= 1000;
         return width > 0 && height > 0 ? (width, height, rate) : null;
@@ -41,4 +59,7 @@ internal static partial class DecoderOutput
 
     [GeneratedRegex(@"^\[info\]   Stream #0:0(\([^)]*\))?: Video: rawvideo .*?, (?<w>\d{1,5})x(?<h>\d{1,5})\b.*?, (?<fps>\d+(\.\d+)?)(?<k>k)? fps\b")]
     private static partial Regex OutputStream();
+
+    [GeneratedRegex(@"^\[info\]   Stream #0:\d+(\[0x[0-9a-f]+\])?(\([^)]*\))?: Video: .*?, (?<w>\d{1,5})x(?<h>\d{1,5})\b(.*?, (?<fps>\d+(\.\d+)?)(?<k>k)? fps\b)?")]
+    private static partial Regex InputVideoStream();
 }

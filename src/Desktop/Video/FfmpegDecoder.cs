@@ -10,9 +10,17 @@ namespace PageLife.Desktop;
 /// read on a thread of its own into pooled arrays. ffmpeg settles the frame size and rate itself and tells them before
 /// the first frame, so it starts without waiting for ffprobe.
 /// </summary>
+/// <remarks>
+/// A run decodes on one thread unless told otherwise: a video of up to 1080p30 decodes several times faster than it
+/// plays on one, and ffmpeg's frame threads cost a fifth more CPU in handing frames between them. A run on one thread
+/// tells when its source is heavier than that (<see cref="NeedsMoreThreads"/>), before its first frame.
+/// </remarks>
 internal sealed class FfmpegDecoder : IDisposable
 {
     private const int MaxRate = 60;
+
+    /// <summary>Pixels a second of source that one decoding thread is trusted with: 1920x1080 at 30 frames a second.</summary>
+    internal const double OneThreadPixelRate = 1920.0 * 1080 * 30;
 
     private readonly Process process;
     private readonly Thread reader;
@@ -25,6 +33,8 @@ internal sealed class FfmpegDecoder : IDisposable
     private readonly FramePool pool;
     private readonly double start;
     private bool outputHeaderSeen;
+    private bool sourceSeen;
+    private volatile bool heavySource;
     private volatile bool ended;
     private volatile bool timedOut;
     private volatile VideoUnreadableException? failure;
@@ -32,13 +42,14 @@ internal sealed class FfmpegDecoder : IDisposable
     private long frames;
     private bool disposed;
 
-    /// <summary>Starts ffmpeg at a position; frames that fit in the box go into the queue.</summary>
-    public FfmpegDecoder(string program, string link, double start, (int Width, int Height) box, TimeSpan readLimit, FrameQueue queue, FramePool pool)
+    /// <summary>Starts ffmpeg at a position, on one decoding thread or on ffmpeg's own count; frames that fit in the box go into the queue.</summary>
+    public FfmpegDecoder(string program, string link, double start, (int Width, int Height) box, TimeSpan readLimit, FrameQueue queue, FramePool pool, bool oneThread = true)
     {
         this.queue = queue;
         this.pool = pool;
         this.start = start;
-        Arguments = Command(link, start, box, readLimit);
+        OneThread = oneThread;
+        Arguments = Command(link, start, box, readLimit, oneThread);
         process = ChildProcesses.Start(program, Arguments);
         // The log is read on a thread of its own too: the first frame waits for the size it tells, and a busy thread
         // pool must not hold that up.
@@ -50,6 +61,12 @@ internal sealed class FfmpegDecoder : IDisposable
 
     /// <summary>The arguments ffmpeg was started with.</summary>
     public IReadOnlyList<string> Arguments { get; }
+
+    /// <summary>Whether this run decodes on one thread.</summary>
+    public bool OneThread { get; }
+
+    /// <summary>True when this run decodes on one thread and its source is too heavy for one (more pixels a second than <see cref="OneThreadPixelRate"/>).</summary>
+    public bool NeedsMoreThreads => OneThread && heavySource;
 
     /// <summary>True once the stream has ended (or ffmpeg has stopped) and every frame is in the queue.</summary>
     public bool Ended => ended;
@@ -66,16 +83,21 @@ internal sealed class FfmpegDecoder : IDisposable
     /// <summary>How many frames were decoded.</summary>
     public long Frames => Interlocked.Read(ref frames);
 
-    /// <summary>The ffmpeg command line for a link: its input options, then a scale into the box that never enlarges.</summary>
-    internal static string[] Command(string link, double start, (int Width, int Height) box, TimeSpan readLimit) =>
+    /// <summary>
+    /// The ffmpeg command line for a link: its input options, one decoding thread or ffmpeg's own count, then a scale
+    /// into the box that never enlarges.
+    /// </summary>
+    internal static string[] Command(string link, double start, (int Width, int Height) box, TimeSpan readLimit, bool oneThread = true) =>
     [
         "-nostdin", "-hide_banner", "-nostats", "-loglevel", "level+info",
         .. VideoLink.InputOptions(readLimit),
         // One filter thread: the scale is small work, and waking threads for it at every frame costs more than it saves.
         "-filter_threads", "1",
+        .. oneThread ? new[] { "-threads", "1" } : [],
         "-ss", start.ToString("0.###", CultureInfo.InvariantCulture), "-i", link,
         "-map", "0:v:0", "-an", "-sn",
-        "-vf", $"scale=w='min(iw,{box.Width})':h='min(ih,{box.Height})':force_original_aspect_ratio=decrease:force_divisible_by=2:flags=bilinear",
+        // Area averaging: at a shown size of half the source or less it is as sharp as bilinear, without aliasing, for less work.
+        "-vf", $"scale=w='min(iw,{box.Width})':h='min(ih,{box.Height})':force_original_aspect_ratio=decrease:force_divisible_by=2:flags=area",
         "-fpsmax", MaxRate.ToString(CultureInfo.InvariantCulture), "-pix_fmt", "rgba", "-f", "rawvideo", "pipe:1",
     ];
 
@@ -120,6 +142,12 @@ internal sealed class FfmpegDecoder : IDisposable
             errors.Enqueue(message);
             while (errors.Count > 8)
                 errors.TryDequeue(out string? _);
+        }
+        else if (!sourceSeen && !outputHeaderSeen && DecoderOutput.InputVideoLine(line) is { } source)
+        {
+            // The first video stream of the input is the one mapped (0:v:0).
+            sourceSeen = true;
+            heavySource = (double)source.Width * source.Height * source.Rate > OneThreadPixelRate;
         }
         else if (DecoderOutput.IsOutputHeader(line))
         {

@@ -30,6 +30,7 @@ internal sealed class FfmpegVideoSession : IVideoSession
     private AudioPlayback? audio;
     private double? pendingSeek;
     private bool wantPlaying;
+    private bool decodeOnOneThread = true;
     private bool disposed;
 
     internal FfmpegVideoSession(FfmpegVideoBackend backend, string link)
@@ -81,6 +82,9 @@ internal sealed class FfmpegVideoSession : IVideoSession
 
     /// <summary>How many ffmpeg decoding runs this session has started.</summary>
     internal int Runs { get; private set; }
+
+    /// <summary>Whether the latest decoding run decodes on one thread.</summary>
+    internal bool DecodesOnOneThread => decoder?.OneThread ?? decodeOnOneThread;
 
     /// <summary>The arguments of the latest decoding run.</summary>
     internal IReadOnlyList<string> DecoderArguments => decoder?.Arguments ?? [];
@@ -147,6 +151,14 @@ internal sealed class FfmpegVideoSession : IVideoSession
             Restart(target);
         if (decoder is null)
             return;
+        if (decoder.NeedsMoreThreads)
+        {
+            // Told before its first frame: the source is too heavy for one thread, so this and later runs use ffmpeg's own count.
+            decodeOnOneThread = false;
+            Restart(Position);
+            if (decoder is null)
+                return;
+        }
         StartSoundOnceKnown();
         if (decoder.Failure is { } failure)
         {
@@ -237,7 +249,7 @@ internal sealed class FfmpegVideoSession : IVideoSession
         clock.Set(position);
         try
         {
-            decoder = new FfmpegDecoder(backend.FfmpegPath, link, position, box, backend.ReadLimit, queue, pool);
+            decoder = new FfmpegDecoder(backend.FfmpegPath, link, position, box, backend.ReadLimit, queue, pool, decodeOnOneThread);
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 
@@ -25,19 +26,32 @@ internal sealed class OperationSet
 
     public IEnumerable<Type> AcceptedArgumentTypes => Methods.SelectMany(m => m.GetParameters()).Select(p => p.ParameterType);
 
-    /// <summary>Compiles a call of an operation with its bound argument; an operation that yields a task starts it on its component.</summary>
+    // One compiled call per operation, shared by every binding of it in every file read: compiling is the costly part
+    // of reading a binding, and a bundle's templates are read again each time the bundle is fetched.
+    private static readonly ConcurrentDictionary<MethodInfo, Action<Component, object?>> Calls = new();
+
+    /// <summary>A call of an operation with its bound argument; an operation that yields a task starts it on its component.</summary>
     public static Action<Component> Compile(MethodInfo method, object? argument)
     {
+        if (method.GetParameters() is [var p] && (argument is null ? p.ParameterType.IsValueType : !p.ParameterType.IsInstanceOfType(argument)))
+            throw new ArgumentException($"{method.Name} takes {p.ParameterType.Name}, not {argument?.GetType().Name ?? "null"}.", nameof(argument));
+        var call = Calls.GetOrAdd(method, CompileCall);
+        return component => call(component, argument);
+    }
+
+    private static Action<Component, object?> CompileCall(MethodInfo method)
+    {
         var component = Expression.Parameter(typeof(Component), "component");
+        var argument = Expression.Parameter(typeof(object), "argument");
         var target = Expression.Convert(component, method.DeclaringType!);
         Expression call = method.GetParameters() is [var p]
-            ? Expression.Call(target, method, Expression.Constant(argument, p.ParameterType))
+            ? Expression.Call(target, method, Expression.Convert(argument, p.ParameterType))
             : Expression.Call(target, method);
         if (typeof(IEnumerable<Wait>).IsAssignableFrom(method.ReturnType))
         {
             var start = typeof(Component).GetMethod(nameof(Component.StartRoutine))!;
             call = Expression.Call(component, start, Expression.Convert(call, typeof(IEnumerable<Wait>)));
         }
-        return Expression.Lambda<Action<Component>>(Expression.Block(typeof(void), call), component).Compile();
+        return Expression.Lambda<Action<Component, object?>>(Expression.Block(typeof(void), call), component, argument).Compile();
     }
 }
