@@ -148,10 +148,75 @@ public sealed class TrackedCameraTests : IDisposable
         camera.Stop();
 
         Assert.False(camera.IsRunning);
-        Assert.False(desk.IsRunning);
         Assert.Same(TrackerFrame.Empty, camera.Poll());
+        // The desk is let go behind the capture thread's last frame.
+        Assert.True(SpinWait.SpinUntil(() => !desk.IsRunning, TimeSpan.FromSeconds(20)), "the desk still runs");
         camera.Start(["page-1"]);
         PollUntil(camera, f => f.Tracked.ContainsKey("page-1"));
+    }
+
+    // The camera is stopped in the frame of a reader's tap; a capture thread inside a slow frame must not hold that frame.
+    [Fact]
+    public async Task Stopping_returns_while_the_capture_is_inside_a_frame_and_the_source_is_closed_only_after_it()
+    {
+        using var index = Index();
+        var source = new HeldFrameSource();
+        using var camera = new TrackedCamera(source, index, new FixedScreen(), log);
+        try
+        {
+            camera.Start(DemoTargets);
+            Assert.True(source.Reading.Wait(TimeSpan.FromSeconds(20)), "the capture never asked for a frame");
+
+            var stop = Task.Run(camera.Stop);
+
+            Assert.True(await Task.WhenAny(stop, Task.Delay(TimeSpan.FromSeconds(10))) == stop, "the stop waited for the frame being read");
+            Assert.False(camera.IsRunning);
+            Assert.Same(TrackerFrame.Empty, camera.Poll());
+            Assert.Equal(0, source.Closes);
+            source.Release.Set();
+            Assert.True(SpinWait.SpinUntil(() => source.Closes == 1, TimeSpan.FromSeconds(10)), "the source was not closed");
+            camera.Start(DemoTargets);
+            Assert.True(SpinWait.SpinUntil(() => source.Opens == 2, TimeSpan.FromSeconds(10)), "the camera did not start again");
+            Assert.Null(camera.Problem);
+        }
+        finally
+        {
+            source.Release.Set();
+        }
+    }
+
+    // A camera whose read of a frame goes on until the test lets it go, heedless of cancellation, as a webcam's may.
+    private sealed class HeldFrameSource : IFrameSource
+    {
+        private int opens;
+        private int closes;
+
+        public ManualResetEventSlim Reading { get; } = new();
+
+        public ManualResetEventSlim Release { get; } = new();
+
+        public int Opens => Volatile.Read(ref opens);
+
+        public int Closes => Volatile.Read(ref closes);
+
+        public string Name => "the held camera";
+
+        public float FieldOfView => 60;
+
+        public void Open() => Interlocked.Increment(ref opens);
+
+        public CameraFrame? Next(CancellationToken cancel)
+        {
+            Reading.Set();
+            Release.Wait();
+            return null;
+        }
+
+        public void Close() => Interlocked.Increment(ref closes);
+
+        public void Dispose()
+        {
+        }
     }
 
     [Fact]

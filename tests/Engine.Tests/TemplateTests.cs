@@ -70,6 +70,33 @@ public sealed class TemplateTests : IDisposable
         }
     }
 
+    // The first copy of a viewer is made in the frame that shows it; its constructors, setters and bindings are
+    // compiled on a worker once the template is read, so that frame compiles none of them.
+    [Fact]
+    public async Task The_first_copy_of_a_template_read_ahead_compiles_nothing_in_its_frame_and_is_built_as_written()
+    {
+        fixture.Load(_ => { });
+        fixture.Scene.Instantiate(fixture.ReadTemplate(Gallery));
+        var template = fixture.ReadTemplate("""
+            {"root": {"name": "First", "components": [
+              {"type": "FirstCopyProbe", "target": "/First/Child", "amount": 2.5, "Label": "one",
+               "OnFire": [{"target": "/First", "component": "FirstCopyProbe", "operation": "Fire", "argument": 0.75}]}],
+              "children": [{"name": "Child"}]}}
+            """);
+        await template.Primed;
+
+        var compiledBefore = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        var copy = fixture.Scene.Instantiate(template);
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - compiledBefore;
+
+        Assert.Equal(0, compiled);
+        var probe = copy.GetComponent<FirstCopyProbe>()!;
+        Assert.Same(copy.GetChild(0), probe.target);
+        Assert.Equal((2.5f, "one"), (probe.amount, probe.Label));
+        probe.OnFire.Invoke();
+        Assert.Equal(0.75f, probe.firedWith);
+    }
+
     [Fact]
     public void A_scene_names_templates_that_are_read_once_and_shared()
     {

@@ -63,6 +63,23 @@ public class UiPointerTests
     }
 
     [Fact]
+    public void Of_canvases_with_the_same_order_the_later_in_the_scene_is_on_top()
+    {
+        using var f = new RuntimeFixture();
+        var hits = new List<string>();
+        f.Load(s =>
+        {
+            foreach (var (name, order) in new[] { ("first", 2), ("second", 2), ("beneath", 1), ("third", 2), ("last below", 0) })
+                UiScenes.Button(UiScenes.ScreenCanvas(s, name, sortOrder: order), name, new Vector2(200, 200), Vector2.Zero, () => hits.Add(name));
+        });
+        f.Tick();
+
+        f.Click(Centre);
+
+        Assert.Equal(["third"], hits);
+    }
+
+    [Fact]
     public void A_press_outside_every_control_does_nothing()
     {
         using var f = new RuntimeFixture();

@@ -23,6 +23,7 @@ internal sealed class TrackedCamera : ITrackerSource, IDisposable
     private LiveTracker? tracker;
     private Thread? capture;
     private CancellationTokenSource? stopping;
+    private Task closing = Task.CompletedTask;
     private TrackedShot? latest;
     private Picture? handedOut;
     private string? problem;
@@ -57,12 +58,15 @@ internal sealed class TrackedCamera : ITrackerSource, IDisposable
     public void Start(IReadOnlyCollection<string> targetNames)
     {
         Stop();
+        // The capture of the last start may still be ending its frame; the source opens again once it has let go.
+        closing.Wait();
         wanted = targetNames.ToHashSet(StringComparer.Ordinal);
-        tracker = new LiveTracker(index);
+        var tracking = new LiveTracker(index);
+        tracker = tracking;
         stopping = new CancellationTokenSource();
         Interlocked.Exchange(ref framesTracked, 0);
         var token = stopping.Token;
-        capture = new Thread(() => Capture(token)) { IsBackground = true, Name = "camera capture" };
+        capture = new Thread(() => Capture(tracking, token)) { IsBackground = true, Name = "camera capture" };
         capture.Start();
     }
 
@@ -94,19 +98,27 @@ internal sealed class TrackedCamera : ITrackerSource, IDisposable
         return frame;
     }
 
-    /// <inheritdoc />
+    /// <summary>
+    /// Stops at once, without waiting for the capture thread: it may be tracking a frame, which takes as long as a
+    /// frame of the window or more, and the stop comes in the frame of a reader's tap. The thread ends that frame
+    /// without showing it; the source is closed and the tracker freed behind it.
+    /// </summary>
     public void Stop()
     {
         if (capture is null)
             return;
-        stopping!.Cancel();
-        capture.Join();
+        var (thread, cancel, tracking) = (capture, stopping!, tracker);
+        cancel.Cancel();
         capture = null;
-        stopping.Dispose();
         stopping = null;
-        source.Close();
-        tracker?.Dispose();
         tracker = null;
+        closing = Task.Run(() =>
+        {
+            thread.Join();
+            cancel.Dispose();
+            source.Close();
+            tracking?.Dispose();
+        });
         lock (gate)
         {
             latest?.Picture.Release();
@@ -123,10 +135,11 @@ internal sealed class TrackedCamera : ITrackerSource, IDisposable
     public void Dispose()
     {
         Stop();
+        closing.Wait();
         source.Dispose();
     }
 
-    private void Capture(CancellationToken cancel)
+    private void Capture(LiveTracker tracking, CancellationToken cancel)
     {
         while (!cancel.IsCancellationRequested)
         {
@@ -136,29 +149,35 @@ internal sealed class TrackedCamera : ITrackerSource, IDisposable
                 Volatile.Write(ref problem, null);
                 while (source.Next(cancel) is { } frame)
                     using (frame)
-                        Track(frame);
+                        Track(frame, tracking, cancel);
                 return;
             }
             catch (CameraUnavailableException ex)
             {
-                Fail(ex.Message);
+                Fail(ex.Message, cancel);
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 // Whatever else goes wrong in capture or tracking stays a camera problem: the app goes on without it.
-                Fail($"{char.ToUpperInvariant(source.Name[0])}{source.Name[1..]} failed: {ex.Message}");
+                Fail($"{char.ToUpperInvariant(source.Name[0])}{source.Name[1..]} failed: {ex.Message}", cancel);
             }
             source.Close();
             cancel.WaitHandle.WaitOne(RetryInterval);
         }
     }
 
-    private void Track(CameraFrame frame)
+    private void Track(CameraFrame frame, LiveTracker tracking, CancellationToken cancel)
     {
-        tracker!.Push(frame.Bgr);
-        var shot = new TrackedShot(frame.Picture, tracker.Latest);
+        tracking.Push(frame.Bgr);
+        var shot = new TrackedShot(frame.Picture, tracking.Latest);
         lock (gate)
         {
+            // A frame finished after the stop is nobody's background.
+            if (cancel.IsCancellationRequested)
+            {
+                shot.Picture.Release();
+                return;
+            }
             // A shot that was never handed out is nobody's background.
             if (latest is { } old && old.Picture != handedOut)
                 old.Picture.Release();
@@ -168,11 +187,14 @@ internal sealed class TrackedCamera : ITrackerSource, IDisposable
     }
 
     // No frozen frame is passed off as live: while the camera fails there is no picture and nothing is tracked.
-    private void Fail(string message)
+    private void Fail(string message, CancellationToken cancel)
     {
-        Volatile.Write(ref problem, message);
         lock (gate)
         {
+            // A capture failing as it stops leaves no problem behind for the next start.
+            if (cancel.IsCancellationRequested)
+                return;
+            Volatile.Write(ref problem, message);
             if (latest is { } old && old.Picture != handedOut)
                 old.Picture.Release();
             latest = null;

@@ -9,7 +9,13 @@ public sealed class AuthoredTemplate : ObjectTemplate
     {
         this.plan = plan;
         Name = plan.Nodes[plan.Roots[0]].Name;
+        // A template is read well before its first copy is made (with its scene, or as its bundle arrives), and that copy
+        // is made in a frame: its code is compiled meanwhile, on a worker.
+        Primed = Task.Run(plan.Prime);
     }
+
+    /// <summary>Ends once the code that building calls has been compiled ahead.</summary>
+    internal Task Primed { get; }
 
     /// <inheritdoc />
     public override string Name { get; }

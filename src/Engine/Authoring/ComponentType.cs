@@ -1,5 +1,6 @@
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace PageLife.Engine;
 
@@ -8,7 +9,7 @@ internal sealed class ComponentType
 {
     private const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    private readonly Lazy<Func<Component>> create;
+    private readonly Lazy<Func<bool, Component?>> create;
     private readonly Lazy<Dictionary<string, AuthoredMember>> members;
     private readonly Dictionary<string, OperationSet> operations = new(StringComparer.Ordinal);
 
@@ -16,7 +17,7 @@ internal sealed class ComponentType
     {
         Type = type;
         IsContent = type.IsDefined(typeof(ContentComponentAttribute), inherit: false);
-        create = new Lazy<Func<Component>>(CompileConstructor);
+        create = new Lazy<Func<bool, Component?>>(CompileConstructor);
         members = new Lazy<Dictionary<string, AuthoredMember>>(CollectMembers);
     }
 
@@ -27,7 +28,14 @@ internal sealed class ComponentType
     /// <summary>Whether the class may sit in downloaded content (it carries <see cref="ContentComponentAttribute"/>).</summary>
     public bool IsContent { get; }
 
-    public Component Create() => create.Value();
+    public Component Create() => create.Value(true)!;
+
+    /// <summary>Compiles the constructor ahead and runs its compiled call once without making a component.</summary>
+    public void Prime()
+    {
+        RuntimeHelpers.PrepareMethod(Constructor.MethodHandle);
+        create.Value(false);
+    }
 
     public AuthoredMember? FindMember(string name) => members.Value.GetValueOrDefault(name);
 
@@ -41,10 +49,14 @@ internal sealed class ComponentType
         }
     }
 
-    private Func<Component> CompileConstructor()
+    private ConstructorInfo Constructor => Type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)!;
+
+    // Makes a component when asked to, nothing otherwise (so that priming runs the compiled code without a component).
+    private Func<bool, Component?> CompileConstructor()
     {
-        var ctor = Type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)!;
-        return Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(ctor), typeof(Component))).Compile();
+        var make = Expression.Parameter(typeof(bool), "make");
+        var body = Expression.Condition(make, Expression.Convert(Expression.New(Constructor), typeof(Component)), Expression.Constant(null, typeof(Component)));
+        return Expression.Lambda<Func<bool, Component?>>(body, make).Compile();
     }
 
     private Dictionary<string, AuthoredMember> CollectMembers()

@@ -41,6 +41,38 @@ internal sealed class ObjectPlan(string fileName)
         }
     }
 
+    /// <summary>
+    /// Compiles ahead what building calls: each component's constructor, each setting's setter and each binding's
+    /// call, so that the first build (in a frame) runs code that is ready. A part that cannot be compiled is left to
+    /// fail where it is first used, as it would without this.
+    /// </summary>
+    public void Prime()
+    {
+        foreach (var node in Nodes)
+            foreach (var component in node.Components)
+            {
+                Try(component.Type.Prime);
+                foreach (var setting in component.Settings)
+                    Try(setting.Member.Prime);
+            }
+        foreach (var binding in Bindings)
+        {
+            Try(binding.Events.Prime);
+            Try(() => binding.Call(null!));
+        }
+    }
+
+    private static void Try(Action prime)
+    {
+        try
+        {
+            prime();
+        }
+        catch (Exception)
+        {
+        }
+    }
+
     /// <summary>Builds a fresh, detached copy of the trees and returns its roots.</summary>
     public SceneObject[] Build()
     {

@@ -52,6 +52,8 @@ internal sealed class OperationSet
             var start = typeof(Component).GetMethod(nameof(Component.StartRoutine))!;
             call = Expression.Call(component, start, Expression.Convert(call, typeof(IEnumerable<Wait>)));
         }
-        return Expression.Lambda<Action<Component, object?>>(Expression.Block(typeof(void), call), component, argument).Compile();
+        // No component (priming the compiled code ahead) calls nothing.
+        var body = Expression.IfThen(Expression.NotEqual(component, Expression.Constant(null, typeof(Component))), Expression.Block(typeof(void), call));
+        return Expression.Lambda<Action<Component, object?>>(body, component, argument).Compile();
     }
 }

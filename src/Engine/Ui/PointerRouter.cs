@@ -70,13 +70,28 @@ internal sealed class PointerRouter
         return press;
     }
 
+    // The screen canvases, the highest sort order first and of equal ones the later in the scene first. A few canvases,
+    // sorted by insertion: the first press of a process then compiles no sorting code over tuples in its frame.
+    private static List<Canvas> TopmostFirst(List<Canvas> canvases)
+    {
+        var sorted = new List<Canvas>(canvases.Count);
+        foreach (var canvas in canvases)
+        {
+            if (canvas.WorldSpace)
+                continue;
+            var at = 0;
+            while (at < sorted.Count && sorted[at].SortOrder > canvas.SortOrder)
+                at++;
+            sorted.Insert(at, canvas);
+        }
+        return sorted;
+    }
+
     private static (SceneObject? Hit, ICameraView? Camera) TopmostHit(Scene scene, Vector2 position)
     {
         var screen = scene.Runtime.Services.Screen;
         var canvases = UiLayout.RootCanvases(scene);
-        var screenCanvases = canvases.Where(c => !c.WorldSpace).Select((c, i) => (c, i))
-            .OrderByDescending(x => x.c.SortOrder).ThenByDescending(x => x.i).Select(x => x.c);
-        foreach (var canvas in screenCanvases)
+        foreach (var canvas in TopmostFirst(canvases))
         {
             if (!canvas.TryScreenPointToRay(position, out var origin, out var direction))
                 continue;
