@@ -10,7 +10,9 @@ namespace PageLife.Bench;
 /// The video viewer in the real window at 60 frames a second, as a reader watches a 720p30 H.264 clip served from a
 /// loopback server: the time from the viewer's creation (the page load's dispatch) to its first frame on screen, and
 /// the CPU a second of playing costs (the app's extra work over the same viewer paused, plus its ffmpeg children),
-/// each against ffmpeg alone on the same link in the same repetition.
+/// each against ffmpeg alone on the same link in the same repetition. The app's share leaves out the threads of the
+/// software renderer that stands in for a GPU under Xvfb: they draw the same screen playing and paused (about 1.2 cores
+/// of it), so their difference is noise of up to ±300 ms a second; the whole process's difference is printed beside it.
 /// </summary>
 internal static class VideoPlaybackBench
 {
@@ -30,7 +32,9 @@ internal static class VideoPlaybackBench
         output.WriteLine($"  clip 1280x720 at 30 fps, {Length:0} s; {reps.Count} repetitions after a warm-up; frames decoded at {rig.FrameSize.Width}x{rig.FrameSize.Height}; " +
                          $"{rig.ArraysMade} frame arrays made in the last repetition for {rig.FramesShown} frames shown");
         foreach (var r in reps)
-            output.WriteLine($"    first frame {r.FirstFrame:0} ms (ffmpeg alone {r.BaselineFirstFrame:0} ms); CPU/s: app {r.AppCpu:0} ms + ffmpeg {r.ChildCpu:0} ms (ffmpeg -f null {r.BaselineCpu:0} ms)");
+            output.WriteLine($"    first frame {r.FirstFrame:0} ms (ffmpeg alone {r.BaselineFirstFrame:0} ms); CPU/s: app {r.AppCpu:0} ms + ffmpeg {r.ChildCpu:0} ms (ffmpeg -f null {r.BaselineCpu:0} ms); " +
+                             $"app's threads playing less paused: {string.Join(", ", r.Threads.Select(t => $"{t.Key} {t.Value:+0;-0;0}"))} ms (whole process {r.WholeAppCpu:+0;-0;0} ms)");
+        output.WriteLine("  (\"renderer\" is the software renderer's threads under Xvfb, left out of the app's share: the same drawing playing and paused, so its difference is noise)");
         // Where the colour conversion runs: ffmpeg's cost for the YUV planes the player asks for (the renderer converts
         // them), against RGBA converted by ffmpeg (unpaced, the whole clip, median of the repetitions).
         var (w, h) = rig.FrameSize;
@@ -48,7 +52,7 @@ internal static class VideoPlaybackBench
     }
 
     /// <summary>One repetition's figures, in milliseconds.</summary>
-    internal sealed record Rep(double FirstFrame, double AppCpu, double ChildCpu, double BaselineFirstFrame, double BaselineCpu);
+    internal sealed record Rep(double FirstFrame, double AppCpu, double ChildCpu, double BaselineFirstFrame, double BaselineCpu, Dictionary<string, double> Threads, double WholeAppCpu);
 
     // Steps one window through the repetitions: open the viewer, wait for its first frame, measure playing, measure
     // paused, close it, then run the ffmpeg baselines (the window holds still while they run).
@@ -115,6 +119,8 @@ internal static class VideoPlaybackBench
             Sprite? last = null;
             (double Self, double Children) playStart = default, pauseStart = default;
             double appPlaying = 0, childPlaying = 0;
+            Dictionary<string, (string Kind, double Ms)> threadsAt = [];
+            Dictionary<string, double> threadsPlaying = [];
             step = r =>
             {
                 var image = player.Owner.GetComponent<Image>()!.Sprite;
@@ -124,26 +130,36 @@ internal static class VideoPlaybackBench
                 if (t < Settle)
                     return true;
                 if (playStart == default)
+                {
                     playStart = Cpu();
+                    threadsAt = ThreadCpu.Read();
+                }
                 else if (t < Settle + Window)
                     return true;
                 else if (pauseStart == default)
                 {
                     var end = Cpu();
+                    threadsPlaying = ThreadCpu.PerSecond(threadsAt, ThreadCpu.Read(), Window);
                     (appPlaying, childPlaying) = (end.Self - playStart.Self, end.Children - playStart.Children);
                     player.Pause();
                     pauseStart = (-1, -1);
                 }
                 else if (pauseStart == (-1, -1) && t >= Settle + Window + 0.5)
+                {
                     pauseStart = Cpu();
+                    threadsAt = ThreadCpu.Read();
+                }
                 else if (pauseStart != (-1, -1) && t >= Settle + 2 * Window + 0.5)
                 {
                     var appPaused = Cpu().Self - pauseStart.Self;
+                    var threadsPaused = ThreadCpu.PerSecond(threadsAt, ThreadCpu.Read(), Window);
+                    var threads = threadsPlaying.ToDictionary(kv => kv.Key, kv => kv.Value - threadsPaused.GetValueOrDefault(kv.Key));
                     FramesShown = frames;
                     ArraysMade = ArraysOf(player);
                     runtime.ActiveScene.Destroy(viewer);
                     var (baselineFirst, baselineCpu) = (Baselines.FirstFrame(link, 1280, 720), Baselines.NullDecodeCpu(link) / Length);
-                    Reps.Add(new Rep(firstFrame, Math.Max(0, appPlaying - appPaused) / Window, childPlaying / Window, baselineFirst, baselineCpu));
+                    var own = threads.Where(t => t.Key != "renderer").Sum(t => t.Value);
+                    Reps.Add(new Rep(firstFrame, Math.Max(0, own), childPlaying / Window, baselineFirst, baselineCpu, threads, (appPlaying - appPaused) / Window));
                     if (Reps.Count >= repetitions)
                         return false;
                     step = Open;
