@@ -26,7 +26,10 @@ internal static class HostileBench
         foreach (var name in Names().Where(n => args.Length == 0 || args.Any(a => n.Contains(a, StringComparison.OrdinalIgnoreCase))))
         {
             var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true };
-            foreach (var arg in new[] { Environment.GetCommandLineArgs()[0], "hostile", "--case", name })
+            // Started as "dotnet PageLife.Bench.dll", the process is the dotnet host: the child needs the assembly named.
+            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
+                start.ArgumentList.Add(typeof(HostileBench).Assembly.Location);
+            foreach (var arg in new[] { "hostile", "--case", name })
                 start.ArgumentList.Add(arg);
             using var child = Process.Start(start)!;
             var line = child.StandardOutput.ReadToEnd().Split('\n').FirstOrDefault(l => l.StartsWith("case\t", StringComparison.Ordinal));

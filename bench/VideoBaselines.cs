@@ -37,14 +37,15 @@ internal static partial class Baselines
     }
 
     /// <summary>
-    /// Milliseconds of CPU that ffmpeg takes to decode the whole link and scale it into a box in a pixel format, as the
-    /// player's run does (RGBA, converted by ffmpeg) or as a player converting YUV planes on the GPU would ask.
+    /// Milliseconds of CPU that ffmpeg takes to decode the whole link and scale it into a box in a pixel format as the
+    /// player's run does (one decoding thread, area scaling): YUV planes, which the renderer converts, or RGBA, which
+    /// ffmpeg would convert.
     /// </summary>
     public static double ScaledDecodeCpu(string link, int width, int height, string pixelFormat)
     {
         var before = ChildrenCpu();
-        RunToEnd(["-nostdin", "-hide_banner", "-loglevel", "error", "-filter_threads", "1", "-i", link, "-map", "0:v:0", "-an",
-            "-vf", $"scale=w='min(iw,{width})':h='min(ih,{height})':force_original_aspect_ratio=decrease:force_divisible_by=2:flags=bilinear",
+        RunToEnd(["-nostdin", "-hide_banner", "-loglevel", "error", "-filter_threads", "1", "-threads", "1", "-i", link, "-map", "0:v:0", "-an",
+            "-vf", $"scale=w='min(iw,{width})':h='min(ih,{height})':force_original_aspect_ratio=decrease:force_divisible_by=2:flags=area",
             "-pix_fmt", pixelFormat, "-f", "rawvideo", "-y", "/dev/null"]);
         return ChildrenCpu() - before;
     }

@@ -31,8 +31,8 @@ internal static class VideoPlaybackBench
                          $"{rig.ArraysMade} frame arrays made in the last repetition for {rig.FramesShown} frames shown");
         foreach (var r in reps)
             output.WriteLine($"    first frame {r.FirstFrame:0} ms (ffmpeg alone {r.BaselineFirstFrame:0} ms); CPU/s: app {r.AppCpu:0} ms + ffmpeg {r.ChildCpu:0} ms (ffmpeg -f null {r.BaselineCpu:0} ms)");
-        // Where the colour conversion should run: ffmpeg's cost for the frames the player asks for, against the YUV
-        // planes a GPU shader would convert (unpaced, the whole clip, median of the repetitions).
+        // Where the colour conversion runs: ffmpeg's cost for the YUV planes the player asks for (the renderer converts
+        // them), against RGBA converted by ffmpeg (unpaced, the whole clip, median of the repetitions).
         var (w, h) = rig.FrameSize;
         var rgba = Enumerable.Range(0, run.Repetitions).Select(_ => Baselines.ScaledDecodeCpu(link, w, h, "rgba") / Length).ToArray();
         var yuv = Enumerable.Range(0, run.Repetitions).Select(_ => Baselines.ScaledDecodeCpu(link, w, h, "yuv420p") / Length).ToArray();

@@ -32,6 +32,27 @@ public class TextureCacheTests
     }
 
     [Fact]
+    public void A_picture_of_content_released_just_before_its_upload_reads_it_gets_no_texture()
+    {
+        using var bitmap = new SkiaSharp.SKBitmap(8, 8);
+        using var png = bitmap.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+        var picture = Picture.Decode(png.ToArray(), new PictureBudget(1 << 20, 1 << 20));
+        var uploads = 0;
+        // As if another thread released the picture between the cache's check and the upload's read of the pixels.
+        using var cache = new TextureCache<long>(p =>
+        {
+            p.Release();
+            using var lease = p.LeasePixels();
+            uploads++;
+            return p.Id;
+        }, _ => { });
+
+        Assert.False(cache.TryGet(picture, 1, out _));
+        Assert.Equal((0, 0), (uploads, cache.Count));
+        Assert.False(cache.TryGet(picture, 2, out _));
+    }
+
+    [Fact]
     public void A_new_picture_of_a_released_ones_size_takes_over_its_texture_and_another_size_gets_its_own()
     {
         var uploads = new List<long>();

@@ -23,6 +23,9 @@ public sealed class VideoPlaybackTests : IDisposable
 
         Assert.Equal((frameWidth, frameHeight), (rig.Screen.Sprite!.Texture.Width, rig.Screen.Sprite.Texture.Height));
         Assert.Equal((frameWidth, frameHeight), rig.Player.FrameSize);
+        // The planes as decoded, for the renderer to convert: untagged colours are standard definition's.
+        Assert.Equal(PixelLayout.Yuv420, rig.Screen.Sprite.Texture.Layout);
+        Assert.Equal(frameWidth * frameHeight * 3 / 2, rig.Screen.Sprite.Texture.ByteCount);
         Assert.Contains(rig.Session.DecoderArguments, a => a.StartsWith($"scale=w='min(iw,{(int)width})':h='min(ih,{(int)height})'", StringComparison.Ordinal));
     }
 

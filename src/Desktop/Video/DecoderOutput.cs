@@ -42,6 +42,9 @@ internal static partial class DecoderOutput
         return width > 0 && height > 0 ? (width, height, rate) : null;
     }
 
+    /// <summary>Whether a video stream line tells BT.709 colours (in its pixel format's details, "yuv420p(tv, bt709)").</summary>
+    internal static bool SaysBt709(string line) => Bt709().IsMatch(line);
+
     /// <summary>Whether a line opens the description of the output.</summary>
     internal static bool IsOutputHeader(string line) => line.StartsWith("[info] Output #0, rawvideo", StringComparison.Ordinal);
 
@@ -59,6 +62,9 @@ internal static partial class DecoderOutput
 
     [GeneratedRegex(@"^\[info\]   Stream #0:0(\([^)]*\))?: Video: rawvideo .*?, (?<w>\d{1,5})x(?<h>\d{1,5})\b.*?, (?<fps>\d+(\.\d+)?)(?<k>k)? fps\b")]
     private static partial Regex OutputStream();
+
+    [GeneratedRegex(@"Video: .*?, [a-z0-9]+\(([^)]*, )?bt709\b[^)]*\)")]
+    private static partial Regex Bt709();
 
     [GeneratedRegex(@"^\[info\]   Stream #0:\d+(\[0x[0-9a-f]+\])?(\([^)]*\))?: Video: .*?, (?<w>\d{1,5})x(?<h>\d{1,5})\b(.*?, (?<fps>\d+(\.\d+)?)(?<k>k)? fps\b)?")]
     private static partial Regex InputVideoStream();

@@ -6,8 +6,8 @@ using PageLife.Engine;
 namespace PageLife.Desktop;
 
 /// <summary>
-/// One run of ffmpeg decoding a link's video from a position into RGBA frames no larger than the box they are shown in,
-/// read on a thread of its own into pooled arrays. ffmpeg settles the frame size and rate itself and tells them before
+/// One run of ffmpeg decoding a link's video from a position into frames no larger than the box they are shown in, as
+/// YUV 4:2:0 planes that the renderer converts to colour, read on a thread of its own into pooled arrays. ffmpeg settles the frame size and rate itself and tells them before
 /// the first frame, so it starts without waiting for ffprobe.
 /// </summary>
 /// <remarks>
@@ -35,6 +35,7 @@ internal sealed class FfmpegDecoder : IDisposable
     private bool outputHeaderSeen;
     private bool sourceSeen;
     private volatile bool heavySource;
+    private volatile bool bt709;
     private volatile bool ended;
     private volatile bool timedOut;
     private volatile VideoUnreadableException? failure;
@@ -96,9 +97,10 @@ internal sealed class FfmpegDecoder : IDisposable
         .. oneThread ? new[] { "-threads", "1" } : [],
         "-ss", start.ToString("0.###", CultureInfo.InvariantCulture), "-i", link,
         "-map", "0:v:0", "-an", "-sn",
-        // Area averaging: at a shown size of half the source or less it is as sharp as bilinear, without aliasing, for less work.
-        "-vf", $"scale=w='min(iw,{box.Width})':h='min(ih,{box.Height})':force_original_aspect_ratio=decrease:force_divisible_by=2:flags=area",
-        "-fpsmax", MaxRate.ToString(CultureInfo.InvariantCulture), "-pix_fmt", "rgba", "-f", "rawvideo", "pipe:1",
+        // Area averaging: at a shown size of half the source or less it is as sharp as bilinear, without aliasing, for
+        // less work. The planes stay YUV (the renderer converts them), in limited range whatever the source's.
+        "-vf", $"scale=w='min(iw,{box.Width})':h='min(ih,{box.Height})':force_original_aspect_ratio=decrease:force_divisible_by=2:flags=area:out_range=tv",
+        "-fpsmax", MaxRate.ToString(CultureInfo.InvariantCulture), "-pix_fmt", "yuv420p", "-f", "rawvideo", "pipe:1",
     ];
 
     /// <summary>Stops ffmpeg and the reading thread.</summary>
@@ -148,6 +150,7 @@ internal sealed class FfmpegDecoder : IDisposable
             // The first video stream of the input is the one mapped (0:v:0).
             sourceSeen = true;
             heavySource = (double)source.Width * source.Height * source.Rate > OneThreadPixelRate;
+            bt709 = DecoderOutput.SaysBt709(line);
         }
         else if (DecoderOutput.IsOutputHeader(line))
         {
@@ -206,7 +209,7 @@ internal sealed class FfmpegDecoder : IDisposable
     private void ReadFrames(Stream stream, byte firstByte)
     {
         var (width, height, rate) = format;
-        var size = width * height * 4;
+        var size = width * height * 3 / 2;
         var pending = (byte?)firstByte;
         while (!cancel.IsCancellationRequested)
         {
@@ -224,7 +227,7 @@ internal sealed class FfmpegDecoder : IDisposable
                 break;
             }
             var time = start + Interlocked.Read(ref frames) / rate;
-            if (!queue.TryAdd(time, new Picture(width, height, pixels), cancel.Token))
+            if (!queue.TryAdd(time, Picture.Yuv420(width, height, pixels, bt709: bt709), cancel.Token))
             {
                 pool.Return(pixels);
                 break;

@@ -14,6 +14,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private readonly ShapeSet shapes = new();
     private readonly ModelCache models;
+    private readonly YuvPictures yuv = new();
     private long frame;
     private (long PictureId, Texture2D Texture)? background;
 
@@ -69,6 +70,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Textures.Dispose();
         models.Dispose();
         shapes.Dispose();
+        yuv.Dispose();
     }
 
     private void DrawWorld(CameraView view, IReadOnlyList<DrawCommand> world)
@@ -112,6 +114,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             textureId = texture.Id;
             (u0, v0, u1, v1) = UvOf(quad.Source, picture);
         }
+        if (quad.Picture is { IsYuv: true } videoFrame)
+            yuv.Begin(videoFrame);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(textureId == 0 ? Rlgl.GetTextureIdDefault() : textureId);
         Rlgl.Begin((int)DrawMode.Quads);
@@ -122,6 +126,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Vertex(quad.TopRight, u1, v0);
         Rlgl.End();
         Rlgl.SetTexture(0);
+        if (quad.Picture is { IsYuv: true })
+            YuvPictures.End();
     }
 
     private void DrawSprite(SpriteCommand sprite)
@@ -137,7 +143,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (!Textures.TryGet(picture, frame, out var texture))
                 return;
             var s = sprite.Source.Width > 0 && sprite.Source.Height > 0 ? sprite.Source : new RectangleF(0, 0, picture.Width, picture.Height);
-            Raylib.DrawTexturePro(texture, new Rectangle(s.X, s.Y, s.Width, s.Height), destination, Vector2.Zero, 0, tint);
+            if (picture.IsYuv)
+                yuv.Draw(texture, picture, new Rectangle(s.X, s.Y, s.Width, s.Height), destination, tint);
+            else
+                Raylib.DrawTexturePro(texture, new Rectangle(s.X, s.Y, s.Width, s.Height), destination, Vector2.Zero, 0, tint);
         }
         else
         {
@@ -181,10 +190,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    // Every texture here is made by Upload in one format, so one of the same size takes new pixels in place.
+    // Every texture here is made by Upload in one of two formats, so one of the same format and size takes new pixels in place.
     private static bool Refill(Texture2D texture, Picture picture)
     {
-        if (texture.Width != picture.Width || texture.Height != picture.Height)
+        if (picture.IsYuv)
+            return YuvPictures.Refill(texture, picture);
+        if (texture.Format != PixelFormat.UncompressedR8G8B8A8 || texture.Width != picture.Width || texture.Height != picture.Height)
             return false;
         using var lease = picture.LeasePixels();
         fixed (byte* pixels = lease.Pixels)
@@ -194,6 +205,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private static Texture2D Upload(Picture picture)
     {
+        if (picture.IsYuv)
+            return YuvPictures.Upload(picture);
         using var lease = picture.LeasePixels();
         fixed (byte* pixels = lease.Pixels)
         {

@@ -41,7 +41,9 @@ internal sealed class TextureCache<TTexture>(
                     return false;
                 if (large)
                     largeUploadFrame = frame;
-                entry = new Entry(picture, upload(picture));
+                if (!TryUpload(picture, out var uploaded))
+                    return false;
+                entry = new Entry(picture, uploaded);
             }
             entries[picture.Id] = entry;
         }
@@ -60,6 +62,22 @@ internal sealed class TextureCache<TTexture>(
                 unload(entry.Texture);
                 entries.Remove(id);
             }
+    }
+
+    // Pixels in native memory are freed by the release, so a picture released on another thread since the check above
+    // cannot lend them any more: it gets no texture, as any released picture.
+    private bool TryUpload(Picture picture, out TTexture texture)
+    {
+        try
+        {
+            texture = upload(picture);
+            return true;
+        }
+        catch (ObjectDisposedException) when (picture.IsReleased)
+        {
+            texture = default!;
+            return false;
+        }
     }
 
     // The texture of a released picture, taken out of the cache and refilled with this one, when there is one.

@@ -1,7 +1,8 @@
 namespace PageLife.Engine;
 
 /// <summary>
-/// A decoded picture: RGBA pixels, 8 bits a channel, rows from the top. The renderer uploads it as a texture. The
+/// A decoded picture: RGBA pixels, 8 bits a channel, rows from the top (or a video frame's planes, see
+/// <see cref="PixelLayout.Yuv420"/>). The renderer uploads it as a texture. The
 /// pixels are an array, or, for pictures of content (decoded within a budget), native memory that is freed when the
 /// picture is released (or collected unreleased), so that loading and dropping content sets off no collections.
 /// </summary>
@@ -31,6 +32,29 @@ public sealed class Picture
         Id = Interlocked.Increment(ref nextId);
     }
 
+    private Picture(int width, int height, byte[] planes, PixelLayout layout, Action<byte[]>? onRelease)
+    {
+        Width = width;
+        Height = height;
+        pixels = planes;
+        Layout = layout;
+        this.onRelease = onRelease;
+        Id = Interlocked.Increment(ref nextId);
+    }
+
+    /// <summary>
+    /// A video frame of YUV 4:2:0 planes (<see cref="PixelLayout.Yuv420"/>): width × height × 3 / 2 bytes, the size
+    /// even. Pooled planes go back through <paramref name="onRelease"/> as an RGBA picture's pixels do.
+    /// </summary>
+    public static Picture Yuv420(int width, int height, byte[] planes, Action<byte[]>? onRelease = null, bool bt709 = false)
+    {
+        if (width <= 0 || height <= 0 || width % 2 != 0 || height % 2 != 0)
+            throw new ArgumentException($"A YUV 4:2:0 picture needs an even positive size, not {width}x{height}.");
+        if (planes.Length != width * height * 3 / 2)
+            throw new ArgumentException($"A {width}x{height} YUV 4:2:0 picture needs {width * height * 3 / 2} bytes, not {planes.Length}.");
+        return new Picture(width, height, planes, bt709 ? PixelLayout.Yuv420Bt709 : PixelLayout.Yuv420, onRelease);
+    }
+
     // Takes the buffer over: it is freed when the picture is released.
     internal Picture(int width, int height, NativeBuffer rgba)
     {
@@ -51,15 +75,21 @@ public sealed class Picture
     /// <summary>Height in pixels.</summary>
     public int Height { get; }
 
+    /// <summary>How the bytes hold the pixels: RGBA but for video frames.</summary>
+    public PixelLayout Layout { get; }
+
     /// <summary>
-    /// The pixels of a picture made from an array, RGBA, rows from the top; a picture of content holds them outside
+    /// The pixels of a picture made from an array, RGBA, rows from the top (or YUV planes, see <see cref="Layout"/>); a picture of content holds them outside
     /// the managed heap and lends them through <see cref="LeasePixels"/> instead.
     /// </summary>
     public byte[] Pixels => pixels ?? throw new InvalidOperationException(
         $"The {Width}x{Height} picture holds its pixels outside the managed heap; read them through LeasePixels.");
 
-    /// <summary>The size of the pixels in bytes: width × height × 4.</summary>
-    public int ByteCount => Width * Height * 4;
+    /// <summary>The size of the pixels in bytes: width × height × 4, or × 3 / 2 for YUV 4:2:0 planes.</summary>
+    public int ByteCount => IsYuv ? Width * Height * 3 / 2 : Width * Height * 4;
+
+    /// <summary>True for a video frame's YUV 4:2:0 planes.</summary>
+    public bool IsYuv => Layout is PixelLayout.Yuv420 or PixelLayout.Yuv420Bt709;
 
     /// <summary>True while the pixels are in native memory, which its release frees.</summary>
     public bool HoldsNativePixels => native is { IsClosed: false };

@@ -14,7 +14,7 @@ public readonly ref struct PixelLease
         this.held = held;
     }
 
-    /// <summary>The pixels, RGBA, rows from the top.</summary>
+    /// <summary>The pixels, RGBA, rows from the top (the planes of a YUV 4:2:0 picture).</summary>
     public ReadOnlySpan<byte> Pixels { get; }
 
     /// <summary>Ends the lease.</summary>

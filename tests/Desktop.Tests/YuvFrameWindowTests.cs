@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Numerics;
+using PageLife.Engine;
+
+namespace PageLife.Desktop.Tests;
+
+/// <summary>
+/// Video frames drawn from their YUV 4:2:0 planes under Xvfb: the colours on screen are those ffmpeg converted the
+/// planes from, for standard and high definition colours, across each block and up to the frame's edges.
+/// </summary>
+[Collection("Window")]
+public sealed class YuvFrameWindowTests : IDisposable
+{
+    private const int Block = 32;
+    private const int Columns = 3;
+    private const int Scale = 2;
+    private static readonly (byte R, byte G, byte B)[] Colours = [(220, 30, 30), (30, 200, 60), (40, 60, 210), (128, 128, 128), (250, 230, 20), (10, 10, 10)];
+
+    private readonly string folder = ShotFolder.Create("pagelife-yuv-");
+
+    public YuvFrameWindowTests() => NeedsDisplay.OrSkip();
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_frames_planes_draw_the_colours_they_were_made_from(bool bt709)
+    {
+        // Two rows of three colour blocks, drawn twice as large (the window is at least 100 pixels each way).
+        var (width, height) = (Block * Columns, Block * Colours.Length / Columns);
+        var frame = Picture.Yuv420(width, height, Planes(width, height, bt709), bt709: bt709);
+        var path = Path.Combine(folder, $"yuv-{bt709}.png");
+        var options = new RunOptions { Width = width * Scale, Height = height * Scale, ScreenshotPath = path, After = 0.2 };
+        var screen = new DesktopScreen(options.Width, options.Height, new RecordingLog());
+        var services = new AppServices { Log = new RecordingLog(), Screen = screen };
+        var scenes = new SceneList([new CodeSceneSource("Frame", scene => Build(scene, frame, options.Width, options.Height))]);
+        Assert.Equal(0, new AppWindow(options, services, screen, new ScriptedInput([])) { FrameRateLimit = 0 }.Run(scenes, 0));
+
+        var shot = Picture.Load(path);
+        for (var i = 0; i < Colours.Length; i++)
+        {
+            var (column, row) = (i % Columns, i / Columns);
+            var (middleX, middleY) = (column * Block * Scale + Block, row * Block * Scale + Block);
+            // The middle of the block, and its point nearest the frame's edges (its top or bottom edge, and its left or
+            // right edge for a corner block), where a wrong clamp would bring in the chroma rows or another side's
+            // pixels; the blocks' borders with each other are left to the filtering.
+            var edgeX = column == 0 ? 0 : column == Columns - 1 ? Block * Columns * Scale - 1 : middleX;
+            var edgeY = row == 0 ? 0 : Block * 2 * Scale - 1;
+            foreach (var (x, y) in new[] { (middleX, middleY), (edgeX, edgeY) })
+            {
+                var at = (y * shot.Width + x) * 4;
+                var seen = (shot.Pixels[at], shot.Pixels[at + 1], shot.Pixels[at + 2]);
+                Assert.True(Near(seen, Colours[i]), $"block {i} at ({x}, {y}): {seen} for {Colours[i]} (BT.709: {bt709})");
+            }
+        }
+    }
+
+    /// <inheritdoc />
+    public void Dispose() => ShotFolder.Delete(folder);
+
+    private static void Build(Scene scene, Picture frame, int width, int height)
+    {
+        var canvas = scene.Add(new SceneObject("Canvas"));
+        canvas.AddComponent(new Canvas { ReferenceWidth = width, ReferenceHeight = height });
+        canvas.AddComponent(new UiRect { Stretch = true });
+        var o = canvas.AddChild(new SceneObject("Frame"));
+        o.AddComponent(new UiRect { Size = new Vector2(width, height), Anchor = new Vector2(0, 0.5f), Pivot = new Vector2(0, 0.5f) });
+        o.AddComponent(new PageLife.Engine.Image { Sprite = Sprite.Whole(frame) });
+    }
+
+    private static bool Near((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
+        Math.Abs(a.R - b.R) <= 6 && Math.Abs(a.G - b.G) <= 6 && Math.Abs(a.B - b.B) <= 6;
+
+    // ffmpeg converts the colour blocks to limited-range planes with the colours' matrix, as it does for a video.
+    private static byte[] Planes(int width, int height, bool bt709)
+    {
+        var rgb = new byte[width * height * 3];
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                var (r, g, b) = Colours[y / Block * Columns + x / Block];
+                var at = (y * width + x) * 3;
+                (rgb[at], rgb[at + 1], rgb[at + 2]) = (r, g, b);
+            }
+        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
+        string[] arguments =
+        [
+            "-nostdin", "-hide_banner", "-loglevel", "error", "-f", "rawvideo", "-pix_fmt", "rgb24", "-s", $"{width}x{height}", "-i", "pipe:0",
+            "-vf", $"scale=out_color_matrix={(bt709 ? "bt709" : "bt601")}:out_range=tv", "-pix_fmt", "yuv420p", "-f", "rawvideo", "pipe:1",
+        ];
+        foreach (var a in arguments)
+            info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var output = new MemoryStream();
+        var copy = p.StandardOutput.BaseStream.CopyToAsync(output);
+        var error = p.StandardError.ReadToEndAsync();
+        p.StandardInput.BaseStream.Write(rgb);
+        p.StandardInput.Close();
+        copy.Wait();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, error.Result);
+        return output.ToArray();
+    }
+}
