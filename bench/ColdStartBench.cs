@@ -53,7 +53,7 @@ internal static class ColdStartBench
             {
                 FirstFrameShown = () => firstFrame = SinceStart(),
                 AfterFrame = _ => gate = double.IsNaN(gate) ? SinceStart() : gate,
-            }.Run(() => AppBootstrap.Create(options, services));
+            }.Run(() => CodeWarmUp.After(AppBootstrap.Create(options, services)));
         }
         finally
         {

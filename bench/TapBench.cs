@@ -8,7 +8,7 @@ namespace PageLife.Bench;
 /// frame that reads the tap until the first frame that shows the content (the 360 view placed, the gallery viewer up)
 /// goes to the screen, less the fixed waits the content has by design (the 360 view's half second before its bundle
 /// is fetched). The baseline is a raw GET of the same
-/// bytes (the catalogue, and for the 360 view its bundle) from the same server in the same process.
+/// bytes (the catalogue, and for the 360 view its bundle) from the same server (a process of its own), made from the app's process.
 /// </summary>
 internal static class TapBench
 {
@@ -43,7 +43,9 @@ internal static class TapBench
     public static void Child(string[] args)
     {
         var (name, page, root, close, fixedWait) = Contents.Single(c => c.Name == args[0]);
-        using var content = new BenchContent(galleryPictures: 30);
+        // Served from a process of its own: the gallery's pictures served from within would set off collections in the
+        // app's process, in the very frames measured.
+        using var content = new ContentServerProcess(galleryPictures: 30);
         var session = new WindowSession();
         var step = "ar";
         var frames = 0;
@@ -79,18 +81,18 @@ internal static class TapBench
         });
         if (taps.Count < 2)
             throw new InvalidOperationException($"The {name} content was not shown twice: {string.Join(" | ", session.Log.Texts.TakeLast(5))}");
-        var raw = RawGet(content, name == "360");
+        var raw = RawGet(content.CatalogueAddress, content.Bundle, name == "360");
         var (tap, tapFrames) = taps[1];
         ChildRun.Report(("tapMs", tap), ("beyondMs", tap - fixedWait), ("rawMs", raw), ("frames", tapFrames), ("firstTapMs", taps[0].Ms));
     }
 
     // The same bytes over a warm connection, the way the app's own client has one by the time the reader taps.
-    private static double RawGet(BenchContent content, bool withBundle)
+    private static double RawGet(string catalogue, string bundle, bool withBundle)
     {
         using var http = new HttpClient();
-        Fetch(http, content.CatalogueAddress, content.Bundle, withBundle);
+        Fetch(http, catalogue, bundle, withBundle);
         var clock = Stopwatch.StartNew();
-        Fetch(http, content.CatalogueAddress, content.Bundle, withBundle);
+        Fetch(http, catalogue, bundle, withBundle);
         return clock.Elapsed.TotalMilliseconds;
     }
 

@@ -17,6 +17,6 @@ public class CodeWarmUpTests
         // thread really compiled them.
         Assert.True(JitInfo.GetCompiledMethodCount(currentThread: false) - compiledBefore > 1000,
             $"{JitInfo.GetCompiledMethodCount(currentThread: false) - compiledBefore} methods compiled");
-        Assert.True(CodeWarmUp.Run() > 3000, "the warm-up goes through the page loader, the viewers, the engine and the window");
+        Assert.True(CodeWarmUp.Run() > 1500, "the warm-up goes through the page loader, the viewers and the engine");
     }
 }

@@ -32,11 +32,11 @@ public class TextureCacheTests
     }
 
     [Fact]
-    public void A_picture_of_content_released_just_before_its_upload_reads_it_gets_no_texture()
+    public void A_downloaded_picture_released_just_before_its_upload_reads_it_gets_no_texture()
     {
         using var bitmap = new SkiaSharp.SKBitmap(8, 8);
         using var png = bitmap.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
-        var picture = Picture.Decode(png.ToArray(), new PictureBudget(1 << 20, 1 << 20));
+        var picture = (Picture)new PictureDecoder(budget: new PictureBudget(1 << 20, 1 << 20)).DecodeSpan(png.AsSpan(), "test");
         var uploads = 0;
         // As if another thread released the picture between the cache's check and the upload's read of the pixels.
         using var cache = new TextureCache<long>(p =>

@@ -17,11 +17,18 @@ public class PictureDecodingTests
     [InlineData(SKEncodedImageFormat.Png, 0, 0, 1920, 1080)]
     public void A_picture_decodes_at_the_size_shown_keeping_its_proportions(SKEncodedImageFormat format, int maxW, int maxH, int w, int h)
     {
-        var picture = Picture.Decode(Encode(1920, 1080, format), Roomy, maxW, maxH);
+        var encoded = Encode(1920, 1080, format);
+        var picture = Picture.Decode(encoded, Roomy, maxW, maxH);
         Assert.Equal((w, h), (picture.Width, picture.Height));
         // The left half is red and the right half blue, so a picture resampled whole keeps both where they were.
         AssertNear((220, 30, 30), Pixel(picture, w / 4, h / 2));
         AssertNear((30, 30, 220), Pixel(picture, 3 * w / 4, h / 2));
+        // A picture request decodes the same pixels into native memory.
+        var downloaded = (Picture)new PictureDecoder(maxW, maxH, Roomy).DecodeSpan(encoded, "test");
+        Assert.True(downloaded.HoldsNativePixels);
+        using var arrayPixels = picture.LeasePixels();
+        using var nativePixels = downloaded.LeasePixels();
+        Assert.True(arrayPixels.Pixels.SequenceEqual(nativePixels.Pixels));
     }
 
     [Theory]
@@ -72,9 +79,9 @@ public class PictureDecodingTests
     }
 
     [Fact]
-    public void A_released_picture_of_content_frees_its_pixels_once_the_last_lease_ends_and_lends_them_no_more()
+    public void A_released_picture_of_a_picture_request_frees_its_pixels_once_the_last_lease_ends_and_lends_them_no_more()
     {
-        var picture = Picture.Decode(Encode(64, 32, SKEncodedImageFormat.Png), Roomy);
+        var picture = (Picture)new PictureDecoder(budget: Roomy).DecodeSpan(Encode(64, 32, SKEncodedImageFormat.Png), "test");
         Assert.True(picture.HoldsNativePixels);
         Assert.Throws<InvalidOperationException>(() => picture.Pixels);
 
@@ -90,9 +97,12 @@ public class PictureDecodingTests
     }
 
     [Fact]
-    public void A_picture_decoded_without_a_budget_keeps_its_pixels_in_an_array()
+    public void A_picture_decoded_by_itself_keeps_its_pixels_in_an_array_for_the_collector_to_see()
     {
-        var picture = Picture.Decode(Encode(64, 32, SKEncodedImageFormat.Png));
+        var png = Encode(64, 32, SKEncodedImageFormat.Png);
+        var alone = Picture.Decode(png);
+        Assert.False(alone.HoldsNativePixels);
+        var picture = Picture.Decode(png, Roomy);
         Assert.False(picture.HoldsNativePixels);
         Assert.Equal(picture.ByteCount, picture.Pixels.Length);
         using var lease = picture.LeasePixels();

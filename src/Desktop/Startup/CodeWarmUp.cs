@@ -5,17 +5,24 @@ namespace PageLife.Desktop;
 
 /// <summary>
 /// Compiles the app's own code on a background thread once the window is up, so that the frames after a reader's
-/// first tap do not stop to compile the content viewers, the page loader and the renderer's paths the first time
-/// they run. Only methods of the app's assemblies that are not generic are prepared; the rest compile when first used.
+/// first tap do not stop to compile the content viewers, the page loader and the engine's paths the first time they
+/// run. Only methods of the app's assemblies that are not generic are prepared; the rest compile when first used.
 /// </summary>
 internal static class CodeWarmUp
 {
-    // The content path first: what the frames after a tap run, then the engine under it, then the window's own code.
-    private static readonly Assembly[] Order =
+    // The content path first: what the frames after a tap run, then the engine under it, then the window's drawing of
+    // it. Of the window's own assembly only the drawing is taken: the rest is mostly the command-line tools, and
+    // compiling all of it took about 6 MiB for no frame measurably spared.
+    private static readonly Assembly[] Assemblies =
     [
         typeof(PageLife.App.LoadAssetBundle).Assembly,
         typeof(PageLife.Engine.Runtime).Assembly,
-        typeof(CodeWarmUp).Assembly,
+    ];
+
+    private static readonly Type[] WindowTypes =
+    [
+        typeof(RaylibRenderer), typeof(ShapeSet), typeof(ModelCache), typeof(FontAtlas), typeof(GlyphCards),
+        typeof(DesktopScreen), typeof(RaylibColours), typeof(CameraNotice), typeof(TrackedCamera),
     ];
 
     private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static
@@ -39,13 +46,8 @@ internal static class CodeWarmUp
     /// <summary>Compiles every method it can on the calling thread; the number compiled.</summary>
     internal static int Run()
     {
-        var count = 0;
-        foreach (var assembly in Order)
-            foreach (var type in TypesOf(assembly))
-                foreach (var method in MethodsOf(type))
-                    if (TryPrepare(method))
-                        count++;
-        return count;
+        var types = Assemblies.SelectMany(TypesOf).Concat(WindowTypes.SelectMany(WithNested));
+        return types.SelectMany(MethodsOf).Count(TryPrepare);
     }
 
     private static IEnumerable<Type> TypesOf(Assembly assembly)
@@ -59,6 +61,9 @@ internal static class CodeWarmUp
             return ex.Types.OfType<Type>().Where(t => !t.ContainsGenericParameters);
         }
     }
+
+    private static IEnumerable<Type> WithNested(Type type) =>
+        type.GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic).Where(t => !t.ContainsGenericParameters).SelectMany(WithNested).Prepend(type);
 
     private static IEnumerable<MethodBase> MethodsOf(Type type) =>
         type.GetMethods(Declared).Where(m => !m.ContainsGenericParameters).Cast<MethodBase>().Concat(type.GetConstructors(Declared));

@@ -8,6 +8,10 @@ namespace PageLife.Desktop;
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
     private readonly FontAtlas font;
+    // The built-in shapes' meshes and shader are made ahead from this frame on, one piece a frame, once the first
+    // scene is up and before a reader can open a 3D view.
+    private const long PrepareShapesFrom = 30;
+
     private readonly ShapeSet shapes = new();
     private readonly ModelCache models;
     private readonly YuvPictures yuv = new();
@@ -51,6 +55,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         Textures.Sweep(frame);
         models.Sweep(frame);
+        if (frame >= PrepareShapesFrom && !shapes.Prepared)
+        {
+            Rlgl.DrawRenderBatchActive();
+            shapes.PrepareNext();
+        }
     }
 
     public void Dispose()

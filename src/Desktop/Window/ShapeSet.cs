@@ -4,7 +4,10 @@ using Raylib_cs;
 
 namespace PageLife.Desktop;
 
-/// <summary>The meshes of the built-in shapes, made on first use and lit by one fixed light so that their form shows.</summary>
+/// <summary>
+/// The meshes of the built-in shapes, lit by one fixed light so that their form shows; made ahead one piece a frame
+/// (<see cref="PrepareNext"/>), or on first use.
+/// </summary>
 internal sealed unsafe class ShapeSet : IDisposable
 {
     private const string VertexShader = """
@@ -33,6 +36,32 @@ internal sealed unsafe class ShapeSet : IDisposable
 
     private readonly Dictionary<PrimitiveShape, Mesh> meshes = [];
     private Material? material;
+
+    private static readonly PrimitiveShape[] Shapes = Enum.GetValues<PrimitiveShape>();
+
+    /// <summary>True once the light's shader and every shape's mesh are made.</summary>
+    public bool Prepared => material is not null && meshes.Count == Shapes.Length;
+
+    /// <summary>
+    /// Makes one missing piece, the light's shader or a shape's mesh (a few milliseconds each here), so that the frame
+    /// that first shows a 3D view has them; does nothing once all are made.
+    /// </summary>
+    public void PrepareNext()
+    {
+        if (material is null)
+        {
+            material = MakeMaterial();
+            return;
+        }
+        foreach (var shape in Shapes)
+        {
+            if (!meshes.ContainsKey(shape))
+            {
+                MeshOf(shape);
+                return;
+            }
+        }
+    }
 
     public void Draw(PrimitiveCommand command)
     {

@@ -2,9 +2,11 @@ namespace PageLife.Engine;
 
 /// <summary>
 /// A decoded picture: RGBA pixels, 8 bits a channel, rows from the top (or a video frame's planes, see
-/// <see cref="PixelLayout.Yuv420"/>). The renderer uploads it as a texture. The
-/// pixels are an array, or, for pictures of content (decoded within a budget), native memory that is freed when the
-/// picture is released (or collected unreleased), so that loading and dropping content sets off no collections.
+/// <see cref="PixelLayout.Yuv420"/>). The renderer uploads it as a texture. The pixels are an array, or, for the
+/// pictures of picture requests (a gallery's), native memory that is freed when the picture is released (or collected
+/// unreleased), so that loading and dropping them sets off no collections. Such a picture has an owner that releases
+/// it (the image it is shown on); pictures that are shared and left to the collector (a bundle's, a scene's) keep
+/// arrays, whose size the collector sees.
 /// </summary>
 public sealed class Picture
 {
@@ -79,8 +81,9 @@ public sealed class Picture
     public PixelLayout Layout { get; }
 
     /// <summary>
-    /// The pixels of a picture made from an array, RGBA, rows from the top (or YUV planes, see <see cref="Layout"/>); a picture of content holds them outside
-    /// the managed heap and lends them through <see cref="LeasePixels"/> instead.
+    /// The pixels of a picture made from an array, RGBA, rows from the top (or YUV planes, see <see cref="Layout"/>); a
+    /// picture of a picture request holds them outside the managed heap and lends them through
+    /// <see cref="LeasePixels"/> instead.
     /// </summary>
     public byte[] Pixels => pixels ?? throw new InvalidOperationException(
         $"The {Width}x{Height} picture holds its pixels outside the managed heap; read them through LeasePixels.");
@@ -133,8 +136,7 @@ public sealed class Picture
 
     /// <summary>
     /// Decodes a picture of content within a budget, at most as large as it is shown (0 leaves a side unbounded), keeping
-    /// its proportions, into native memory; throws <see cref="InvalidDataException"/> when it is no picture or does not
-    /// fit the budget.
+    /// its proportions; throws <see cref="InvalidDataException"/> when it is no picture or does not fit the budget.
     /// </summary>
     public static Picture Decode(ReadOnlySpan<byte> encoded, PictureBudget budget, int maxWidth = 0, int maxHeight = 0) =>
         PictureDecoding.Decode(encoded, maxWidth, maxHeight, budget);

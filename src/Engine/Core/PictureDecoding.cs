@@ -6,8 +6,8 @@ namespace PageLife.Engine;
 /// Decodes encoded pictures with SkiaSharp, at the size they are shown where that is smaller: codecs that scale while
 /// decoding (JPEG, WebP) decode near that size and resample the rest of the way; others (PNG) decode whole and are
 /// resampled. The budget is asked for what the decode holds at its peak, and the picture then keeps its own size.
-/// Pictures of content (those decoded within a budget) land in native memory, as do the intermediate bitmaps, so a
-/// decode allocates nothing large on the managed heap.
+/// The pictures of picture requests land in native memory, as do the intermediate bitmaps, so such a decode allocates
+/// nothing large on the managed heap.
 /// </summary>
 internal static class PictureDecoding
 {
@@ -16,7 +16,7 @@ internal static class PictureDecoding
 
     private static readonly SKSamplingOptions Downscale = new(SKFilterMode.Linear, SKMipmapMode.Linear);
 
-    internal static Picture Decode(ReadOnlySpan<byte> encoded, int maxWidth, int maxHeight, PictureBudget? budget)
+    internal static Picture Decode(ReadOnlySpan<byte> encoded, int maxWidth, int maxHeight, PictureBudget? budget, bool native = false)
     {
         using var data = SKData.CreateCopy(encoded);
         using var codec = SKCodec.Create(data) ?? throw new InvalidDataException("The data is no picture in a known format.");
@@ -30,7 +30,6 @@ internal static class PictureDecoding
         var peak = whole ? Bytes(w, h) : (scales ? Bytes(near.Width, near.Height) : Bytes(width, height)) + Bytes(w, h);
         var what = whole ? $"A picture of {width}x{height} pixels" : $"A picture of {width}x{height} pixels shown at {w}x{h}";
         using var reservation = budget?.Reserve(peak, what);
-        var native = budget is not null;
         var picture = whole ? DecodeWhole(codec, native) : scales ? DecodeNear(codec, near, w, h, native) : DecodeAndResample(codec, w, h, native);
         return reservation is null ? picture : reservation.Keep(picture);
     }
