@@ -185,6 +185,25 @@ public sealed class TrackedCameraTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_source_that_fails_to_close_behind_a_stop_says_so_once_to_the_next_start()
+    {
+        using var index = Index();
+        var source = new HeldFrameSource { FailFirstClose = true };
+        source.Release.Set();
+        using var camera = new TrackedCamera(source, index, new FixedScreen(), log);
+        camera.Start(DemoTargets);
+        Assert.True(SpinWait.SpinUntil(() => source.Opens == 1, TimeSpan.FromSeconds(10)), "the camera did not open");
+        camera.Stop();
+
+        var error = Assert.Throws<IOException>(() => camera.Start(DemoTargets));
+        camera.Start(DemoTargets);
+
+        Assert.Equal("the camera would not close", error.Message);
+        Assert.True(camera.IsRunning);
+        Assert.True(SpinWait.SpinUntil(() => source.Opens == 2, TimeSpan.FromSeconds(10)), "the camera did not start again");
+    }
+
     // A camera whose read of a frame goes on until the test lets it go, heedless of cancellation, as a webcam's may.
     private sealed class HeldFrameSource : IFrameSource
     {
@@ -199,6 +218,8 @@ public sealed class TrackedCameraTests : IDisposable
 
         public int Closes => Volatile.Read(ref closes);
 
+        public bool FailFirstClose { get; init; }
+
         public string Name => "the held camera";
 
         public float FieldOfView => 60;
@@ -212,7 +233,11 @@ public sealed class TrackedCameraTests : IDisposable
             return null;
         }
 
-        public void Close() => Interlocked.Increment(ref closes);
+        public void Close()
+        {
+            if (Interlocked.Increment(ref closes) == 1 && FailFirstClose)
+                throw new IOException("the camera would not close");
+        }
 
         public void Dispose()
         {

@@ -59,7 +59,7 @@ internal sealed class TrackedCamera : ITrackerSource, IDisposable
     {
         Stop();
         // The capture of the last start may still be ending its frame; the source opens again once it has let go.
-        closing.Wait();
+        AwaitClosing();
         wanted = targetNames.ToHashSet(StringComparer.Ordinal);
         var tracking = new LiveTracker(index);
         tracker = tracking;
@@ -135,8 +135,16 @@ internal sealed class TrackedCamera : ITrackerSource, IDisposable
     public void Dispose()
     {
         Stop();
-        closing.Wait();
+        AwaitClosing();
         source.Dispose();
+    }
+
+    // A source that failed to close says so once, with its own exception, to the start or dispose that follows.
+    private void AwaitClosing()
+    {
+        var previous = closing;
+        closing = Task.CompletedTask;
+        previous.GetAwaiter().GetResult();
     }
 
     private void Capture(LiveTracker tracking, CancellationToken cancel)
