@@ -14,6 +14,7 @@ public sealed class YuvFrameWindowTests : IDisposable
     private const int Block = 32;
     private const int Columns = 3;
     private const int Scale = 2;
+    private const int Margin = 8;
     private static readonly (byte R, byte G, byte B)[] Colours = [(220, 30, 30), (30, 200, 60), (40, 60, 210), (128, 128, 128), (250, 230, 20), (10, 10, 10)];
 
     private readonly string folder = ShotFolder.Create("pagelife-yuv-");
@@ -54,8 +55,95 @@ public sealed class YuvFrameWindowTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_frame_on_a_canvas_in_the_world_draws_as_the_same_colours_in_RGBA_do()
+    {
+        var (width, height) = (Block * Columns, Block * Colours.Length / Columns);
+        var frame = Shoot(Picture.Yuv420(width, height, Planes(width, height, bt709: false)), "world-yuv.png", world: true);
+        var rgba = Shoot(new Picture(width, height, Rgba(width, height)), "world-rgba.png", world: true);
+
+        // Wherever the RGBA picture shows a block's inside (the same colour all around, beyond where chroma shared by
+        // 2x2 pixels blends across a border), the frame shows that colour.
+        var compared = 0;
+        for (var y = Margin; y < rgba.Height - Margin; y++)
+            for (var x = Margin; x < rgba.Width - Margin; x++)
+            {
+                if (!InsideABlock(rgba, x, y))
+                    continue;
+                compared++;
+                var at = (y * rgba.Width + x) * 4;
+                var (seen, wanted) = ((frame.Pixels[at], frame.Pixels[at + 1], frame.Pixels[at + 2]), (rgba.Pixels[at], rgba.Pixels[at + 1], rgba.Pixels[at + 2]));
+                Assert.True(Near(seen, wanted), $"at ({x}, {y}): {seen} where the RGBA picture shows {wanted}");
+            }
+        Assert.True(compared > rgba.Width * rgba.Height / 3, $"only {compared} pixels inside blocks");
+    }
+
+    private static bool InsideABlock(Picture shot, int x, int y)
+    {
+        var at = (y * shot.Width + x) * 4;
+        for (var dy = -Margin; dy <= Margin; dy++)
+            for (var dx = -Margin; dx <= Margin; dx++)
+            {
+                var other = ((y + dy) * shot.Width + x + dx) * 4;
+                if (shot.Pixels[other] != shot.Pixels[at] || shot.Pixels[other + 1] != shot.Pixels[at + 1] || shot.Pixels[other + 2] != shot.Pixels[at + 2])
+                    return false;
+            }
+        return true;
+    }
+
     /// <inheritdoc />
     public void Dispose() => ShotFolder.Delete(folder);
+
+    // The picture drawn twice as large as it is, filling a window: on a screen canvas, or on a canvas in the world
+    // that a camera sees straight on.
+    private Picture Shoot(Picture picture, string name, bool world)
+    {
+        var path = Path.Combine(folder, name);
+        var options = new RunOptions { Width = picture.Width * Scale, Height = picture.Height * Scale, ScreenshotPath = path, After = 0.2 };
+        var screen = new DesktopScreen(options.Width, options.Height, new RecordingLog());
+        var services = new AppServices { Log = new RecordingLog(), Screen = screen };
+        var scenes = new SceneList([new CodeSceneSource("Frame", scene =>
+        {
+            if (world)
+                BuildWorld(scene, picture);
+            else
+                Build(scene, picture, options.Width, options.Height);
+        })]);
+        Assert.Equal(0, new AppWindow(options, services, screen, new ScriptedInput([])) { FrameRateLimit = 0 }.Run(scenes, 0));
+        return Picture.Load(path);
+    }
+
+    private static void BuildWorld(Scene scene, Picture frame)
+    {
+        // A canvas of the frame's size at 1 cm a pixel, seen by a 60 degree camera from where it just fills the view.
+        var canvas = new SceneObject("Page");
+        canvas.AddComponent(new Canvas { WorldSpace = true });
+        canvas.AddComponent(new UiRect { Size = new Vector2(frame.Width, frame.Height) });
+        canvas.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        canvas.Transform.LocalScale = new Vector3(0.01f);
+        scene.Add(canvas);
+        var o = canvas.AddChild(new SceneObject("Frame"));
+        o.AddComponent(new UiRect { Stretch = true });
+        o.AddComponent(new PageLife.Engine.Image { Sprite = Sprite.Whole(frame) });
+        var camera = new SceneObject("Camera");
+        camera.Transform.LocalPosition = new Vector3(0, -frame.Height * 0.01f / 2 / MathF.Tan(MathF.PI / 6), 0);
+        camera.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        camera.AddComponent(new SceneCamera { FieldOfView = 60 });
+        scene.Add(camera);
+    }
+
+    private static byte[] Rgba(int width, int height)
+    {
+        var pixels = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                var (r, g, b) = Colours[y / Block * Columns + x / Block];
+                var at = (y * width + x) * 4;
+                (pixels[at], pixels[at + 1], pixels[at + 2], pixels[at + 3]) = (r, g, b, 255);
+            }
+        return pixels;
+    }
 
     private static void Build(Scene scene, Picture frame, int width, int height)
     {

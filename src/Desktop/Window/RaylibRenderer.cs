@@ -113,6 +113,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 return;
             textureId = texture.Id;
             (u0, v0, u1, v1) = UvOf(quad.Source, picture);
+            if (picture.IsYuv)
+                (v0, v1) = (v0 * YuvPictures.LumaShare, v1 * YuvPictures.LumaShare);
         }
         if (quad.Picture is { IsYuv: true } videoFrame)
             yuv.Begin(videoFrame);

@@ -54,6 +54,9 @@ internal sealed unsafe class YuvPictures : IDisposable
         }
         """;
 
+    /// <summary>The share of a frame texture's height that its luma rows take: texture coordinates of the picture scale by it.</summary>
+    public const float LumaShare = 2f / 3;
+
     private Shader? shader;
     private int lumaSizeAt;
     private int bt709At;
