@@ -28,15 +28,8 @@ public sealed class YuvFrameWindowTests : IDisposable
     {
         // Two rows of three colour blocks, drawn twice as large (the window is at least 100 pixels each way).
         var (width, height) = (Block * Columns, Block * Colours.Length / Columns);
-        var frame = Picture.Yuv420(width, height, Planes(width, height, bt709), bt709: bt709);
-        var path = Path.Combine(folder, $"yuv-{bt709}.png");
-        var options = new RunOptions { Width = width * Scale, Height = height * Scale, ScreenshotPath = path, After = 0.2 };
-        var screen = new DesktopScreen(options.Width, options.Height, new RecordingLog());
-        var services = new AppServices { Log = new RecordingLog(), Screen = screen };
-        var scenes = new SceneList([new CodeSceneSource("Frame", scene => Build(scene, frame, options.Width, options.Height))]);
-        Assert.Equal(0, new AppWindow(options, services, screen, new ScriptedInput([])) { FrameRateLimit = 0 }.Run(scenes, 0));
+        var shot = Shoot(Picture.Yuv420(width, height, Planes(width, height, bt709), bt709: bt709), $"yuv-{bt709}.png", world: false);
 
-        var shot = Picture.Load(path);
         for (var i = 0; i < Colours.Length; i++)
         {
             var (column, row) = (i % Columns, i / Columns);
