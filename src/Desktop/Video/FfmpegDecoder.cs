@@ -183,7 +183,9 @@ internal sealed class FfmpegDecoder : IDisposable
                     failure = VideoUnreadableException.Classify(errors.ToArray(), "The video stream holds no frames.");
             }
         }
-        catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException)
+        // ArgumentException: a frame size the YUV planes cannot hold (odd); the scale asks for even sizes, so it is a
+        // fault of ffmpeg's, which must end the run, not the app.
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException or ArgumentException)
         {
             if (!cancel.IsCancellationRequested && Frames == 0)
                 failure = new VideoUnreadableException(ex.Message, VideoFailure.Unplayable);
