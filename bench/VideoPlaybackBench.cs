@@ -60,6 +60,7 @@ internal static class VideoPlaybackBench
     {
         private readonly Stopwatch clock = Stopwatch.StartNew();
         private Func<Runtime, bool> step = _ => true;
+        private double drawnAt;
 
         public List<Rep> Reps { get; } = [];
 
@@ -81,6 +82,12 @@ internal static class VideoPlaybackBench
             step = Open;
             var window = new AppWindow(options, services, screen)
             {
+                // The frame has been drawn and goes to the screen next; Raylib's wait for the end of its 1/60 s follows.
+                ScreenshotWanted = _ =>
+                {
+                    drawnAt = Now;
+                    return null;
+                },
                 AfterFrame = runtime =>
                 {
                     if (!step(runtime))
@@ -106,7 +113,7 @@ internal static class VideoPlaybackBench
                 if (player.FrameSize == default)
                     return true;
                 FrameSize = player.FrameSize;
-                Watch(runtime, viewer, player, Now - opened);
+                Watch(runtime, viewer, player, drawnAt - opened);
                 return true;
             };
             return true;
