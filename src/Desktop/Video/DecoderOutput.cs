@@ -15,14 +15,7 @@ internal static partial class DecoderOutput
     internal static (int Width, int Height, double Rate)? StreamLine(string line)
     {
         var m = OutputStream().Match(line);
-        if (!m.Success)
-            return null;
-        var width = int.Parse(m.Groups["w"].Value, CultureInfo.InvariantCulture);
-        var height = int.Parse(m.Groups["h"].Value, CultureInfo.InvariantCulture);
-        var rate = double.Parse(m.Groups["fps"].Value, CultureInfo.InvariantCulture);
-        if (m.Groups["k"].Success)
-            rate *= 1000;
-        return width > 0 && height > 0 ? (width, height, rate) : null;
+        return m.Success ? SizeAndRate(m) : null;
     }
 
     /// <summary>
@@ -32,8 +25,12 @@ internal static partial class DecoderOutput
     internal static (int Width, int Height, double Rate)? InputVideoLine(string line)
     {
         var m = InputVideoStream().Match(line);
-        if (!m.Success)
-            return null;
+        return m.Success ? SizeAndRate(m) : null;
+    }
+
+    // The groups both stream lines share: w and h, fps (30 when the line tells none), and k when the rate is in thousands.
+    private static (int Width, int Height, double Rate)? SizeAndRate(Match m)
+    {
         var width = int.Parse(m.Groups["w"].Value, CultureInfo.InvariantCulture);
         var height = int.Parse(m.Groups["h"].Value, CultureInfo.InvariantCulture);
         var rate = m.Groups["fps"].Success ? double.Parse(m.Groups["fps"].Value, CultureInfo.InvariantCulture) : 30;
