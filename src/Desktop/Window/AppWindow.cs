@@ -71,6 +71,7 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
             Raylib.ClearBackground(FirstFrameColour);
             Raylib.EndDrawing();
             FirstFrameShown?.Invoke();
+            services.Log.Debug("The window's first frame is on screen.");
             var (scenes, startIndex) = build();
             using var font = FontAtlas.Load();
             using var renderer = new RaylibRenderer(font, services.Log);
@@ -94,6 +95,7 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
         var elapsed = 0.0;
         long frames = 0;
         string? shownNotice = null;
+        Scene? shownScene = null;
         while (!Raylib.WindowShouldClose() && !services.App.QuitRequested)
         {
             var delta = pacer.BeginFrame();
@@ -127,6 +129,11 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
                 Raylib.EndDrawing();
                 pacer.Drawn();
                 FramesDrawn++;
+                if (runtime.ActiveScene != shownScene)
+                {
+                    shownScene = runtime.ActiveScene;
+                    services.Log.Debug($"Scene \"{shownScene.Name}\" is on screen.");
+                }
             }
             else
             {
