@@ -23,6 +23,8 @@ public static class AppBootstrap
     public static (SceneList Scenes, int StartIndex) Create(RunOptions options, AppServices services)
     {
         Validate(options);
+        // OpenCV's native library takes a while to load: it loads while the content server starts.
+        var openCv = options.Camera.Kind == CameraKind.Exact ? Task.CompletedTask : Task.Run(PageLife.Tracking.OpenCvThreads.Apply);
         var registry = ComponentRegistry.CreateDefault();
         var start = options.Scene ?? AppSceneList.Gate;
         AppContent content;
@@ -40,6 +42,7 @@ public static class AppBootstrap
         var startPage = options.Page ?? book.Pages[0].Number;
         if (book.IndexOf(startPage) < 0)
             services.Log.Info($"The book has no page {startPage}; the camera starts on page {book.Pages[0].Number}.");
+        openCv.GetAwaiter().GetResult();
         var camera = AppCamera.Create(new CameraSettings(options.Camera, pagesFolder, options.FieldOfView, startPage),
             book, services.Screen, services.Log, new RaylibDeskInput());
         // The host may have registered a backend of its own (the window's plays sound); the bootstrap adds one only if not.
