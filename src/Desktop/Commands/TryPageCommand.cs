@@ -38,11 +38,12 @@ internal sealed class TryPageCommand
         $"the seconds of game time to run after the press [default: {TryPageOptions.DefaultSeconds.ToString(CultureInfo.InvariantCulture)}]", max: 3600);
 
     private readonly CameraOptions camera = new();
+    private readonly Option<bool> noCache = CacheOption.Create();
 
     /// <summary>The command, writing to <paramref name="io"/>.</summary>
     public TryPageCommand(CommandIo io)
     {
-        Command = new CommandWithNotes("try-page", "load one page headless and print what happens", Notes) { page, content, seconds };
+        Command = new CommandWithNotes("try-page", "load one page headless and print what happens", Notes) { page, content, seconds, noCache };
         camera.AddTo(Command);
         Command.SetAction(r => TryPage(Read(r), io));
     }
@@ -61,6 +62,7 @@ internal sealed class TryPageCommand
             Camera = r.GetValue(camera.Camera) ?? CameraChoice.Virtual,
             TargetsFolder = r.GetValue(camera.Targets),
             FieldOfView = r.GetValue(camera.FieldOfView),
+            NoCache = r.GetValue(noCache),
         };
 
     private static int TryPage(TryPageOptions options, CommandIo io)

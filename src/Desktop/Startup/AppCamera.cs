@@ -42,6 +42,7 @@ internal sealed class AppCamera : IDisposable
     /// </summary>
     public static AppCamera Create(CameraSettings settings, DeskBook book, IScreen screen, ILog log, IDeskInputSource? input = null, bool paint = true)
     {
+        OpenCvThreads.Apply();
         var choice = settings.Camera;
         if (choice.Kind == CameraKind.Virtual && settings.TargetsFolder is null)
         {
@@ -77,7 +78,7 @@ internal sealed class AppCamera : IDisposable
     {
         if (folder is null)
             throw new TargetImageException("There is no folder of page images to recognise (give --targets DIR).");
-        return TargetIndex.Build(folder, warn: log.Info);
+        return TargetIndex.Build(folder, warn: log.Info, debug: log.Debug);
     }
 
     /// <inheritdoc />

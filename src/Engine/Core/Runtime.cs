@@ -16,6 +16,12 @@ public sealed class Runtime
         Scenes = scenes ?? new SceneList([]);
         Routines = new RoutineRunner(this);
         services.Web.Began += Routines.Adopt;
+        // The written lines of each failure leave its cause out; the debug level keeps it with the address.
+        services.Web.Ended += request =>
+        {
+            if (request.OutcomeLine() is { } line)
+                Services.Log.Debug(line);
+        };
         ActiveScene = new Scene(this, -1, "empty");
     }
 
