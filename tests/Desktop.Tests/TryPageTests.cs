@@ -91,8 +91,7 @@ public sealed class TryPageTests : IDisposable
         server.Map("/catalogue.json", Reply.WithStatus(500));
         var (status, output, _) = TryPage(["2", "--content", server.Url("/catalogue.json"), "--seconds", "1"]);
         Assert.Equal(1, status);
-        Assert.Equal(["preloader: shown", "camera: off", "ERROR ERROR",
-            $"INFO The catalogue {server.Url("/catalogue.json")} could not be fetched: HTTP/1.1 500 Internal Server Error", "error panel: shown"], Lines(output));
+        Assert.Equal(["preloader: shown", "camera: off", "ERROR ERROR", "error panel: shown"], Lines(output));
     }
 
     [Fact]

@@ -10,10 +10,10 @@ internal sealed class RunCommand
 {
     private const string Notes = """
         In the window: the mouse is the pointer, Esc or Backspace is the back key, Ctrl+Left/Right turns the
-        simulated device, F3 shows the frame rate and the live texture count. On the AR screen the virtual camera
-        shows the demo book on a desk: drag with the left button to move the page, with the right one to turn and
-        tilt it, the wheel brings it nearer; W/S, A/D, Q/E and the arrows do the same, PageUp/PageDown turns the page
-        and Home puts the book back.
+        simulated device, F11 switches full screen on and off, F3 shows the frame rate and the live texture count.
+        On the AR screen the virtual camera shows the demo book on a desk: drag with the left button to move the
+        page, with the right one to turn and tilt it, the wheel brings it nearer; W/S, A/D, Q/E and the arrows do
+        the same, PageUp/PageDown turns the page and Home puts the book back.
         Exit status: 0 when the app quit or the window was closed, 1 for a fault (no display, a screenshot that
         could not be written), 2 for a usage error.
         """;
@@ -24,12 +24,8 @@ internal sealed class RunCommand
         "start at build index N: 0 gate, 1 splash, 2 menu, 3 AR screen");
     private readonly Option<int?> page = OptionValues.WholeNumber("--page", int.MinValue, int.MaxValue,
         "the virtual camera starts on page N of the book");
-    private readonly Option<(int Width, int Height)?> size = new("--size")
-    {
-        Description = $"the window size in pixels [default: {RunOptions.DefaultWidth}x{RunOptions.DefaultHeight}, portrait]",
-        HelpName = "WIDTHxHEIGHT",
-        CustomParser = ReadSize,
-    };
+    private readonly Option<(int Width, int Height)?> size = OptionValues.Size("--size",
+        $"the window size in pixels [default: {RunOptions.DefaultWidth}x{RunOptions.DefaultHeight}, portrait]");
     private readonly Option<string?> screenshot = new("--screenshot")
     {
         Description = "write a PNG of the window to PATH after --after SECONDS, then quit",
@@ -39,13 +35,14 @@ internal sealed class RunCommand
     private readonly Option<double?> after = OptionValues.Seconds("--after", "the seconds after which the screenshot is written");
     private readonly Option<int?> frames = OptionValues.WholeNumber("--frames", 1, int.MaxValue, "quit after N frames");
     private readonly CameraOptions camera = new();
+    private readonly Option<bool> noCache = CacheOption.Create();
 
     /// <summary>The command, writing to <paramref name="io"/>.</summary>
     public RunCommand(CommandIo io)
     {
         Command = new CommandWithNotes("run", "open the app (default: the built-in demo book)", Notes)
         {
-            content, scene, page, size, screenshot, after, frames,
+            content, scene, page, size, screenshot, after, frames, noCache,
         };
         camera.AddTo(Command);
         Command.Validators.Add(Validate);
@@ -79,9 +76,10 @@ internal sealed class RunCommand
             Frames = r.GetValue(frames),
             Width = width,
             Height = height,
-            Camera = r.GetValue(camera.Camera) ?? CameraChoice.Virtual,
+            Camera = camera.Choice(r),
             TargetsFolder = r.GetValue(camera.Targets),
             FieldOfView = r.GetValue(camera.FieldOfView),
+            NoCache = r.GetValue(noCache),
         };
     }
 
@@ -108,19 +106,6 @@ internal sealed class RunCommand
         return Path.GetFullPath(text);
     }
 
-    private static (int Width, int Height)? ReadSize(ArgumentResult r)
-    {
-        var text = OptionValues.Value(r);
-        var parts = text.ToLowerInvariant().Split('x');
-        if (parts.Length == 2 &&
-            int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) &&
-            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) &&
-            w is >= 100 and <= 8192 && h is >= 100 and <= 8192)
-            return (w, h);
-        r.AddError($"{OptionValues.NameOf(r)} needs WIDTHxHEIGHT in pixels, each from 100 to 8192, not \"{text}\"");
-        return null;
-    }
-
     private static int Execute(RunOptions options, LogSettings logSettings, CommandIo io)
     {
         if (DisplayProbe.Problem() is { } problem)
@@ -134,7 +119,7 @@ internal sealed class RunCommand
         using var logging = new HostLogging(logSettings, io);
         var log = logging.Log;
         var screen = new DesktopScreen(options.Width, options.Height, log);
-        using var web = new WebClient();
+        using var web = CacheOption.Client(options.NoCache);
         using var video = new FfmpegVideoBackend(sound: true);
         var services = new AppServices
         {

@@ -38,11 +38,12 @@ internal sealed class TryPageCommand
         $"the seconds of game time to run after the press [default: {TryPageOptions.DefaultSeconds.ToString(CultureInfo.InvariantCulture)}]", max: 3600);
 
     private readonly CameraOptions camera = new();
+    private readonly Option<bool> noCache = CacheOption.Create();
 
     /// <summary>The command, writing to <paramref name="io"/>.</summary>
     public TryPageCommand(CommandIo io)
     {
-        Command = new CommandWithNotes("try-page", "load one page headless and print what happens", Notes) { page, content, seconds };
+        Command = new CommandWithNotes("try-page", "load one page headless and print what happens", Notes) { page, content, seconds, noCache };
         camera.AddTo(Command);
         Command.SetAction(r => TryPage(Read(r), io));
     }
@@ -58,9 +59,10 @@ internal sealed class TryPageCommand
     public TryPageOptions Read(ParseResult r) =>
         new(r.GetValue(page), r.GetValue(content), r.GetValue(seconds) ?? TryPageOptions.DefaultSeconds)
         {
-            Camera = r.GetValue(camera.Camera) ?? CameraChoice.Virtual,
+            Camera = camera.Choice(r),
             TargetsFolder = r.GetValue(camera.Targets),
             FieldOfView = r.GetValue(camera.FieldOfView),
+            NoCache = r.GetValue(noCache),
         };
 
     private static int TryPage(TryPageOptions options, CommandIo io)

@@ -27,7 +27,7 @@ internal sealed class TryPageRun : IDisposable
     private readonly TryPageLog log;
     private readonly TryPageLinks links;
     private readonly FixedScreen screen = new(RunOptions.DefaultWidth, RunOptions.DefaultHeight);
-    private readonly WebClient web = new();
+    private readonly WebClient web;
     private readonly AppCamera camera;
     private readonly ArSession session;
     private readonly Runtime runtime;
@@ -42,6 +42,7 @@ internal sealed class TryPageRun : IDisposable
         this.options = options;
         this.output = output;
         this.errors = errors;
+        web = CacheOption.Client(options.NoCache);
         log = new TryPageLog(Event);
         links = new TryPageLinks(log, Event);
         var book = AppBootstrap.LoadBook(options.TargetsFolder, content);
