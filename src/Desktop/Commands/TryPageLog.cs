@@ -2,12 +2,12 @@ using PageLife.Engine;
 
 namespace PageLife.Desktop;
 
-/// <summary>The log of a try-page run: each line is written as "INFO text" or "ERROR text" once the run has pressed.</summary>
-internal sealed class TryPageLog(Action<string> write) : ILog
+/// <summary>
+/// The app's log in a try-page run: with --log each line is written as the app writes it ("INFO text", "ERROR text"),
+/// in order among the report's events, once the run has begun watching; otherwise nothing is written.
+/// </summary>
+internal sealed class TryPageLog(TryPageReport report, bool shown) : ILog
 {
-    /// <summary>Called before each line, so changes seen so far are written first.</summary>
-    public Action? BeforeLine { get; set; }
-
     /// <summary>Whether lines are written yet.</summary>
     public bool Writing { get; set; }
 
@@ -19,9 +19,7 @@ internal sealed class TryPageLog(Action<string> write) : ILog
 
     private void Line(string level, string text)
     {
-        if (!Writing)
-            return;
-        BeforeLine?.Invoke();
-        write($"{level} {text}");
+        if (shown && Writing)
+            report.Event($"{level} {text}");
     }
 }

@@ -77,9 +77,20 @@ public sealed class WebClient : IDisposable
     {
         // A request cancelled after it was queued, before its completion was signalled, stays cancelled: never done.
         while (finished.TryDequeue(out var request))
-            if (!request.IsCancelled)
-                request.Publish();
+        {
+            if (request.IsCancelled)
+                continue;
+            request.Publish();
+            Ended?.Invoke(request);
+        }
     }
+
+    /// <summary>
+    /// Raised on the main thread as each request's outcome is made visible in the frame, before the tasks waiting for it
+    /// resume (never for a cancelled request): what a request ended with (its address, kind, error or decode error) can
+    /// be told apart from whatever its caller makes of it.
+    /// </summary>
+    public event Action<WebRequest>? Ended;
 
     /// <summary>Runs a GET to its end outside the frame loop (command-line tools).</summary>
     public Task<WebRequest> FetchAsync(string address, IResponseDecoder? decoder = null) =>
