@@ -1,4 +1,5 @@
 using OpenCvSharp;
+using PageLife.Engine;
 
 namespace PageLife.Tracking;
 
@@ -140,11 +141,11 @@ public sealed class TargetIndex : IDisposable
     {
         try
         {
-            bytes = File.ReadAllBytes(file);
+            bytes = InputFile.ReadAllBytes(file, InputKind.PageImage);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (InputFileException e)
         {
-            throw new TargetImageException($"The page image {file} cannot be read: {e.Message}");
+            throw new TargetImageException(e.Message);
         }
         if (bytes.Length == 0)
             throw new TargetImageException($"The page image {file} cannot be read: the file is empty.");

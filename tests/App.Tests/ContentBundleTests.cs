@@ -74,10 +74,9 @@ public class ContentBundleTests : IDisposable
         f.Runtime.Until(() => f.Log.Texts.Contains(" 360"));
         f.Loader.loadAssets(2);
         f.Settle();
-        var view = Assert.Single(f.Named("360"));
+        Assert.Single(f.Named("360"));
         Assert.Equal(0, f.Server.CountOf("/one.zip"));
         Assert.Equal("two.zip", ContentFixture.Get<string>(f.Loader, "path360"));
-        Assert.Same(view, ContentFixture.Get<SceneObject>(f.Loader, "loaded_object"));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using PageLife.Engine;
 using PageLife.TestSupport;
 
@@ -35,7 +36,7 @@ public sealed class ContentErrorTests : IDisposable
         f.Loader.loadAssets(2);
         f.Settle();
         Assert.Equal(new LogLine(LogLevel.Error, "ERROR"), f.Log.Lines[0]);
-        var line = Assert.Single(f.Log.Lines, l => l.Level == LogLevel.Info);
+        var line = Assert.Single(f.Log.Lines, l => l.Level == LogLevel.Information);
         Assert.StartsWith($"The catalogue {f.Loader.json_path} could not be fetched: ", line.Text);
         Assert.NotEqual($"The catalogue {f.Loader.json_path} could not be fetched: ", line.Text);
         Assert.EndsWith(cause, line.Text);

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using PageLife.Engine;
 using PageLife.TestSupport;
 
@@ -189,7 +190,7 @@ public class PageLoadTests : IDisposable
         f.Loader.loadAssets(1);
         f.Settle();
         Assert.Equal([new LogLine(LogLevel.Error, "ERROR"),
-            new LogLine(LogLevel.Info, $"The catalogue {f.Loader.json_path} could not be fetched: HTTP/1.1 500 Internal Server Error")], f.Log.Lines);
+            new LogLine(LogLevel.Information, $"The catalogue {f.Loader.json_path} could not be fetched: HTTP/1.1 500 Internal Server Error")], f.Log.Lines);
         Assert.True(f.ErrorPanel.ActiveSelf);
         Assert.True(f.Preloader.ActiveSelf);
     }

@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+using PageLife.TestSupport;
 using PageLife.Engine;
 
 namespace PageLife.Desktop.Tests;

@@ -1,3 +1,4 @@
+using PageLife.TestSupport;
 using PageLife.Engine;
 
 namespace PageLife.Desktop.Tests;

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Numerics;
 using PageLife.Engine;
 using PageLife.TestSupport;

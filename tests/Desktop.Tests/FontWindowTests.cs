@@ -1,3 +1,4 @@
+using PageLife.TestSupport;
 using System.Numerics;
 using PageLife.Engine;
 using Raylib_cs;

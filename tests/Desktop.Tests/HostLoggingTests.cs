@@ -16,7 +16,7 @@ public sealed class HostLoggingTests
         {
             logging.Log.Info("first");
             logging.Log.Error("broken");
-            logging.Logger("serve").LogWarning("careful");
+            logging.Log.Warning("careful");
             logging.Log.Info("second");
             logging.Logger("serve").LogDebug("hidden below info");
         }
@@ -32,7 +32,7 @@ public sealed class HostLoggingTests
     {
         using (var logging = Logging(LogSettings.Default with { Level = level }))
         {
-            logging.Logger("x").LogDebug("detail");
+            logging.Log.Debug("detail");
             logging.Log.Info("first");
             logging.Log.Error("broken");
         }

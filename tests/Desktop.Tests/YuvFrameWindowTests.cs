@@ -1,3 +1,4 @@
+using PageLife.TestSupport;
 using System.Diagnostics;
 using System.Numerics;
 using PageLife.Engine;
@@ -21,13 +22,16 @@ public sealed class YuvFrameWindowTests : IDisposable
 
     public YuvFrameWindowTests() => NeedsDisplay.OrSkip();
 
+    // Two more rows make half the height odd: the second chroma plane then starts in the middle of a texture row.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_frames_planes_draw_the_colours_they_were_made_from(bool bt709)
+    [InlineData(false, 0)]
+    [InlineData(true, 0)]
+    [InlineData(false, 2)]
+    public void A_frames_planes_draw_the_colours_they_were_made_from(bool bt709, int extraRows)
     {
-        // Two rows of three colour blocks, drawn twice as large (the window is at least 100 pixels each way).
-        var (width, height) = (Block * Columns, Block * Colours.Length / Columns);
+        // Two rows of three colour blocks (the last one taller by the extra rows), drawn twice as large (the window
+        // is at least 100 pixels each way).
+        var (width, height) = (Block * Columns, Block * Colours.Length / Columns + extraRows);
         var shot = Shoot(Picture.Yuv420(width, height, Planes(width, height, bt709), bt709: bt709), $"yuv-{bt709}.png", world: false);
 
         for (var i = 0; i < Colours.Length; i++)
@@ -38,7 +42,7 @@ public sealed class YuvFrameWindowTests : IDisposable
             // right edge for a corner block), where a wrong clamp would bring in the chroma rows or another side's
             // pixels; the blocks' borders with each other are left to the filtering.
             var edgeX = column == 0 ? 0 : column == Columns - 1 ? Block * Columns * Scale - 1 : middleX;
-            var edgeY = row == 0 ? 0 : Block * 2 * Scale - 1;
+            var edgeY = row == 0 ? 0 : height * Scale - 1;
             foreach (var (x, y) in new[] { (middleX, middleY), (edgeX, edgeY) })
             {
                 var at = (y * shot.Width + x) * 4;
@@ -131,7 +135,7 @@ public sealed class YuvFrameWindowTests : IDisposable
         for (var y = 0; y < height; y++)
             for (var x = 0; x < width; x++)
             {
-                var (r, g, b) = Colours[y / Block * Columns + x / Block];
+                var (r, g, b) = ColourAt(x, y);
                 var at = (y * width + x) * 4;
                 (pixels[at], pixels[at + 1], pixels[at + 2], pixels[at + 3]) = (r, g, b, 255);
             }
@@ -148,6 +152,9 @@ public sealed class YuvFrameWindowTests : IDisposable
         o.AddComponent(new PageLife.Engine.Image { Sprite = Sprite.Whole(frame) });
     }
 
+    private static (byte R, byte G, byte B) ColourAt(int x, int y) =>
+        Colours[Math.Min(y / Block, Colours.Length / Columns - 1) * Columns + x / Block];
+
     private static bool Near((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
         Math.Abs(a.R - b.R) <= 6 && Math.Abs(a.G - b.G) <= 6 && Math.Abs(a.B - b.B) <= 6;
 
@@ -158,7 +165,7 @@ public sealed class YuvFrameWindowTests : IDisposable
         for (var y = 0; y < height; y++)
             for (var x = 0; x < width; x++)
             {
-                var (r, g, b) = Colours[y / Block * Columns + x / Block];
+                var (r, g, b) = ColourAt(x, y);
                 var at = (y * width + x) * 3;
                 (rgb[at], rgb[at + 1], rgb[at + 2]) = (r, g, b);
             }

@@ -11,8 +11,8 @@ public sealed partial class LoadAssetBundle
     public void get_360_Prefabs(int JSONindex)
     {
         var record = Record(JSONindex);
-        path360 = record["asset_path"][0]["path"].Value;
-        name360 = record["asset_name"].Value;
+        path360 = record.RequireFirstPath();
+        name360 = record.AssetName;
         Destroy_360_canvas();
         StartRoutine(Get360AssetBundle(path360, name360, pageLoads, dispatchingPage));
     }
@@ -29,8 +29,7 @@ public sealed partial class LoadAssetBundle
             ShowNetworkError();
             yield break;
         }
-        if (Place(request, name_asset, null, $"Start-up bundle \"{assets_path_android}\"") is { } placed)
-            loaded_object = placed;
+        Place(request, name_asset, null, $"Start-up bundle \"{assets_path_android}\"");
     }
 
     // Each task keeps the address and name of its own page, so an overlapping dispatch never swaps them; a newer page
@@ -44,7 +43,6 @@ public sealed partial class LoadAssetBundle
             yield break;
         if (Place(request, templateName, pageNumber, $"Page {pageNumber}") is not { } view)
             yield break;
-        loaded_object = view;
         view.Name = "360";
     }
 
@@ -57,7 +55,6 @@ public sealed partial class LoadAssetBundle
             yield break;
         if (Place(request, templateName, pageNumber, $"Canvas of page {pageNumber}") is not { } canvas)
             yield break;
-        loaded_object = canvas;
         canvas.Name = CanvasName;
         canvas.SetParent(Owner);
         canvas.Transform.LocalEulerAngles = new Vector3(90, 0, 0);

@@ -35,8 +35,8 @@ public sealed partial class LoadAssetBundle
                 yield break;
             }
             var record = Record(index);
-            path360canvas = record["asset_canvas"].Value;
-            path360canvas_name = record["asset_canvas_name"].Value;
+            path360canvas = record.AssetCanvas;
+            path360canvas_name = record.AssetCanvasName;
         }
         catch (Exception ex)
         {

@@ -43,15 +43,8 @@ public sealed partial class LoadAssetBundle
         RemoveIfUnreadable(viewer, () =>
         {
             gallery_image_Path_list.Clear();
-            var paths = Record(JSONindex)["asset_path"];
-            var count = paths.Count;
-            Log.Info("NUMBER OF IMAGES = " + count);
-            for (var k = 0; k < count; k++)
-            {
-                var path = paths[k]["path"].Value;
-                Log.Info("URL = " + path);
+            foreach (var path in LoggedPaths(Record(JSONindex)))
                 gallery_image_Path_list.Add(Resolve(path));
-            }
             var gallery = viewer.GetComponentInChildren<Image_Gallery>()
                 ?? throw new InvalidOperationException($"The gallery template \"{viewer.Name}\" holds no Image_Gallery.");
             gallery.build_gallery_LIST(gallery_image_Path_list);
@@ -64,18 +57,25 @@ public sealed partial class LoadAssetBundle
         var viewer = Instantiate(video_prefabs ?? throw new InvalidOperationException("No video template is set (video_prefabs)."));
         RemoveIfUnreadable(viewer, () =>
         {
-            var paths = Record(JSONindex)["asset_path"];
-            var count = paths.Count;
-            Log.Info("NUMBER OF IMAGES = " + count);
-            var link = "";
-            for (var k = 0; k < count; k++)
-            {
-                link = paths[k]["path"].Value;
-                Log.Info("URL = " + link);
-            }
+            var link = LoggedPaths(Record(JSONindex)).LastOrDefault("");
             Log.Info("VIDEŁO CZAS START!!!!");
             SetVideoLink(viewer.GetChild(0).GetChild(0), Resolve(link));
         });
+    }
+
+    // The count and each address go to the log as they are read; an element that cannot be read ends the reading there.
+    private List<string> LoggedPaths(PageRecord record)
+    {
+        Log.Info("NUMBER OF IMAGES = " + record.PathCount);
+        var read = new List<string>(record.PathCount);
+        for (var k = 0; k < record.PathCount; k++)
+        {
+            if (k >= record.Paths.Count)
+                throw new JsonReadException(record.PathsFault ?? $"element {k} of \"asset_path\" cannot be read");
+            Log.Info("URL = " + record.Paths[k]);
+            read.Add(record.Paths[k]);
+        }
+        return read;
     }
 
     // A viewer whose record cannot be read is taken away again before the failure goes on, so an empty viewer never
@@ -106,7 +106,7 @@ public sealed partial class LoadAssetBundle
     private void OpenFirstPath(int JSONindex)
     {
         Log.Info(new string('!', 67));
-        var address = Record(JSONindex)["asset_path"][0]["path"].Value;
+        var address = Record(JSONindex).RequireFirstPath();
         Log.Info(address);
         var opening = Services.Links.Open(Resolve(address));
         if (opening.IsDone)

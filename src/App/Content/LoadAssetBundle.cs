@@ -16,7 +16,6 @@ public sealed partial class LoadAssetBundle : Component
     public string json_path = "";
     private bool loadFromPath;
     public string assets_path_android = "";
-    public string assets_path_ios = "";
     public string name_asset = "";
     private ObjectTemplate? gallery_prefabs;
     private ObjectTemplate? video_prefabs;
@@ -27,11 +26,8 @@ public sealed partial class LoadAssetBundle : Component
     private string path360canvas = "";
     private string path360canvas_name = "";
     private string name360 = "";
-    // The catalogue as it arrived, UTF-8; the tree in Node reads it in place.
-    private byte[] json_data = [];
     private int JSONindex;
     private JsonNode? Node;
-    private SceneObject? loaded_object;
     public List<string> gallery_image_Path_list = [];
     private string versionString = "";
 
@@ -104,7 +100,6 @@ public sealed partial class LoadAssetBundle : Component
             ShowNetworkError();
             return false;
         }
-        json_data = request.Bytes;
         return true;
     }
 
@@ -122,7 +117,7 @@ public sealed partial class LoadAssetBundle : Component
 
     private JsonNode Catalogue => Node ?? throw new InvalidOperationException("No catalogue has been read yet.");
 
-    private JsonNode Record(int index) => Catalogue["Pages"][index];
+    private PageRecord Record(int index) => PageCatalogue.Record(Catalogue, index);
 
     // A catalogue address without a scheme is taken relative to the catalogue's own address; logs keep it as written.
     // A blank one names nothing: resolved, it would become the catalogue's own address.

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using OpenCvSharp;
+using PageLife.Engine;
 
 namespace PageLife.Desktop;
 
@@ -98,8 +99,14 @@ internal sealed class CaptureFrameSource(CameraChoice choice, float fieldOfView)
     /// <summary>Opens a video file, with an error that names it when it cannot be read.</summary>
     public static VideoCapture OpenFile(string path)
     {
-        if (!File.Exists(path))
-            throw new CameraUnavailableException($"The video file {path} does not exist.");
+        try
+        {
+            InputFile.Check(path, InputKind.VideoFile);
+        }
+        catch (InputFileException e)
+        {
+            throw new CameraUnavailableException(e.Message);
+        }
         var capture = new VideoCapture(path, VideoCaptureAPIs.FFMPEG);
         if (capture.IsOpened())
             return capture;

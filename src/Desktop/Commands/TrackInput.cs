@@ -1,4 +1,5 @@
 using OpenCvSharp;
+using PageLife.Engine;
 using PageLife.Tracking;
 
 namespace PageLife.Desktop;
@@ -73,7 +74,16 @@ internal sealed class TrackInput : IDisposable
         }
         foreach (var file in pictures)
         {
-            var frame = Cv2.ImRead(file, ImreadModes.Color);
+            byte[] bytes;
+            try
+            {
+                bytes = InputFile.ReadAllBytes(file, InputKind.FramePicture);
+            }
+            catch (InputFileException e)
+            {
+                throw new CameraUnavailableException(e.Message);
+            }
+            var frame = Cv2.ImDecode(bytes, ImreadModes.Color);
             if (frame.Empty())
             {
                 frame.Dispose();

@@ -12,7 +12,13 @@ internal sealed class TryPageLog(TryPageReport report, bool shown) : ILog
     public bool Writing { get; set; }
 
     /// <inheritdoc />
+    public void Debug(string text) { }
+
+    /// <inheritdoc />
     public void Info(string text) => Line("INFO", text);
+
+    /// <inheritdoc />
+    public void Warning(string text) => Line("WARN", text);
 
     /// <inheritdoc />
     public void Error(string text) => Line("ERROR", text);

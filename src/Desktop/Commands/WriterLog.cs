@@ -6,7 +6,13 @@ namespace PageLife.Desktop;
 internal sealed class WriterLog(TextWriter to) : ILog
 {
     /// <inheritdoc />
+    public void Debug(string text) { }
+
+    /// <inheritdoc />
     public void Info(string text) => to.WriteLine($"warning: {text}");
+
+    /// <inheritdoc />
+    public void Warning(string text) => to.WriteLine($"warning: {text}");
 
     /// <inheritdoc />
     public void Error(string text) => to.WriteLine($"error: {text}");

@@ -22,7 +22,6 @@ internal sealed class FontAtlas : IDisposable
     // The glyphs are as tall as the letter size; lines of small text would touch without some room between them.
     private const float LineSpacing = 1.12f;
 
-    private readonly FontFace primary;
     private readonly List<FontFace> faces;
     private readonly FontFallbacks fallbacks;
     private readonly HashSet<string> opened;
@@ -31,7 +30,6 @@ internal sealed class FontAtlas : IDisposable
 
     private FontAtlas(FontFace primary, FontFallbacks fallbacks)
     {
-        this.primary = primary;
         this.fallbacks = fallbacks;
         faces = [primary];
         opened = [Path.GetFullPath(primary.Path)];

@@ -22,12 +22,12 @@ internal sealed unsafe class YuvPictures : IDisposable
         out vec4 finalColor;
 
         float chroma(ivec2 c, int plane) {
-            int w = int(lumaSize.x);
-            int h = int(lumaSize.y);
-            ivec2 hs = ivec2(w / 2, h / 2);
+            ivec2 hs = ivec2(lumaSize) >> 1;
             c = clamp(c, ivec2(0), hs - 1);
-            int at = w * h + plane * hs.x * hs.y + c.y * hs.x + c.x;
-            return texelFetch(texture0, ivec2(at % w, at / w), 0).r;
+            // The width is even, so each texture row below the luma holds two chroma rows: a chroma texel's place
+            // is found with shifts (integer division costs every pixel dearly in a software renderer).
+            int r = plane * hs.y + c.y;
+            return texelFetch(texture0, ivec2((r & 1) * hs.x + c.x, int(lumaSize.y) + (r >> 1)), 0).r;
         }
 
         float chromaAt(vec2 p, int plane) {

@@ -2,7 +2,7 @@ using System.Text;
 
 namespace PageLife.Engine;
 
-/// <summary>Writes log lines to a text writer as "INFO text" and "ERROR text", in UTF-8.</summary>
+/// <summary>Writes log lines to a text writer as "INFO text", "WARN text" and "ERROR text", in UTF-8; debug lines are left out.</summary>
 public sealed class ConsoleLog : ILog
 {
     private readonly TextWriter writer;
@@ -15,7 +15,13 @@ public sealed class ConsoleLog : ILog
     public ConsoleLog(TextWriter writer) => this.writer = writer;
 
     /// <inheritdoc />
+    public void Debug(string text) { }
+
+    /// <inheritdoc />
     public void Info(string text) => Write("INFO", text);
+
+    /// <inheritdoc />
+    public void Warning(string text) => Write("WARN", text);
 
     /// <inheritdoc />
     public void Error(string text) => Write("ERROR", text);

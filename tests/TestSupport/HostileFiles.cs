@@ -1,0 +1,93 @@
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+
+namespace PageLife.TestSupport;
+
+/// <summary>
+/// Files that are not what a reader expects, made in a folder of their own: a named pipe no one writes, a link to an
+/// endless device, a socket, a folder given as a file. The folder goes with its owner.
+/// </summary>
+public sealed class HostileFiles : IDisposable
+{
+    private readonly List<Socket> sockets = [];
+
+    public HostileFiles() => Directory.CreateDirectory(Folder);
+
+    public string Folder { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pagelife-hostile-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>The kinds every file reader must refuse, by fixture name, for tables of cases.</summary>
+    public static IReadOnlyList<string> Kinds { get; } = ["pipe", "zero", "folder", "socket"];
+
+    /// <summary>A hostile file of a kind ("pipe", "zero", "folder", "socket") under the name.</summary>
+    public string Make(string kind, string name) => kind switch
+    {
+        "pipe" => Pipe(name),
+        "zero" => LinkTo("/dev/zero", name),
+        "folder" => Directory.CreateDirectory(Path(name)).FullName,
+        "socket" => Socket(name),
+        _ => throw new ArgumentException($"no hostile file of kind {kind}", nameof(kind)),
+    };
+
+    /// <summary>A named pipe that no one ever writes to: opening it to read waits for ever.</summary>
+    public string Pipe(string name)
+    {
+        var path = Path(name);
+        if (MakeFifo(path, 0x1B6) != 0)
+            throw new IOException($"mkfifo {path} failed: {Marshal.GetLastPInvokeError()}");
+        return path;
+    }
+
+    /// <summary>A symbolic link to a file elsewhere (/dev/zero: a file that never ends).</summary>
+    public string LinkTo(string target, string name)
+    {
+        var path = Path(name);
+        System.IO.File.CreateSymbolicLink(path, target);
+        return path;
+    }
+
+    /// <summary>A listening Unix socket.</summary>
+    public string Socket(string name)
+    {
+        var path = Path(name);
+        var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        socket.Bind(new UnixDomainSocketEndPoint(path));
+        sockets.Add(socket);
+        return path;
+    }
+
+    /// <summary>A file of the bytes.</summary>
+    public string File(string name, byte[] bytes)
+    {
+        var path = Path(name);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        System.IO.File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    /// <summary>A sparse file of the length: large on paper, nothing on disk.</summary>
+    public string Sparse(string name, long length)
+    {
+        var path = Path(name);
+        using var stream = System.IO.File.Create(path);
+        stream.SetLength(length);
+        return path;
+    }
+
+    public string Path(string name) => System.IO.Path.Combine(Folder, name);
+
+    public void Dispose()
+    {
+        foreach (var socket in sockets)
+            socket.Dispose();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);
+}
