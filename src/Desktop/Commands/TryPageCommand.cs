@@ -18,7 +18,8 @@ internal sealed class TryPageCommand
           video: playing <W>x<H> / video: ended              a video played with ffmpeg
           video failed: <address>: <why>                     a video that cannot play, or broke off
         and last a verdict: "OK: page N showed ..." or "FAILED: page N: <every reason>".
-        --log adds the app's own log lines ("INFO text", "ERROR text") in order among the events.
+        --log adds the app's own log lines ("INFO text", "ERROR text") in order among the events; with
+        --log-level debug also its debug lines, which tell causes the written lines leave out.
         Exit status: 0 when content was shown, no error panel is up at the end, no download failed, every video
         plays and no link was refused; 1 otherwise, 2 for a usage error.
         """;
@@ -64,7 +65,7 @@ internal sealed class TryPageCommand
             Camera = r.GetValue(camera.Camera) ?? CameraChoice.Virtual,
             TargetsFolder = r.GetValue(camera.Targets),
             FieldOfView = r.GetValue(camera.FieldOfView),
-            ShowLog = r.GetValue(showLog),
+            LogLevel = r.GetValue(showLog) ? LogSettings.From(r).Level : Microsoft.Extensions.Logging.LogLevel.None,
         };
 
     private static int TryPage(TryPageOptions options, CommandIo io)

@@ -12,8 +12,11 @@ internal sealed record TryPageOptions(int Page, string? Content, double Seconds)
     /// <summary>A webcam's or video's vertical field of view; null for the default.</summary>
     public float? FieldOfView { get; init; }
 
-    /// <summary>Whether the app's log lines are written among the events (--log).</summary>
-    public bool ShowLog { get; init; }
+    /// <summary>
+    /// The lowest level of the app's log lines written among the events: none without --log, else info unless
+    /// --log-level says.
+    /// </summary>
+    public Microsoft.Extensions.Logging.LogLevel LogLevel { get; init; } = Microsoft.Extensions.Logging.LogLevel.None;
 
     /// <summary>The seconds run after the press when none are given.</summary>
     public const double DefaultSeconds = 10;

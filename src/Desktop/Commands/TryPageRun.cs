@@ -45,7 +45,7 @@ internal sealed class TryPageRun : IDisposable
         this.output = output;
         this.errors = errors;
         report = new TryPageReport(output) { BeforeLine = Flush };
-        log = new TryPageLog(report, options.ShowLog);
+        log = new TryPageLog(report, options.LogLevel);
         links = new TryPageLinks(log, report);
         services = new AppServices
         {
