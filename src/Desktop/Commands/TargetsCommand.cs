@@ -44,6 +44,7 @@ internal sealed class TargetsCommand
     {
         try
         {
+            OpenCvThreads.Apply();
             using var index = AppCamera.BuildIndex(Path.GetFullPath(pages), new WriterLog(io.Errors));
             Write(io.Output, index.Targets);
             if (overlays is not null)

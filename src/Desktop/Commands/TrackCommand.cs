@@ -15,7 +15,9 @@ internal sealed class TrackCommand
         With --json: one line per input frame, in order:
           {"frame": i, "ms": <this frame's processing time>, "targets": [{"name": "<stem>", "corners": [[x,y],[x,y],[x,y],[x,y]]}]}
         with the page image's top-left, top-right, bottom-right and bottom-left corners in the frame's pixels; a
-        page not tracked in a frame is absent. Without it: a short summary, with a progress bar while it runs.
+        page not tracked in a frame is absent. Without it: a short summary, with a progress bar while it runs: the
+        processing time a frame, and the CPU the whole process spent a frame (reading and decoding the input,
+        tracking, every thread), which is what a frame costs the machine.
         Exit status: 0 done, 1 an input or page image that cannot be read (named), 2 a usage error.
         """;
 
@@ -58,12 +60,14 @@ internal sealed class TrackCommand
         var (output, errors) = (io.Output, io.Errors);
         try
         {
+            OpenCvThreads.Apply();
             using var index = AppCamera.BuildIndex(Path.GetFullPath(options.Targets), new WriterLog(errors));
             using var source = TrackInput.Open(Path.GetFullPath(options.Input));
             using var tracker = new PageTracker(index);
             var report = new TrackReport(index.Targets.Select(t => t.Name));
             var bar = options.Json ? null : io.Progress(source.Count);
             VideoWriter? written = null;
+            var cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
             try
             {
                 var i = 0;
@@ -90,6 +94,7 @@ internal sealed class TrackCommand
                 bar?.Finish();
                 written?.Dispose();
             }
+            report.ProcessCpu = Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart;
             if (!options.Json)
             {
                 report.Write(output, source.Path);

@@ -42,6 +42,7 @@ internal sealed class AppCamera : IDisposable
     /// </summary>
     public static AppCamera Create(CameraSettings settings, DeskBook book, IScreen screen, ILog log, IDeskInputSource? input = null, bool paint = true)
     {
+        OpenCvThreads.Apply();
         var choice = settings.Camera;
         if (choice.Kind == CameraKind.Virtual && settings.TargetsFolder is null)
         {
