@@ -3,10 +3,11 @@ using PageLife.Tracking;
 
 namespace PageLife.Bench;
 
-/// <summary>The baseline: detection from scratch in every frame, reported as found, with no flow and no smoothing.</summary>
+/// <summary>The baseline: ORB and a robust homography on the whole frame at its own resolution in every frame,
+/// reported as found, with no flow and no smoothing.</summary>
 internal sealed class NaiveTracker(TargetIndex index) : IDisposable
 {
-    private readonly PageDetector detector = new(index, TrackerSettings.Default);
+    private readonly PageDetector detector = new(index, TrackerSettings.Default with { FrameSizeCap = int.MaxValue });
 
     public IReadOnlyList<TrackedPage> Process(Mat frame)
     {

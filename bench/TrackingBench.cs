@@ -1,97 +1,131 @@
 using System.Diagnostics;
 using OpenCvSharp;
+using PageLife.TestSupport;
 using PageLife.Tracking;
 
 namespace PageLife.Bench;
 
 /// <summary>
-/// Page recognition on synthetic sequences rendered from the demo pages with known corners, at 640x480 and 1280x720:
-/// the tracker side by side with a naive baseline that detects from scratch in every frame, on one core.
+/// Page recognition on rendered sequences with known corners, under the conditions a webcam meets, at 640x480,
+/// 1280x720 and (small pages) 1920x1080: the tracker side by side with a naive baseline that detects from scratch
+/// in every frame at the frame's own resolution, each frame's whole-process CPU measured around each.
 /// </summary>
 internal static class TrackingBench
 {
-    private static readonly (int Width, int Height)[] Sizes = [(640, 480), (1280, 720)];
+    private static readonly (int Width, int Height)[] Sizes = [(640, 480), (1280, 720), (1920, 1080)];
 
-    /// <summary>Runs every sequence at both sizes and the 100-page index; words such as "640x480" pick a size,
-    /// "scaling" the 100-page index alone, "trace" prints every frame, other words pick the sequences whose names
+    /// <summary>Runs every sequence at every size and the 100-page index; words such as "640x480" pick a size,
+    /// "scaling" the 100-page index alone, "trace" prints every frame, "pictures" writes frames to look at, other words pick the sequences whose names
     /// contain them.</summary>
     public static void Run(TextWriter output, IReadOnlyList<string> words)
     {
         var sizes = Sizes.Where(s => !words.Any(IsSize) || words.Contains($"{s.Width}x{s.Height}")).ToList();
         var trace = words.Contains("trace") ? output : null;
         var scaling = words.Count == 0 || words.Contains("scaling");
-        var only = words.Where(w => !IsSize(w) && w != "trace" && w != "scaling").ToList();
-        var scenes = TrackingScenes.All.Where(s => only.Count == 0 || only.Any(w => s.Name.Contains(w, StringComparison.OrdinalIgnoreCase))).ToList();
+        var only = words.Where(w => !IsSize(w) && w is not ("trace" or "scaling" or "pictures")).ToList();
+        // The app runs OpenCV on one thread of its own.
         Cv2.SetNumThreads(1);
         var root = RepositoryRoot();
-        var folder = Path.Combine(root, "demo", "pages");
+        using var scenes = TrackingScenes.Make(Path.Combine(root, "demo", "pages"));
+        var chosen = scenes.All().Where(s => only.Count == 0 || only.Any(w => s.Name.Contains(w, StringComparison.OrdinalIgnoreCase))).ToList();
+        if (words.Contains("pictures"))
+        {
+            Pictures(output, chosen, scenes);
+            return;
+        }
         var cache = Path.Combine(Path.GetTempPath(), "pagelife-bench-features");
         var clock = Stopwatch.StartNew();
-        using var index = TargetIndex.Build(folder, cacheFolder: cache);
-        output.WriteLine($"Tracking: {index.Targets.Count} demo pages indexed in {clock.ElapsedMilliseconds} ms ({index.FromCache} from the feature cache), one core");
-        var pages = Enumerable.Range(1, 6).Select(n => SyntheticView.LoadPage(Path.Combine(folder, $"page-{n}.png"))).ToArray();
-        using var lookAlike = LookAlikePage.Make(7);
+        using var index = TargetIndex.Build(scenes.Folder, cacheFolder: cache);
+        output.WriteLine($"Tracking: {index.Targets.Count} pages indexed in {clock.ElapsedMilliseconds} ms ({index.FromCache} from the feature cache): "
+            + string.Join(", ", index.Targets.Select(t => $"{t.Name} {t.FeatureCount} features, rated {t.Rating}")));
         foreach (var (width, height) in words.SequenceEqual(["scaling"]) ? [] : sizes)
-            RunSize(output, scenes, index, pages, lookAlike, width, height, trace);
+        {
+            var here = chosen.Where(s => s.Full || height <= 720).ToList();
+            if (here.Count > 0)
+                RunSize(output, here, scenes, index, width, height, trace);
+        }
         if (scaling)
-            CandidateScaling(output, index, pages[2], cache);
-        foreach (var page in pages)
-            page.Dispose();
+            CandidateScaling(output, index, scenes.Images[2], cache);
     }
 
-    private static void RunSize(TextWriter output, IReadOnlyList<TrackingScene> scenes, TargetIndex index, Mat[] pages, Mat lookAlike, int width, int height, TextWriter? trace)
+    // Three frames of each sequence at 1280x720 with the true outlines drawn, to look at.
+    private static void Pictures(TextWriter output, IReadOnlyList<TrackingScene> sequences, TrackingScenes scenes)
+    {
+        var folder = Directory.CreateTempSubdirectory("pagelife-bench-pictures-").FullName;
+        for (var s = 0; s < sequences.Count; s++)
+            foreach (var t in new[] { 0, sequences[s].Length / 3, sequences[s].Length / 2 })
+            {
+                using var background = SyntheticView.Background(1280, 720, 100 + s);
+                using var rendered = ConditionRenderer.Render(sequences[s].ShotAt(t), scenes.Images, background, TrackingScenes.Fov, t);
+                foreach (var page in rendered.Truth)
+                    Cv2.Polylines(rendered.Frame, [page.Corners.Select(c => new Point(c.X, c.Y)).ToArray()], true, new Scalar(0, 0, 255), 1);
+                Cv2.ImWrite(Path.Combine(folder, $"{s:00}-{t:000}.png"), rendered.Frame);
+            }
+        output.WriteLine($"  pictures of {sequences.Count} sequences in {folder}");
+    }
+
+    private static void RunSize(TextWriter output, IReadOnlyList<TrackingScene> sequences, TrackingScenes scenes, TargetIndex index, int width, int height, TextWriter? trace)
     {
         var ours = new TrackingScore("tracker");
         var naive = new TrackingScore("detect every frame");
-        for (var s = 0; s < scenes.Count; s++)
+        for (var s = 0; s < sequences.Count; s++)
         {
-            var scene = scenes[s];
+            var scene = sequences[s];
             using var tracker = new PageTracker(index);
             using var baseline = new NaiveTracker(index);
             using var background = SyntheticView.Background(width, height, 100 + s);
-            ours.Start();
-            naive.Start();
+            ours.Start(scene.Group);
+            naive.Start(scene.Group);
             trace?.WriteLine($"    {scene.Name}, tracker:");
             for (var t = 0; t < scene.Length; t++)
             {
-                var (frame, truth) = TrackingScenes.Render(scene.ShotAt(t), width, height, pages, lookAlike, s * 1000 + t, background);
-                using (frame)
-                {
-                    // CPU time of this thread: on a busy machine wall time would count waiting for a core too.
-                    var detections = tracker.Detections;
-                    var start = ThreadClock.Milliseconds();
-                    var tracked = tracker.Process(frame);
-                    var ms = ThreadClock.Milliseconds() - start;
-                    ours.Add(scene.Name, t, truth, tracked, ms, tracker.Detections != detections, scene.Still, trace);
-                    start = ThreadClock.Milliseconds();
-                    var found = baseline.Process(frame);
-                    naive.Add(scene.Name, t, truth, found, ThreadClock.Milliseconds() - start, true, scene.Still);
-                }
+                var shot = scene.ShotAt(t);
+                using var rendered = ConditionRenderer.Render(shot, scenes.Images, background, TrackingScenes.Fov, s * 1000 + t);
+                var truth = rendered.Truth.Where(p => scenes.Names[p.Image] is not null)
+                    .Select(p => (scenes.Names[p.Image]!, p.Corners, p.InView, p.ViewAngle)).ToList();
+                var inShot = shot.Pages.Select(p => scenes.Names[p.Image]).OfType<string>().ToHashSet();
+                var start = ThreadClock.ProcessMilliseconds();
+                var tracked = tracker.Process(rendered.Frame);
+                var ms = ThreadClock.ProcessMilliseconds() - start;
+                ours.Add(scene.Name, t, truth, inShot, tracked, ms, width, height, scene.Still, trace);
+                start = ThreadClock.ProcessMilliseconds();
+                var found = baseline.Process(rendered.Frame);
+                naive.Add(scene.Name, t, truth, inShot, found, ThreadClock.ProcessMilliseconds() - start, width, height, scene.Still);
             }
             ours.EndStill();
             naive.EndStill();
         }
-        output.WriteLine();
-        output.WriteLine($"  {width}x{height}, {ours.Frames} frames in {scenes.Count} sequences at 30 fps; p@{TrackingScore.Tolerance:0}px = share of in-view page frames with every corner within {TrackingScore.Tolerance:0} px");
-        var bands = string.Join(" ", TrackingScore.Bands.Select(b => $"{$"{b.From:0}-{b.To:0}°",7}"));
-        output.WriteLine($"  {"",-20} {bands} {"all",7} {"wrong",6} {"find p95",9} {"jitter",7} {"ms p50",7} {"ms p95",7} {"mean",6} {"track p95",9}");
-        foreach (var score in new[] { ours, naive })
-        {
-            var precision = string.Join(" ", Enumerable.Range(0, TrackingScore.Bands.Length).Select(b => $"{score.Precision(b) * 100,6:0.0}%"));
-            output.WriteLine($"  {score.Name,-20} {precision} {score.Overall * 100,6:0.0}% {score.WrongFrames,6} {score.LatencyP95,6:0} ms {score.Jitter,5:0.00}px {score.All.Percentile(50),7:0.0} {score.All.Percentile(95),7:0.0} {score.TotalMs / score.Frames,6:0.0} {score.Tracking.Percentile(95),9:0.0}");
-        }
-        output.WriteLine($"  cost per frame, tracker over baseline: {ours.TotalMs / naive.TotalMs:0.00}x (mean); first detection p95 over {ours.Appearances} appearances");
-        output.WriteLine($"  tracker's time to first report, ms: {ours.Latencies}");
-        output.WriteLine($"  by sequence: p@{TrackingScore.Tolerance:0}px tracker, baseline; wrong-page frames tracker, baseline");
-        foreach (var scene in scenes)
-            output.WriteLine($"    {scene.Name,-34} {Percent(ours.SceneHit(scene.Name)),7} {Percent(naive.SceneHit(scene.Name)),7} {ours.SceneWrong(scene.Name),5} {naive.SceneWrong(scene.Name),5}");
+        Print(output, ours, naive, width, height, sequences.Count);
     }
+
+    private static void Print(TextWriter output, TrackingScore ours, TrackingScore naive, int width, int height, int sequences)
+    {
+        output.WriteLine();
+        output.WriteLine($"  {width}x{height}, {ours.Total.Frames} frames in {sequences} sequences at 30 fps, tracker / baseline. p@5: share of frames with a page at least half in view");
+        output.WriteLine($"  whose every corner is within 5 px; off: frames placing a page over 10 px off at a point of it in view, or reporting one gone; wrong: a page");
+        output.WriteLine($"  not there at all; find p95: time from a page coming into view to its first report; CPU: the whole process's, ms per frame");
+        output.WriteLine($"    {"condition",-36} {"frames",6} {"p@5",15} {"off",11} {"wrong",9} {"find p95 ms",13} {"CPU ms",13}");
+        foreach (var (group, mine) in ours.Groups)
+            output.WriteLine(Row(group, mine, naive.Groups[group]));
+        output.WriteLine(Row("all", ours.Total, naive.Total));
+        var bands = string.Join("  ", TrackingScore.Bands.Select((b, i) => $"{b.From:0}-{b.To:0}° {Percent(ours.Precision(i))} / {Percent(naive.Precision(i))}"));
+        output.WriteLine($"  by view angle, p@5: {bands}");
+        output.WriteLine($"  still page jitter {ours.Jitter:0.00} px / {naive.Jitter:0.00} px; CPU per frame, tracker over baseline: {ours.Total.CpuMs / naive.Total.CpuMs:0.00}x; tracker's frame p50 {ours.All.Percentile(50):0.0} ms, p95 {ours.All.Percentile(95):0.0} ms");
+        if (ours.OffExamples.Count > 0)
+            output.WriteLine($"  tracker's first off frames: {string.Join("; ", ours.OffExamples)}");
+    }
+
+    private static string Row(string name, TrackingScore.Group mine, TrackingScore.Group theirs) =>
+        $"    {name,-36} {mine.Frames,6} {Percent(mine.Hit),7} {Percent(theirs.Hit),7} {mine.Off,5} {theirs.Off,5} {mine.Wrong,4} {theirs.Wrong,4} "
+        + $"{Ms(mine.LatencyP95),6} {Ms(theirs.LatencyP95),6} {mine.CpuMs / Math.Max(1, mine.Frames),6:0.0} {theirs.CpuMs / Math.Max(1, theirs.Frames),6:0.0}";
+
+    private static string Ms(double ms) => double.IsNaN(ms) ? "-" : $"{ms:0}";
 
     private static bool IsSize(string word) => System.Text.RegularExpressions.Regex.IsMatch(word, @"^\d+x\d+$");
 
     private static string Percent(double share) => double.IsNaN(share) ? "-" : $"{share * 100:0.0}%";
 
-    // Detection cost with the 6 demo pages against the same 6 among 100 (94 made-up look-alikes added).
+    // Detection cost with the benchmark's pages against the same among 100 (made-up look-alikes added).
     private static void CandidateScaling(TextWriter output, TargetIndex small, Mat page, string cache)
     {
         var folder = Directory.CreateTempSubdirectory("pagelife-bench-pages-").FullName;
@@ -117,7 +151,7 @@ internal static class TrackingBench
             Cv2.CvtColor(frame, grey, ColorConversionCodes.BGR2GRAY);
             output.WriteLine();
             output.WriteLine($"  Candidate step: 100 pages indexed in {first} ms, again in {again} ms ({large.FromCache} from the feature cache); one detection at 640x480:");
-            foreach (var (name, index) in new[] { ("6 pages", small), ("100 pages", large) })
+            foreach (var (name, index) in new[] { ($"{small.Targets.Count} pages", small), ("100 pages", large) })
             {
                 using var detector = new PageDetector(index, TrackerSettings.Default);
                 var times = new FrameTimes(name);

@@ -1,129 +1,135 @@
 using OpenCvSharp;
+using PageLife.TestSupport;
 using PageLife.Tracking;
 
 namespace PageLife.Bench;
 
-/// <summary>One moment of a synthetic sequence: which pages lie where, and what the camera does to the picture.</summary>
-internal sealed record Shot(IReadOnlyList<(int Page, PagePlacement At)> Pages)
-{
-    public int LookAlike { get; init; } = -1;
-    public PagePlacement LookAlikeAt { get; init; }
-    public double BlurLength { get; init; }
-    public double BlurAngle { get; init; }
-    public double Noise { get; init; } = 2;
-    public int Jpeg { get; init; }
-    public double Gain { get; init; } = 1;
-    public double Offset { get; init; }
-    public (double X, double Y, double W, double H)? Occluder { get; init; }
-}
+/// <summary>
+/// A named sequence of the benchmark: a shot per frame at 30 frames a second, counted under a group (the condition it
+/// measures); only those of <see cref="Full"/> run at 1920x1080 as well.
+/// </summary>
+internal sealed record TrackingScene(string Group, string Name, int Length, Func<int, ConditionShot> ShotAt, bool Still = false, bool Full = false);
 
-/// <summary>A named synthetic sequence: a shot per frame at 30 frames a second.</summary>
-internal sealed record TrackingScene(string Name, int Length, Func<int, Shot> ShotAt, bool Still = false);
-
-/// <summary>The benchmark's sequences, from the demo pages, with every page's true corners known.</summary>
-internal static class TrackingScenes
+/// <summary>
+/// The benchmark's pages and sequences: every condition a webcam meets (tilt, a small page, blur, a fast move, noise,
+/// dim light, all three, glare, a thumb, leaving and returning) on pages of four kinds (two of the demo book's, a
+/// photograph, a page of text and a plain page), an open book's two pages, and the sequences that held before
+/// (in-plane turn, distance, JPEG, changing light, a covering hand, two pages, a look-alike page, a still page).
+/// </summary>
+internal sealed class TrackingScenes : IDisposable
 {
     public const double Fov = 60;
 
-    // Distance at which a page's height fills a share of the frame's height.
-    private static float Filling(double share) => (float)(1131.0 / 800 / (share * 2 * Math.Tan(Fov * Math.PI / 360)));
+    private const int Demo = 6;
 
-    private static Shot One(int page, PagePlacement at) => new([(page, at)]);
-
-    public static IReadOnlyList<TrackingScene> All { get; } =
-    [
-        new("tilt 0-70 (page 1)", 150, t => One(1, new(0.02f, 0, Filling(0.7), 70 * MathF.Sin(MathF.PI * t / 150), 5, 10))),
-        new("tilt 0-70 sideways (page 3)", 150, t => One(3, new(0, 0.02f, Filling(0.65), 8, 70 * MathF.Sin(MathF.PI * t / 150), -5))),
-        new("tilt 0-70 (page 5)", 150, t => One(5, new(-0.03f, 0.02f, Filling(0.75), 70 * MathF.Sin(MathF.PI * t / 150), -10, 30))),
-        new("in-plane rotation (page 2)", 120, t => One(2, new(0, 0, Filling(0.6), 20, 0, 360f * t / 120))),
-        new("distance 10-90% (page 4)", 120, t => One(4, new(0, 0, Filling(0.1 + 0.8 * t / 119.0), 15, 0, 0))),
-        new("motion blur (page 6)", 90, t => One(6, new(0.35f * MathF.Sin(2 * MathF.PI * t / 45), 0, Filling(0.6), 15)) with
-        {
-            BlurLength = 14 * Math.Abs(Math.Cos(2 * Math.PI * t / 45)), BlurAngle = 0,
-        }),
-        new("noise (page 1)", 90, t => One(1, new(0.1f * MathF.Sin(t / 15f), 0, Filling(0.6), 25)) with { Noise = 12 }),
-        new("JPEG q20 (page 2)", 90, t => One(2, new(0.1f * MathF.Sin(t / 15f), 0.05f, Filling(0.6), 25, 0, 5)) with { Jpeg = 20 }),
-        new("lighting (page 3)", 90, t => One(3, new(0, 0, Filling(0.65), 20, 0, -5)) with
-        {
-            Gain = 0.95 + 0.45 * Math.Sin(2 * Math.PI * t / 40), Offset = 25 * Math.Sin(2 * Math.PI * t / 27),
-        }),
-        new("occlusion, a third of the page (page 4)", 90, t => One(4, new(0, 0, Filling(0.7), 15)) with
-        {
-            Occluder = (0.2 + 0.5 * t / 90.0, 0.25, 0.12, 0.7),
-        }),
-        new("leaving and coming back (page 5)", 150, t => One(5, new(1.7f * MathF.Pow(MathF.Sin(MathF.PI * t / 150), 2), 0, Filling(0.6), 20))),
-        new("two pages (2 and 6)", 90, t => new([
-            (2, new(-0.62f + 0.05f * MathF.Sin(t / 10f), 0, 2.9f, 20, 0, 4)),
-            (6, new(0.62f, 0.03f * MathF.Sin(t / 8f), 2.9f, 20, 0, -4))])),
-        new("not a target (look-alike page)", 90, t => new Shot([]) { LookAlike = 7, LookAlikeAt = new(0.05f * MathF.Sin(t / 9f), 0, Filling(0.7), 20) }),
-        new("still (page 6)", 90, _ => One(6, new(0.01f, -0.02f, Filling(0.65), 25, 5, 3)), Still: true),
-        new("fast pan (page 3)", 60, t =>
-        {
-            var x = -1.3f + 2.6f * (t % 30) / 29f;
-            return One(3, new(x, 0, Filling(0.55), 15)) with { BlurLength = 10, BlurAngle = 0 };
-        }),
-    ];
-
-    /// <summary>Paints a shot; the truth is each target page in view, with the share of it in view.</summary>
-    public static (Mat Frame, List<(string Name, Point2f[] Corners, double Tilt, double InView)> Truth) Render(
-        Shot shot, int width, int height, Mat[] pages, Mat lookAlike, int seed, Mat background)
+    private TrackingScenes(List<Mat> images, List<string?> names, string folder)
     {
-        var frame = background.Clone();
-        var truth = new List<(string, Point2f[], double, double)>();
-        foreach (var (page, at) in shot.Pages)
-        {
-            var corners = SyntheticView.Corners(at, 1131.0 / 800, width, height, Fov);
-            SyntheticView.Draw(frame, pages[page - 1], corners);
-            var inView = ShareInView(corners, width, height);
-            if (inView > 0)
-                truth.Add(($"page-{page}", corners, ViewAngle(at), inView));
-        }
-        if (shot.LookAlike >= 0)
-            SyntheticView.Draw(frame, lookAlike, SyntheticView.Corners(shot.LookAlikeAt, lookAlike.Height / (double)lookAlike.Width, width, height, Fov));
-        if (shot.Occluder is { } o)
-            Cv2.Rectangle(frame, new Rect((int)(o.X * width), (int)(o.Y * height), (int)(o.W * width), (int)(o.H * height)), new Scalar(120, 150, 200), -1);
-        if (shot.BlurLength >= 2)
-            Blur(frame, shot.BlurLength * width / 640.0, shot.BlurAngle);
-        if (shot.Gain != 1 || shot.Offset != 0)
-            frame.ConvertTo(frame, -1, shot.Gain, shot.Offset);
-        if (shot.Noise > 0)
-        {
-            using var noise = new Mat(frame.Size(), MatType.CV_16SC3);
-            new RNG((ulong)seed).Fill(noise, DistributionType.Normal, Scalar.All(0), Scalar.All(shot.Noise));
-            using var wide = new Mat();
-            frame.ConvertTo(wide, MatType.CV_16SC3);
-            Cv2.Add(wide, noise, wide);
-            wide.ConvertTo(frame, MatType.CV_8UC3);
-        }
-        if (shot.Jpeg > 0)
-        {
-            Cv2.ImEncode(".jpg", frame, out var bytes, new ImageEncodingParam(ImwriteFlags.JpegQuality, shot.Jpeg));
-            using var decoded = Cv2.ImDecode(bytes, ImreadModes.Color);
-            decoded.CopyTo(frame);
-        }
-        return (frame, truth);
+        Images = images;
+        Names = names;
+        Folder = folder;
     }
 
-    // Angle between the page's normal and the line of sight, from the placement's tilt and lean.
-    private static double ViewAngle(PagePlacement at) =>
-        Math.Acos(Math.Cos(at.Tilt * Math.PI / 180) * Math.Cos(at.Lean * Math.PI / 180)) * 180 / Math.PI;
+    /// <summary>Every image a shot may name; the look-alike is the last.</summary>
+    public List<Mat> Images { get; }
 
-    private static double ShareInView(Point2f[] corners, int width, int height)
+    /// <summary>Each image's target name, null for the look-alike.</summary>
+    public List<string?> Names { get; }
+
+    /// <summary>A folder holding the target images, for the index.</summary>
+    public string Folder { get; }
+
+    private int Photo => Demo;
+    private int Text => Demo + 1;
+    private int Plain => Demo + 2;
+    private int PlainToo => Demo + 3;
+    private int LookAlike => Images.Count - 1;
+
+    /// <summary>The demo book's pages and pages made for the benchmark, written to a fresh folder.</summary>
+    public static TrackingScenes Make(string demoPages)
     {
-        Point2f[] frame = [new(0, 0), new(width, 0), new(width, height), new(0, height)];
-        var area = Math.Abs(Cv2.ContourArea(corners));
-        return area <= 0 ? 0 : Cv2.IntersectConvexConvex(corners, frame, out _) / area;
+        var folder = Directory.CreateTempSubdirectory("pagelife-bench-tracking-").FullName;
+        var images = new List<Mat>();
+        var names = new List<string?>();
+        for (var n = 1; n <= Demo; n++)
+        {
+            var file = Path.Combine(demoPages, $"page-{n}.png");
+            File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
+            images.Add(PageImages.Load(file));
+            names.Add($"page-{n}");
+        }
+        foreach (var (name, image) in new[] { ("photo", MadePage.Photo(3)), ("text", MadePage.Text(4)), ("plain", MadePage.Plain(5)), ("plain-too", MadePage.Plain(8)) })
+        {
+            Cv2.ImWrite(Path.Combine(folder, name + ".png"), image);
+            images.Add(image);
+            names.Add(name);
+        }
+        images.Add(LookAlikePage.Make(7));
+        names.Add(null);
+        return new TrackingScenes(images, names, folder);
     }
 
-    private static void Blur(Mat frame, double length, double angle)
+    /// <summary>The conditions (each on the pages of every kind), then the book's spread, then what held before.</summary>
+    public IReadOnlyList<TrackingScene> All()
     {
-        var size = (int)Math.Ceiling(length) | 1;
-        using var kernel = new Mat(size, size, MatType.CV_32FC1, Scalar.All(0));
-        var c = size / 2;
-        var (s, co) = Math.SinCos(angle * Math.PI / 180);
-        Cv2.Line(kernel, new Point(c - co * length / 2, c - s * length / 2), new Point(c + co * length / 2, c + s * length / 2), Scalar.All(1), 1);
-        var sum = Cv2.Sum(kernel).Val0;
-        kernel.ConvertTo(kernel, -1, 1 / Math.Max(1, sum));
-        Cv2.Filter2D(frame, frame, -1, kernel);
+        var scenes = new List<TrackingScene>();
+        var kinds = new[] { (1, "page-2"), (4, "page-5"), (Photo, "photo"), (Text, "text"), (Plain, "plain") };
+        foreach (var condition in PageConditions.For(1131.0 / 800, Fov))
+        {
+            foreach (var (image, name) in kinds)
+                scenes.Add(new TrackingScene(condition.Name, $"{condition.Name}, {name}", condition.Frames, t => OnImage(condition.ShotAt(t), image),
+                    Full: condition.Name == PageConditions.Small));
+        }
+        scenes.AddRange(Spread());
+        scenes.AddRange(HeldBefore());
+        return scenes;
+    }
+
+    public void Dispose()
+    {
+        foreach (var image in Images)
+            image.Dispose();
+        Directory.Delete(Folder, true);
+    }
+
+    private static ConditionShot OnImage(ConditionShot shot, int image) =>
+        shot with { Pages = shot.Pages.Select(p => p with { Image = image }).ToList() };
+
+    private static float Filling(double share) => PageConditions.Distance(share, 1131.0 / 800, Fov);
+
+    private static ConditionShot One(int image, PagePlacement at, ViewEffects? effects = null) => new([new ShotPage(image, at)], effects ?? ViewEffects.Clean);
+
+    // An open book: two pages side by side, the far one steeply turned away; and a second page laid beside one followed.
+    private IEnumerable<TrackingScene> Spread()
+    {
+        const string group = "an open book's two pages";
+        yield return new(group, "spread, right page at 45°", 60, t => new([
+            new(2, new(-0.55f, 0.02f * MathF.Sin(t / 9f), 2.6f, 20, 0, 2)),
+            new(Photo, new(0.62f, 0.02f * MathF.Sin(t / 9f), 2.8f, 20, 44, -2))], ViewEffects.Clean));
+        yield return new(group, "second page laid beside", 75, t =>
+        {
+            var first = new ShotPage(Text, new(-0.6f, 0, 2.8f, 15, 0, 3));
+            return t < 15 ? new([first], ViewEffects.Clean) : new([first, new(5, new(0.62f, 0, 2.8f, 15, 35, -3))], ViewEffects.Clean);
+        });
+    }
+
+    private IEnumerable<TrackingScene> HeldBefore()
+    {
+        yield return new("in-plane turn", "in-plane turn (page 2)", 120, t => One(1, new(0, 0, Filling(0.6), 20, 0, 360f * t / 120)));
+        yield return new("distance 10-90%", "distance 10-90% (page 4)", 120, t => One(3, new(0, 0, Filling(0.1 + 0.8 * t / 119.0), 15, 0, 0)));
+        yield return new("JPEG q20", "JPEG q20 (page 2)", 90, t => One(1, new(0.1f * MathF.Sin(t / 15f), 0.05f, Filling(0.6), 25, 0, 5), ViewEffects.Clean with { Jpeg = 20 }));
+        yield return new("changing light", "changing light (page 3)", 90, t => One(2, new(0, 0, Filling(0.65), 20, 0, -5), ViewEffects.Clean with
+        {
+            Gain = 0.95 + 0.45 * Math.Sin(2 * Math.PI * t / 40),
+            Offset = 25 * Math.Sin(2 * Math.PI * t / 27),
+        }));
+        yield return new("a hand over a third", "a hand over a third (page 4)", 90, t => One(3, new(0, 0, Filling(0.7), 15), ViewEffects.Clean with
+        {
+            Cover = new FrameBox(0.2 + 0.5 * t / 90.0, 0.25, 0.12, 0.7),
+        }));
+        yield return new("two pages", "two pages (2 and 6)", 90, t => new([
+            new(1, new(-0.62f + 0.05f * MathF.Sin(t / 10f), 0, 2.9f, 20, 0, 4)),
+            new(5, new(0.62f, 0.03f * MathF.Sin(t / 8f), 2.9f, 20, 0, -4))], ViewEffects.Clean));
+        yield return new("not a target", "a look-alike page", 90, t => One(LookAlike, new(0.05f * MathF.Sin(t / 9f), 0, Filling(0.7), 20)));
+        yield return new("still", "still (page 6)", 90, _ => One(5, new(0.01f, -0.02f, Filling(0.65), 25, 5, 3)), Still: true);
     }
 }

@@ -3,97 +3,130 @@ using PageLife.Tracking;
 
 namespace PageLife.Bench;
 
-/// <summary>One tracker's figures over a run of sequences.</summary>
+/// <summary>
+/// One tracker's figures over a run of sequences, overall and by group: p@5 (frames with a page at least half in view
+/// whose every corner is within 5 px), frames that place a page more than 10 px off (at any point of it in view) or
+/// report one out of view, frames reporting a page that is not there at all, time to first report, and CPU.
+/// </summary>
 internal sealed class TrackingScore(string name)
 {
     public static readonly (double From, double To)[] Bands = [(0, 30), (30, 40), (40, 50), (50, 60), (60, 70)];
     public const double Tolerance = 5;
+    public const double OffLimit = 10;
     private const double FrameMs = 1000 / 30.0;
+
+    /// <summary>A page counts for precision and for how soon it is found while at least this share of it is in view.</summary>
+    public const double MeasuredInView = 0.5;
+
+    /// <summary>Figures of one group of sequences.</summary>
+    public sealed class Group
+    {
+        public int Seen;
+        public int Right;
+        public int Off;
+        public int Wrong;
+        public int Frames;
+        public double CpuMs;
+        public readonly List<double> Latencies = [];
+
+        public double Hit => Seen == 0 ? double.NaN : Right / (double)Seen;
+
+        public double LatencyP95 => Percentile(Latencies, 95);
+    }
 
     private readonly int[] seen = new int[Bands.Length];
     private readonly int[] right = new int[Bands.Length];
-    private readonly List<double> latencies = [];
-    private readonly List<(string Scene, double Ms)> latencyByScene = [];
-    private string currentScene = "";
     private readonly List<Point2f[]> still = [];
     private readonly Dictionary<string, long> visibleSince = [];
     private readonly HashSet<string> reported = [];
+    private readonly Dictionary<string, Group> groups = [];
+    private readonly List<string> worstOff = [];
+    private Group current = new();
     private long lastFrame;
-    private readonly Dictionary<string, (int Seen, int Right, int Wrong)> perScene = [];
     private double jitterSquares;
     private int jitterCount;
 
     public string Name => name;
+    public Group Total { get; } = new();
     public FrameTimes All { get; } = new(name + " all frames");
-    public FrameTimes Tracking { get; } = new(name + " tracked, no detection");
-    public int WrongFrames { get; private set; }
-    public int Frames { get; private set; }
-    public double TotalMs { get; private set; }
+    public IReadOnlyDictionary<string, Group> Groups => groups;
 
-    /// <summary>A new sequence: every appearance of the last one ends.</summary>
-    public void Start()
+    /// <summary>The worst off-page frames, for the trace's reader.</summary>
+    public IReadOnlyList<string> OffExamples => worstOff;
+
+    /// <summary>A new sequence of a group: every appearance of the last one ends.</summary>
+    public void Start(string group)
     {
         foreach (var page in visibleSince.Keys.ToList())
             EndAppearance(page);
+        current = groups.TryGetValue(group, out var g) ? g : groups[group] = new Group();
     }
 
-    // A page that left view without ever being reported counts as found only after all the frames it was in view.
-    private void EndAppearance(string page)
+    /// <summary>
+    /// One frame: the target pages at least partly in view (name, corners, share in view, view angle), every target
+    /// name in the shot whether in view or not, what the tracker reported and the CPU it took.
+    /// </summary>
+    public void Add(string scene, long frame, IReadOnlyList<(string Name, Point2f[] Corners, double InView, double Tilt)> truth,
+        IReadOnlySet<string> inShot, IReadOnlyList<TrackedPage> tracked, double cpuMs, int width, int height, bool stillStretch, TextWriter? trace = null)
     {
-        if (!reported.Contains(page))
-            AddLatency((lastFrame + 1 - visibleSince[page]) * FrameMs);
-        visibleSince.Remove(page);
-        reported.Remove(page);
-    }
-
-    /// <summary>A page counts for precision and for how soon it is found while at least this share of it is in view;
-    /// reporting a page any part of which is in view is never wrong.</summary>
-    public const double MeasuredInView = 0.5;
-
-    public void Add(string scene, long frame, List<(string Name, Point2f[] Corners, double Tilt, double InView)> all, IReadOnlyList<TrackedPage> tracked,
-        double ms, bool detected, bool stillStretch, TextWriter? trace = null)
-    {
-        currentScene = scene;
-        var truth = all.Where(p => p.InView >= MeasuredInView).Select(p => (p.Name, p.Corners, p.Tilt)).ToList();
-        Frames++;
-        TotalMs += ms;
-        All.Add(ms);
-        if (!detected && tracked.Count > 0)
-            Tracking.Add(ms);
-        var (sceneSeen, sceneRight, sceneWrong) = perScene.GetValueOrDefault(scene);
-        if (trace is not null)
-            trace.WriteLine($"      {frame,4} {(detected ? "D" : " ")} {ms,6:0.0} ms  " + string.Join("  ", all.Select(p =>
-            {
-                var match = tracked.FirstOrDefault(t => t.Name == p.Name);
-                return $"{p.Name} {p.InView * 100:0}% tilt {p.Tilt:0} " + (match.Corners is null ? "not tracked" : $"error {MaxError(p.Corners, match.Corners):0.0} px");
-            })) + string.Join("", tracked.Where(t => all.All(p => p.Name != t.Name)).Select(t => $"  WRONG {t.Name}")));
-        if (tracked.Any(t => all.All(p => p.Name != t.Name)))
+        foreach (var g in new[] { current, Total })
         {
-            WrongFrames++;
-            sceneWrong++;
+            g.Frames++;
+            g.CpuMs += cpuMs;
         }
-        foreach (var (page, corners, tilt) in truth)
+        All.Add(cpuMs);
+        var off = false;
+        var wrong = false;
+        var notes = new List<string>();
+        foreach (var page in tracked)
         {
-            var band = Array.FindIndex(Bands, b => tilt >= b.From && tilt < b.To);
+            var real = truth.FirstOrDefault(t => t.Name == page.Name);
+            if (real.Corners is null)
+            {
+                wrong |= !inShot.Contains(page.Name);
+                off |= inShot.Contains(page.Name);
+                notes.Add(inShot.Contains(page.Name) ? $"{page.Name} HELD OUT OF VIEW" : $"WRONG {page.Name}");
+                continue;
+            }
+            var error = VisibleError(real.Corners, page.Corners, width, height);
+            if (error > OffLimit)
+            {
+                off = true;
+                notes.Add($"{page.Name} OFF {error:0} px");
+                if (worstOff.Count < 12)
+                    worstOff.Add($"{scene} #{frame}: {page.Name} {error:0} px off");
+            }
+        }
+        foreach (var g in new[] { current, Total })
+        {
+            g.Off += off ? 1 : 0;
+            g.Wrong += wrong ? 1 : 0;
+        }
+        foreach (var (page, corners, inView, tilt) in truth.Where(t => t.InView >= MeasuredInView))
+        {
             var match = tracked.FirstOrDefault(t => t.Name == page);
-            var ok = match.Corners is not null && MaxError(corners, match.Corners) <= Tolerance;
+            var error = match.Corners is null ? double.PositiveInfinity : MaxError(corners, match.Corners);
+            var ok = error <= Tolerance;
+            var band = Array.FindIndex(Bands, b => tilt >= b.From && tilt < b.To);
             if (band >= 0)
             {
                 seen[band]++;
-                if (ok)
-                    right[band]++;
+                right[band] += ok ? 1 : 0;
             }
-            sceneSeen++;
-            if (ok)
-                sceneRight++;
+            foreach (var g in new[] { current, Total })
+            {
+                g.Seen++;
+                g.Right += ok ? 1 : 0;
+            }
             visibleSince.TryAdd(page, frame);
-            if (match.Corners is not null && reported.Add(page))
+            if (error <= OffLimit && reported.Add(page))
                 AddLatency((frame - visibleSince[page]) * FrameMs);
+            notes.Add($"{page} {inView * 100:0}% tilt {tilt:0} " + (match.Corners is null ? "not tracked" : $"error {error:0.0} px"));
         }
-        foreach (var page in visibleSince.Keys.Where(p => truth.All(t => t.Name != p)).ToList())
+        trace?.WriteLine($"      {frame,4} {cpuMs,6:0.0} ms  {string.Join("  ", notes)}");
+        foreach (var page in visibleSince.Keys.Where(p => truth.All(t => t.Name != p || t.InView < MeasuredInView)).ToList())
             EndAppearance(page);
         lastFrame = frame;
-        perScene[scene] = (sceneSeen, sceneRight, sceneWrong);
         if (stillStretch && frame >= 15 && tracked.Count == 1)
             still.Add(tracked[0].Corners);
     }
@@ -118,37 +151,55 @@ internal sealed class TrackingScore(string name)
 
     public double Precision(int band) => seen[band] == 0 ? double.NaN : right[band] / (double)seen[band];
 
-    public double Overall => seen.Sum() == 0 ? double.NaN : right.Sum() / (double)seen.Sum();
-
-    public double SceneHit(string scene) => perScene.TryGetValue(scene, out var s) && s.Seen > 0 ? s.Right / (double)s.Seen : double.NaN;
-
-    public int SceneWrong(string scene) => perScene.TryGetValue(scene, out var s) ? s.Wrong : 0;
-
-    public double LatencyP95
-    {
-        get
-        {
-            if (latencies.Count == 0)
-                return double.NaN;
-            var sorted = latencies.Order().ToArray();
-            return sorted[Math.Clamp((int)Math.Ceiling(0.95 * sorted.Length) - 1, 0, sorted.Length - 1)];
-        }
-    }
-
-    public int Appearances => latencies.Count;
-
-    /// <summary>Each appearance's time to first report, longest first.</summary>
-    public string Latencies => string.Join(", ", latencyByScene.OrderByDescending(l => l.Ms).Select(l => $"{l.Ms:0} ({l.Scene})").Take(4))
-        + (latencyByScene.Count > 4 ? $"; the other {latencyByScene.Count - 4} at most {latencyByScene.OrderByDescending(l => l.Ms).Skip(4).First().Ms:0} ms" : "");
-
-    private void AddLatency(double ms)
-    {
-        latencies.Add(ms);
-        latencyByScene.Add((currentScene, ms));
-    }
-
     public double Jitter => jitterCount == 0 ? double.NaN : Math.Sqrt(jitterSquares / jitterCount);
 
     public static double MaxError(Point2f[] a, Point2f[] b) =>
         a.Zip(b, (p, q) => Math.Sqrt((p.X - q.X) * (p.X - q.X) + (p.Y - q.Y) * (p.Y - q.Y))).Max();
+
+    /// <summary>How far the reported page is from the true one at the worst of a grid of its points that are in the
+    /// frame: where a canvas drawn on it would be off the page.</summary>
+    public static double VisibleError(Point2f[] truth, Point2f[] seen, int width, int height)
+    {
+        Point2f[] unit = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)];
+        using var trueMap = Cv2.GetPerspectiveTransform(unit, truth);
+        using var seenMap = Cv2.GetPerspectiveTransform(unit, seen);
+        var t = Homography.FromMat(trueMap);
+        var s = Homography.FromMat(seenMap);
+        var worst = 0.0;
+        const int steps = 8;
+        for (var i = 0; i <= steps; i++)
+            for (var j = 0; j <= steps; j++)
+            {
+                var p = new Point2f(i / (float)steps, j / (float)steps);
+                var a = Homography.Apply(t, p);
+                if (a.X < 0 || a.Y < 0 || a.X >= width || a.Y >= height)
+                    continue;
+                var b = Homography.Apply(s, p);
+                worst = Math.Max(worst, Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y)));
+            }
+        return worst;
+    }
+
+    public static double Percentile(List<double> values, double p)
+    {
+        if (values.Count == 0)
+            return double.NaN;
+        var sorted = values.Order().ToArray();
+        return sorted[Math.Clamp((int)Math.Ceiling(p / 100 * sorted.Length) - 1, 0, sorted.Length - 1)];
+    }
+
+    // A page that left view without ever being reported counts as found only after all the frames it was in view.
+    private void EndAppearance(string page)
+    {
+        if (!reported.Contains(page))
+            AddLatency((lastFrame + 1 - visibleSince[page]) * FrameMs);
+        visibleSince.Remove(page);
+        reported.Remove(page);
+    }
+
+    private void AddLatency(double ms)
+    {
+        current.Latencies.Add(ms);
+        Total.Latencies.Add(ms);
+    }
 }

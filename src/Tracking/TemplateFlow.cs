@@ -113,21 +113,8 @@ internal sealed class TemplateFlow(TrackerSettings settings)
         using var matched = new Mat();
         painted.ConvertTo(matched, MatType.CV_8UC1, gain, frameMean.Val0 - gain * paintedMean.Val0);
         if (smear >= 2)
-            Smear(matched, smear, smearAngle);
+            MotionSmear.Apply(matched, smear, smearAngle);
         matched.CopyTo(result, mask);
         return result;
-    }
-
-    // A line-shaped blur, as motion during the exposure gives.
-    private static void Smear(Mat image, double length, double angle)
-    {
-        var size = (int)Math.Ceiling(length) | 1;
-        using var kernel = new Mat(size, size, MatType.CV_32FC1, Scalar.All(0));
-        var c = size / 2.0;
-        var (s, co) = Math.SinCos(angle);
-        Cv2.Line(kernel, new Point(c - co * length / 2, c - s * length / 2), new Point(c + co * length / 2, c + s * length / 2), Scalar.All(1));
-        var sum = Cv2.Sum(kernel).Val0;
-        kernel.ConvertTo(kernel, -1, 1 / Math.Max(1, sum));
-        Cv2.Filter2D(image, image, -1, kernel);
     }
 }

@@ -1,4 +1,5 @@
 using OpenCvSharp;
+using PageLife.TestSupport;
 
 namespace PageLife.Tracking.Tests;
 
@@ -19,7 +20,7 @@ public sealed class DemoPages : IDisposable
 
     public const double Aspect = 1131.0 / 800;
 
-    public static Mat Page(int number) => SyntheticView.LoadPage(Path.Combine(Folder, $"page-{number}.png"));
+    public static Mat Page(int number) => PageImages.Load(Path.Combine(Folder, $"page-{number}.png"));
 
     public void Dispose()
     {

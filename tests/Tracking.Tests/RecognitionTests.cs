@@ -1,4 +1,5 @@
 using OpenCvSharp;
+using PageLife.TestSupport;
 
 namespace PageLife.Tracking.Tests;
 

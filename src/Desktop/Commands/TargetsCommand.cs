@@ -80,9 +80,7 @@ internal sealed class TargetsCommand
         Directory.CreateDirectory(folder);
         foreach (var t in index.Targets)
         {
-            using var picture = Cv2.ImRead(t.Path, ImreadModes.Color);
-            if (picture.Empty())
-                throw new TargetImageException($"The page image {t.Path} cannot be read.");
+            using var picture = PageImage.Read(t.Path).Decode(ImreadModes.Color);
             FeatureOverlay.Draw(picture, index, t.Name);
             var path = Path.Combine(folder, $"{t.Name}-features.png");
             if (!Cv2.ImWrite(path, picture))

@@ -78,7 +78,7 @@ internal sealed class AppCamera : IDisposable
     {
         if (folder is null)
             throw new TargetImageException("There is no folder of page images to recognise (give --targets DIR).");
-        return TargetIndex.Build(folder, warn: log.Info);
+        return TargetIndex.Build(folder, warn: log.Info, debug: log.Debug);
     }
 
     /// <inheritdoc />

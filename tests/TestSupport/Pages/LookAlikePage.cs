@@ -1,12 +1,12 @@
 using OpenCvSharp;
 
-namespace PageLife.Tracking;
+namespace PageLife.TestSupport;
 
 /// <summary>
 /// Made-up pages in the demo book's style (a cream page, a title, a framed picture of coloured shapes around a white
 /// disc, a line of text): pages that are not targets but look much like them, and extra pages for large indexes.
 /// </summary>
-internal static class LookAlikePage
+public static class LookAlikePage
 {
     private static readonly Scalar[] Palette =
     [

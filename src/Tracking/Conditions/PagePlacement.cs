@@ -5,4 +5,4 @@ namespace PageLife.Tracking;
 /// and distance in page widths, tilt (top leans away), lean (right edge leans away) and turn (counter-clockwise as
 /// seen), in degrees.
 /// </summary>
-internal readonly record struct PagePlacement(float X, float Y, float Distance, float Tilt = 0, float Lean = 0, float Turn = 0);
+public readonly record struct PagePlacement(float X, float Y, float Distance, float Tilt = 0, float Lean = 0, float Turn = 0);

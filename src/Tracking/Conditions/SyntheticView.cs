@@ -4,10 +4,10 @@ using OpenCvSharp;
 namespace PageLife.Tracking;
 
 /// <summary>
-/// Renders page images into camera frames from known placements, so tests and benchmarks know every page's true
+/// Paints page images into camera frames from known placements, so whoever renders a view knows every page's true
 /// corners: the page's 3D corners are projected through the same pinhole the virtual camera uses.
 /// </summary>
-internal static class SyntheticView
+public static class SyntheticView
 {
     /// <summary>The page image's top-left, top-right, bottom-right and bottom-left corners in the frame.</summary>
     public static Point2f[] Corners(PagePlacement at, double pageAspect, int width, int height, double fovDegrees)
@@ -65,14 +65,5 @@ internal static class SyntheticView
         }
         Cv2.GaussianBlur(frame, frame, new Size(5, 5), 1.5);
         return frame;
-    }
-
-    /// <summary>A page image in BGR, as the tracker's tests and benchmarks paint it.</summary>
-    public static Mat LoadPage(string path)
-    {
-        var page = Cv2.ImRead(path, ImreadModes.Color);
-        if (page.Empty())
-            throw new TargetImageException($"The page image {path} cannot be read.");
-        return page;
     }
 }
