@@ -14,8 +14,9 @@ public sealed class HostileBundleTests : IDisposable
         { "LoadAssetBundle", """{ "type": "LoadAssetBundle", "loadFromPath": true, "assets_path_android": "{0}/self.zip", "name_asset": "View" }""" },
         { "LoadLevelManager", """{ "type": "LoadLevelManager", "AutoStart": true, "AutoStart_number": 2 }""" },
         { "InternetConnection", """{ "type": "InternetConnection" }""" },
-        { "Vuforia_OnOff", """{ "type": "Vuforia_OnOff" }""" },
-        { "Hide_Show_UI", """{ "type": "Hide_Show_UI" }""" },
+        // Asks for the menu scene five seconds after it starts.
+        { "Adds", """{ "type": "Adds" }""" },
+        { "Vuforia_autofocus", """{ "type": "Vuforia_autofocus" }""" },
         { "SceneCamera", """{ "type": "SceneCamera" }""" },
     };
 
@@ -37,6 +38,36 @@ public sealed class HostileBundleTests : IDisposable
         Assert.Equal(1, f.Server.CountOf("/self.zip"));
         Assert.Equal(rootsBefore, f.Scene.Roots.Count);
         Assert.True(f.ErrorPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void ContentMayCarryTheCameraSwitchPanelSwitchesScanHintAndPartnersWhoseLinksGoThroughTheOpener()
+    {
+        const string root = """
+            { "name": "V", "components": [
+                { "type": "Vuforia_OnOff", "on_set_active": true },
+                { "type": "Hide_Show_UI", "ObjectToHide": "/V/Hint" },
+                { "type": "Vuforia_targetFoundLost", "targetCanvas": "/V/Hint" },
+                { "type": "Partners", "partners": "/V/Hint" } ],
+              "children": [ { "name": "Hint" } ] }
+            """;
+        f.Bundle("/view.zip", "View", root);
+        f.Catalogue("""{ "page_number": 4, "type": "360", "asset_name": "View", "asset_path": [ { "path": "view.zip" } ] }""");
+        f.Loader.loadAssets(4);
+        f.Session.Camera.Enabled = true;
+        f.Settle();
+        f.Runtime.Tick();
+
+        var view = Assert.Single(f.Named("360"));
+        Assert.Empty(f.Log.Errors);
+        Assert.False(f.Session.Camera.Enabled);
+        var hint = view.FindChild("Hint")!;
+        view.GetComponent<Vuforia_targetFoundLost>()!.targetFound();
+        Assert.False(hint.ActiveSelf);
+        view.GetComponent<Hide_Show_UI>()!.showUI();
+        Assert.True(hint.ActiveSelf);
+        view.GetComponent<Partners>()!.getURL("https://example.org/partner");
+        Assert.Equal(["https://example.org/partner"], f.Runtime.Links.Opened);
     }
 
     [Fact]

@@ -25,9 +25,6 @@ public sealed class Image_Gallery : Component
     public int screen_width;
     public int screen_height;
 
-    /// <summary>The name of the image object's child that is shown on a slide whose picture could not be loaded.</summary>
-    public string FailedNotice = "Failed";
-
     public List<SceneObject> images = [];
     public int images_count;
     public int current_image;
@@ -98,7 +95,7 @@ public sealed class Image_Gallery : Component
             Log.Error("download erro " + image_url);
             Log.Error(image_request.IsHttpError ? "True" : "False");
             Log.Error(image_request.IsNetworkError ? "True" : "False");
-            target.FindDescendant(FailedNotice)?.SetActive(true);
+            Log.Debug($"The picture {image_url} could not be loaded: {FailureCause(image_request)}");
         }
         image_request.Dispose();
         if (picture is not null)
@@ -219,6 +216,11 @@ public sealed class Image_Gallery : Component
             }
         }
     }
+
+    // The three written lines say only which picture failed; the cause (the transfer's, the decoder's or the budget's
+    // refusal) goes to the debug level.
+    private static string FailureCause(WebRequest request) =>
+        request.Error.Length > 0 ? request.Error : request.DecodeError.Length > 0 ? request.DecodeError : "the response holds no picture";
 
     private bool IsCurrent(SceneObject target) => current_image < images.Count && images[current_image] == target;
 

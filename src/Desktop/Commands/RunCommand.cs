@@ -39,13 +39,14 @@ internal sealed class RunCommand
     private readonly Option<double?> after = OptionValues.Seconds("--after", "the seconds after which the screenshot is written");
     private readonly Option<int?> frames = OptionValues.WholeNumber("--frames", 1, int.MaxValue, "quit after N frames");
     private readonly CameraOptions camera = new();
+    private readonly Option<bool> noCache = CacheOption.Create();
 
     /// <summary>The command, writing to <paramref name="io"/>.</summary>
     public RunCommand(CommandIo io)
     {
         Command = new CommandWithNotes("run", "open the app (default: the built-in demo book)", Notes)
         {
-            content, scene, page, size, screenshot, after, frames,
+            content, scene, page, size, screenshot, after, frames, noCache,
         };
         camera.AddTo(Command);
         Command.Validators.Add(Validate);
@@ -82,6 +83,7 @@ internal sealed class RunCommand
             Camera = r.GetValue(camera.Camera) ?? CameraChoice.Virtual,
             TargetsFolder = r.GetValue(camera.Targets),
             FieldOfView = r.GetValue(camera.FieldOfView),
+            NoCache = r.GetValue(noCache),
         };
     }
 
@@ -146,7 +148,7 @@ internal sealed class RunCommand
         using var logging = new HostLogging(logSettings, io);
         var log = logging.Log;
         var screen = new DesktopScreen(options.Width, options.Height, log);
-        using var web = new WebClient();
+        using var web = CacheOption.Client(options.NoCache);
         using var video = new FfmpegVideoBackend(sound: true);
         var services = new AppServices
         {

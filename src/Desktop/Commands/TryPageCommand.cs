@@ -42,11 +42,12 @@ internal sealed class TryPageCommand
         $"the seconds of game time to run after the press [default: {TryPageOptions.DefaultSeconds.ToString(CultureInfo.InvariantCulture)}]", max: 3600);
     private readonly Option<bool> showLog = new("--log") { Description = "also print the app's log lines, in order among the events" };
     private readonly CameraOptions camera = new();
+    private readonly Option<bool> noCache = CacheOption.Create();
 
     /// <summary>The command, writing to <paramref name="io"/>.</summary>
     public TryPageCommand(CommandIo io)
     {
-        Command = new CommandWithNotes("try-page", "load one page headless and print what happens", Notes) { page, content, seconds, showLog };
+        Command = new CommandWithNotes("try-page", "load one page headless and print what happens", Notes) { page, content, seconds, showLog, noCache };
         camera.AddTo(Command);
         Command.SetAction(r => TryPage(Read(r), io));
     }
@@ -66,6 +67,7 @@ internal sealed class TryPageCommand
             TargetsFolder = r.GetValue(camera.Targets),
             FieldOfView = r.GetValue(camera.FieldOfView),
             LogLevel = r.GetValue(showLog) ? LogSettings.From(r).Level : Microsoft.Extensions.Logging.LogLevel.None,
+            NoCache = r.GetValue(noCache),
         };
 
     private static int TryPage(TryPageOptions options, CommandIo io)

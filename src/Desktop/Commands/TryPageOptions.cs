@@ -6,6 +6,9 @@ internal sealed record TryPageOptions(int Page, string? Content, double Seconds)
     /// <summary>The camera the AR screen looks through.</summary>
     public CameraChoice Camera { get; init; } = CameraChoice.Virtual;
 
+    /// <summary>True when catalogues, bundles and pictures are fetched whole every time, none kept in the cache.</summary>
+    public bool NoCache { get; init; }
+
     /// <summary>The folder of page images recognised; null for the demo book's pages.</summary>
     public string? TargetsFolder { get; init; }
 

@@ -39,7 +39,7 @@ internal sealed class TryPageRequests
 
     private void Ended(WebRequest request)
     {
-        var cause = request.Error.Length > 0 ? request.Error : request.DecodeError;
+        var cause = request.Cause;
         var picture = request.Kind == ResponseKind.Picture;
         if (picture && cause.Length == 0)
             picturesLoaded++;

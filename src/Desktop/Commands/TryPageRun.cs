@@ -29,7 +29,7 @@ internal sealed class TryPageRun : IDisposable
     private readonly TryPageLog log;
     private readonly TryPageLinks links;
     private readonly FixedScreen screen = new(RunOptions.DefaultWidth, RunOptions.DefaultHeight);
-    private readonly WebClient web = new();
+    private readonly WebClient web;
     private readonly AppServices services;
     private readonly AppCamera camera;
     private readonly Runtime runtime;
@@ -44,6 +44,7 @@ internal sealed class TryPageRun : IDisposable
         this.options = options;
         this.output = output;
         this.errors = errors;
+        web = CacheOption.Client(options.NoCache);
         report = new TryPageReport(output) { BeforeLine = Flush };
         log = new TryPageLog(report, options.LogLevel);
         links = new TryPageLinks(log, report);
