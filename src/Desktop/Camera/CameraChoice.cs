@@ -16,6 +16,9 @@ public sealed partial record CameraChoice(CameraKind Kind, string? Path = null)
     /// <summary>The virtual camera with its exact poses.</summary>
     public static CameraChoice Exact { get; } = new(CameraKind.Exact);
 
+    /// <summary>The mode a webcam is asked for; null leaves it to the camera.</summary>
+    public WebcamMode? Mode { get; init; }
+
     /// <summary>Whether frames come from OpenCV's capture (a file or a webcam) rather than the virtual desk.</summary>
     public bool IsCapture => Kind is CameraKind.File or CameraKind.Webcam;
 

@@ -26,6 +26,7 @@ internal static class PagelifeCommandLine
         new TryPageCommand(io).Command,
         new TrackCommand(io).Command,
         new TargetsCommand(io).Command,
+        new CamerasCommand(io).Command,
         CompletionCommand.Create(io));
 
     /// <summary>A root over the given commands, with help on each and the help command.</summary>

@@ -24,12 +24,8 @@ internal sealed class RunCommand
         "start at build index N: 0 gate, 1 splash, 2 menu, 3 AR screen");
     private readonly Option<int?> page = OptionValues.WholeNumber("--page", int.MinValue, int.MaxValue,
         "the virtual camera starts on page N of the book");
-    private readonly Option<(int Width, int Height)?> size = new("--size")
-    {
-        Description = $"the window size in pixels [default: {RunOptions.DefaultWidth}x{RunOptions.DefaultHeight}, portrait]",
-        HelpName = "WIDTHxHEIGHT",
-        CustomParser = ReadSize,
-    };
+    private readonly Option<(int Width, int Height)?> size = OptionValues.Size("--size",
+        $"the window size in pixels [default: {RunOptions.DefaultWidth}x{RunOptions.DefaultHeight}, portrait]");
     private readonly Option<string?> screenshot = new("--screenshot")
     {
         Description = "write a PNG of the window to PATH after --after SECONDS, then quit",
@@ -80,7 +76,7 @@ internal sealed class RunCommand
             Frames = r.GetValue(frames),
             Width = width,
             Height = height,
-            Camera = r.GetValue(camera.Camera) ?? CameraChoice.Virtual,
+            Camera = camera.Choice(r),
             TargetsFolder = r.GetValue(camera.Targets),
             FieldOfView = r.GetValue(camera.FieldOfView),
             NoCache = r.GetValue(noCache),
@@ -108,19 +104,6 @@ internal sealed class RunCommand
         else if (!Path.GetExtension(text).Equals(".png", StringComparison.OrdinalIgnoreCase))
             r.AddError($"--screenshot writes a PNG picture: give a file name ending in .png, not \"{text}\"");
         return Path.GetFullPath(text);
-    }
-
-    private static (int Width, int Height)? ReadSize(ArgumentResult r)
-    {
-        var text = OptionValues.Value(r);
-        var parts = text.ToLowerInvariant().Split('x');
-        if (parts.Length == 2 &&
-            int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) &&
-            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) &&
-            w is >= 100 and <= 8192 && h is >= 100 and <= 8192)
-            return (w, h);
-        r.AddError($"{OptionValues.NameOf(r)} needs WIDTHxHEIGHT in pixels, each from 100 to 8192, not \"{text}\"");
-        return null;
     }
 
     // A checkout has run.sh, which starts the virtual display itself; an installed or copied tool has only itself.

@@ -63,7 +63,7 @@ internal sealed class TryPageCommand
     public TryPageOptions Read(ParseResult r) =>
         new(r.GetValue(page), r.GetValue(content), r.GetValue(seconds) ?? TryPageOptions.DefaultSeconds)
         {
-            Camera = r.GetValue(camera.Camera) ?? CameraChoice.Virtual,
+            Camera = camera.Choice(r),
             TargetsFolder = r.GetValue(camera.Targets),
             FieldOfView = r.GetValue(camera.FieldOfView),
             LogLevel = r.GetValue(showLog) ? LogSettings.From(r).Level : Microsoft.Extensions.Logging.LogLevel.None,
