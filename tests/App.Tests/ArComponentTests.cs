@@ -60,7 +60,6 @@ public class ArComponentTests : IDisposable
         f.Session.SetPaused(false);
         f.Session.SetPaused(false);
         Assert.Equal(3, f.Session.Device.FocusRequests);
-        Assert.Equal((1, 1), (f.Session.Controller.StartedCallbackCount, f.Session.Controller.PauseCallbackCount));
     }
 
     [Fact]

@@ -84,10 +84,10 @@ public sealed class GalleryTemplateTests : IDisposable
         Assert.Equal(fixture.Log.Errors.Count, fixture.Log.Lines.Count);
         foreach (var failed in new[] { "gone", "text", "big" })
             Assert.Contains("download erro " + server.Url($"/{failed}.png"), fixture.Log.Errors);
-        var causes = fixture.Log.DebugTexts.Where(t => t.StartsWith("The picture ", StringComparison.Ordinal)).ToList();
-        Assert.Equal(3, causes.Count);
-        Assert.Contains(causes, c => c.StartsWith($"The picture {server.Url("/gone.png")} could not be loaded: ", StringComparison.Ordinal) && c.Contains("404"));
-        Assert.Contains(causes, c => c.StartsWith($"The picture {server.Url("/big.png")} could not be loaded: ", StringComparison.Ordinal) && c.Contains("decoded"));
+        var causes = fixture.Log.DebugTexts.Where(t => t.StartsWith("GET ", StringComparison.Ordinal)).ToList();
+        Assert.Contains(causes, c => c.StartsWith($"GET {server.Url("/gone.png")} failed: ", StringComparison.Ordinal) && c.Contains("404"));
+        Assert.Contains(causes, c => c.StartsWith($"GET {server.Url("/text.png")} brought no usable body: ", StringComparison.Ordinal));
+        Assert.Contains(causes, c => c.StartsWith($"GET {server.Url("/big.png")} brought no usable body: ", StringComparison.Ordinal) && c.Contains("decoded"));
     }
 
     [Fact]

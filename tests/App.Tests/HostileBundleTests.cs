@@ -71,15 +71,21 @@ public sealed class HostileBundleTests : IDisposable
     }
 
     [Fact]
-    public void AnEndlessCatalogueStopsAtItsLimitAndFailsLikeAnyCatalogueFetch()
+    public void AnEndlessCatalogueStopsAtItsLimitAndIsAFaultOfThePagesContentWithItsCause()
     {
         f.Server.Map("/catalogue.json", Reply.EndlessBody("application/json"));
+        var message = f.ErrorPanel.AddComponent<Text>();
+        f.Loader.ErrorMessageText = message;
 
         f.Loader.loadAssets(4);
         f.Settle(30);
 
-        Assert.Equal(["ERROR"], f.Log.Errors);
+        Assert.Equal("ERROR", f.Log.Errors[0]);
+        var cause = Assert.Single(f.Log.Errors.Skip(1));
+        Assert.StartsWith($"Page 4: the catalogue {f.Loader.json_path} is larger than the app reads: ", cause);
         Assert.True(f.ErrorPanel.ActiveSelf);
+        Assert.False(f.Preloader.ActiveSelf);
+        Assert.Equal(f.Loader.ContentErrorMessage.Replace("{0}", "4"), message.Value);
     }
 
     [Theory]

@@ -28,9 +28,8 @@ internal sealed record BundleFetch(string Address, string TemplateName, PageLoad
         var failed = DownloadFailed(request);
         if (failed)
         {
-            if (load.IsStartUp)
-                loader.Log.Debug($"{load.What} could not be fetched: {request.Error}");
-            else
+            // The start-up bundle's written lines say nothing; the web client has logged the cause at debug.
+            if (!load.IsStartUp)
                 loader.Log.Info(request.Error);
             loader.HidePreloader();
             loader.ShowNetworkError();

@@ -90,12 +90,12 @@ public sealed class Image_Gallery : Component
         }
         // A body that is no picture fails like a broken download: the success path needs a picture.
         var picture = image_request.IsNetworkError || image_request.IsHttpError ? null : image_request.Picture;
+        // The three lines leave the cause out: the web client logs it at debug with the address.
         if (picture is null)
         {
             Log.Error("download erro " + image_url);
             Log.Error(image_request.IsHttpError ? "True" : "False");
             Log.Error(image_request.IsNetworkError ? "True" : "False");
-            Log.Debug($"The picture {image_url} could not be loaded: {FailureCause(image_request)}");
         }
         image_request.Dispose();
         if (picture is not null)
@@ -216,11 +216,6 @@ public sealed class Image_Gallery : Component
             }
         }
     }
-
-    // The three written lines say only which picture failed; the cause (the transfer's, the decoder's or the budget's
-    // refusal) goes to the debug level.
-    private static string FailureCause(WebRequest request) =>
-        request.Error.Length > 0 ? request.Error : request.DecodeError.Length > 0 ? request.DecodeError : "the response holds no picture";
 
     private bool IsCurrent(SceneObject target) => current_image < images.Count && images[current_image] == target;
 

@@ -10,10 +10,10 @@ internal sealed class RunCommand
 {
     private const string Notes = """
         In the window: the mouse is the pointer, Esc or Backspace is the back key, Ctrl+Left/Right turns the
-        simulated device, F3 shows the frame rate and the live texture count. On the AR screen the virtual camera
-        shows the demo book on a desk: drag with the left button to move the page, with the right one to turn and
-        tilt it, the wheel brings it nearer; W/S, A/D, Q/E and the arrows do the same, PageUp/PageDown turns the page
-        and Home puts the book back.
+        simulated device, F11 switches full screen on and off, F3 shows the frame rate and the live texture count.
+        On the AR screen the virtual camera shows the demo book on a desk: drag with the left button to move the
+        page, with the right one to turn and tilt it, the wheel brings it nearer; W/S, A/D, Q/E and the arrows do
+        the same, PageUp/PageDown turns the page and Home puts the book back.
         Exit status: 0 when the app quit or the window was closed, 1 for a fault (no display, a screenshot that
         could not be written), 2 for a usage error.
         """;
