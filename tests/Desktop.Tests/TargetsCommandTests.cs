@@ -92,7 +92,7 @@ public sealed class TargetsCommandTests : IDisposable
     [Theory]
     [InlineData(new string[0], 2, "Required argument 'DIR' missing")]
     [InlineData(new[] { "PAGES", "--shiny" }, 2, "Unrecognized command or argument '--shiny'")]
-    [InlineData(new[] { "FOLDER/none" }, 1, "The page image folder FOLDER/none does not exist.")]
+    [InlineData(new[] { "FOLDER/none" }, 2, "there is no folder FOLDER/none; give the folder of page images")]
     [InlineData(new[] { "FOLDER/bad" }, 1, "The page image FOLDER/bad/page-1.png cannot be read: it is no picture whose size can be read (PNG, JPEG, WebP, BMP or TIFF).")]
     public void Bad_input_is_named_with_its_exit_status(string[] args, int expected, string message)
     {

@@ -38,6 +38,7 @@ internal sealed class TargetsCommand
     public TargetsCommand(CommandIo io)
     {
         Command = new CommandWithNotes("targets", "rate each page image for how reliably the camera finds it", Notes) { folder, overlay };
+        OptionValues.MustBeFolder(folder, "the folder of page images", "targets");
         Command.SetAction(r => Rate(r.GetRequiredValue(folder), r.GetValue(overlay), io));
     }
 
