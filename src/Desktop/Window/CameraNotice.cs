@@ -14,14 +14,18 @@ internal sealed class CameraNotice(FontAtlas font)
 
     private static readonly Colour Panel = new(0.12f, 0.1f, 0.09f, 0.9f);
 
-    /// <summary>Draws the notice of a camera whose problem this is, if it has one and runs.</summary>
-    public void Draw(TrackedCamera? camera, int width, int height)
+    /// <summary>The notice's text for a camera that runs and has a problem; null when there is nothing to tell.</summary>
+    public static string? TextFor(TrackedCamera? camera) =>
+        camera is { IsRunning: true, Problem: { } problem } ? $"{Heading}\n{problem}" : null;
+
+    /// <summary>Draws a notice's text (nothing when it is null).</summary>
+    public void Draw(string? text, int width, int height)
     {
-        if (camera is not { IsRunning: true, Problem: { } problem })
+        if (text is null)
             return;
         var box = new RectangleF(width * 0.06f, height * 0.38f, width * 0.88f, height * 0.24f);
         Raylib.DrawRectangle((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height, RaylibColours.From(Panel));
         var inner = new RectangleF(box.X + 16, box.Y + 12, box.Width - 32, box.Height - 24);
-        font.Draw(new TextCommand($"{Heading}\n{problem}", inner, 22, Colour.White, new TextAlign(0.5f, 0.5f), true));
+        font.Draw(new TextCommand(text, inner, 22, Colour.White, new TextAlign(0.5f, 0.5f), true));
     }
 }
