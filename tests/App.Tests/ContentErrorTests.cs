@@ -26,7 +26,7 @@ public sealed class ContentErrorTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BrokenCatalogues))]
-    public void A_failed_catalogue_fetch_keeps_its_ERROR_line_adds_the_address_and_cause_and_blames_the_network(string kind, string cause)
+    public void A_failed_catalogue_fetch_logs_only_ERROR_with_the_address_and_cause_at_debug_and_blames_the_network(string kind, string cause)
     {
         using var refusing = new RefusingPort();
         if (kind == "refused")
@@ -35,8 +35,8 @@ public sealed class ContentErrorTests : IDisposable
             f.Server.Map("/catalogue.json", kind == "404" ? Reply.WithStatus(404) : Reply.ConnectionReset());
         f.Loader.loadAssets(2);
         f.Settle();
-        Assert.Equal(new LogLine(LogLevel.Error, "ERROR"), f.Log.Lines[0]);
-        var line = Assert.Single(f.Log.Lines, l => l.Level == LogLevel.Information);
+        Assert.Equal([new LogLine(LogLevel.Error, "ERROR")], f.Log.Lines);
+        var line = Assert.Single(f.Log.AllLines, l => l.Level == LogLevel.Debug && l.Text.StartsWith("The catalogue ", StringComparison.Ordinal));
         Assert.StartsWith($"The catalogue {f.Loader.json_path} could not be fetched: ", line.Text);
         Assert.NotEqual($"The catalogue {f.Loader.json_path} could not be fetched: ", line.Text);
         Assert.EndsWith(cause, line.Text);
@@ -77,30 +77,6 @@ public sealed class ContentErrorTests : IDisposable
         f.Settle();
         Assert.True(f.ErrorPanel.ActiveSelf);
         Assert.Equal(f.Loader.NetworkErrorMessage, message.Value);
-    }
-
-    [Theory]
-    [InlineData("""{ "page_number": 4, "type": "video", "asset_path": [ 3 ] }""")]
-    [InlineData("""{ "page_number": 4, "type": "gallery", "asset_path": [ 3 ] }""")]
-    [InlineData("""{ "page_number": 4, "type": "film" }""")]
-    public void Back_to_camera_from_the_error_panel_gives_a_working_AR_screen_whatever_load_failed(string record)
-    {
-        f.Catalogue(record);
-        f.Session.Camera.Enabled = false;
-        f.Loader.loadAssets(4);
-        f.Settle();
-        Assert.True(f.ErrorPanel.ActiveSelf);
-
-        f.Loader.BackToCamera();
-        f.Runtime.Tick();
-
-        Assert.False(f.ErrorPanel.ActiveSelf);
-        Assert.False(f.Preloader.ActiveSelf);
-        Assert.True(f.MainCanvas.ActiveSelf);
-        Assert.True(f.Session.Camera.Enabled);
-        Assert.True(f.InfoModal.ActiveSelf);
-        Assert.False(ScreenRules.IsFullAutoRotation(f.Runtime.Screen));
-        Assert.Equal(ScreenOrientation.AutoRotation, f.Runtime.Screen.Orientation);
     }
 
     [Theory]

@@ -23,12 +23,6 @@ public sealed class control360 : Component
     private bool isPlaying;
     private bool first;
 
-    /// <summary>Whether the last toggle started the animation.</summary>
-    public bool IsPlaying => isPlaying;
-
-    /// <summary>Whether the slider has not been pressed yet.</summary>
-    public bool IsFirst => first;
-
     /// <summary>Toggles between playing at a speed and halted.</summary>
     public void toogleplay360(float speed)
     {

@@ -5,7 +5,7 @@ namespace PageLife.Desktop;
 
 /// <summary>
 /// The window: runs the runtime on real frame time, draws its draw list, maps input, turns the simulated device with
-/// Ctrl+Left/Right, shows the debug overlay with F3, and writes a screenshot or stops after a number of frames when asked.
+/// Ctrl+Left/Right, switches full screen with F11, shows the debug overlay with F3, and writes a screenshot or stops after a number of frames when asked.
 /// </summary>
 public sealed class AppWindow(RunOptions options, AppServices services, DesktopScreen screen, IInputSource? input = null)
 {
@@ -117,7 +117,7 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
         {
             var delta = pacer.BeginFrame();
             elapsed += delta;
-            HandleHostKeys(overlay);
+            HandleHostKeys(overlay, source);
             TellPause(source);
             screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             runtime.Tick(delta, source.Read());
@@ -176,10 +176,13 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
         services.Find<ArSession>()?.SetPaused(!focused, services.Log);
     }
 
-    private void HandleHostKeys(DebugOverlay overlay)
+    private void HandleHostKeys(DebugOverlay overlay, IInputSource source)
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F3))
             overlay.Visible = !overlay.Visible;
+        // Borderless on the whole monitor rather than a change of video mode: quick to switch, and back to the window's size.
+        if (source.FullScreenPressed)
+            Raylib.ToggleBorderlessWindowed();
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         if (ctrl && Raylib.IsKeyPressed(KeyboardKey.Left))
             screen.TurnDevice(clockwise: false);

@@ -170,6 +170,7 @@ public sealed class Runtime
         prepared.Populate(next);
         ActiveScene.TearDown();
         ActiveScene = next;
+        Services.Find<ArSession>()?.OnSceneLoaded(next);
     }
 
     private sealed class Progress(Action<float> report) : IProgress<float>

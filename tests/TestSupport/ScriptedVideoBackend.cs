@@ -1,7 +1,9 @@
-namespace PageLife.Engine;
+using PageLife.Engine;
+
+namespace PageLife.TestSupport;
 
 /// <summary>
-/// An in-process video backend for tests and tools: sessions play on the frame time they are given, learn their details
+/// An in-process video backend for tests: sessions play on the frame time they are given, learn their details
 /// after a set delay, and make a small frame at each step of their frame rate. Links other than http and https fail.
 /// </summary>
 public sealed class ScriptedVideoBackend : IVideoBackend

@@ -1,4 +1,6 @@
-namespace PageLife.Engine;
+using PageLife.Engine;
+
+namespace PageLife.TestSupport;
 
 /// <summary>A session of <see cref="ScriptedVideoBackend"/>: it records what it was asked to do.</summary>
 public sealed class ScriptedVideoSession : IVideoSession

@@ -1,6 +1,8 @@
-namespace PageLife.Engine;
+using PageLife.Engine;
 
-/// <summary>A tracker source driven by code: tests and tools say which targets are tracked where.</summary>
+namespace PageLife.TestSupport;
+
+/// <summary>A tracker source driven by code: a test says which targets are tracked where.</summary>
 public sealed class ScriptedTrackerSource : ITrackerSource
 {
     private readonly Dictionary<string, TargetPose> tracked = [];

@@ -3,6 +3,8 @@ using PageLife.Engine;
 
 namespace PageLife.App;
 
+// What the page loader shows of a load on the AR screen: the preloader, the main canvas and the error panel with its
+// message. What the panel offers the reader is authored in the scene; the loader never hides it.
 public sealed partial class LoadAssetBundle
 {
     /// <summary>The error panel's message label; the loader writes into it why the panel is up.</summary>
@@ -22,32 +24,25 @@ public sealed partial class LoadAssetBundle
 
     private const string StartupContentErrorMessage = "Treść pobrana z serwera jest błędna i nie może zostać pokazana.";
 
-    /// <summary>
-    /// Back from the error panel to a working AR screen, whatever load failed: the panel and the preloader hidden, the
-    /// main canvas shown, the camera on and portrait auto-rotation.
-    /// </summary>
-    public void BackToCamera()
-    {
-        error_prefabs?.SetActive(false);
-        preloader?.SetActive(false);
-        Main_canvas?.SetActive(true);
-        Owner.GetComponent<Vuforia_OnOff>()?.Vuforia_on();
-        ScreenRules.ApplyPortraitAutoRotation(Services.Screen);
-    }
+    internal void HidePreloader() => preloader?.SetActive(false);
+
+    internal void HideMainCanvas() => Main_canvas?.SetActive(false);
 
     // A download that failed: the server or the network, so the reader may try again.
-    private void ShowNetworkError() => ShowErrorPanel(NetworkErrorMessage);
-
-    private void FailPage(int pageNumber, string cause) => FailContent(pageNumber, $"Page {pageNumber}: {cause}");
+    internal void ShowNetworkError() => ShowErrorPanel(NetworkErrorMessage);
 
     // Content that arrived but cannot be shown (an unknown type, a missing template, an unreadable record): trying again
-    // would not help, so the panel says it is the content of that page.
-    private void FailContent(int? pageNumber, string line)
+    // would not help, so the panel says it is the content of that page, and the cause goes to the log.
+    internal void FailContent(PageLoad load, string cause)
     {
-        preloader?.SetActive(false);
-        ShowErrorPanel(pageNumber is { } page ? ForPage(ContentErrorMessage, page) : StartupContentErrorMessage);
-        Log.Error(line);
+        HidePreloader();
+        ShowErrorPanel(load.PageNumber is { } page ? ForPage(ContentErrorMessage, page) : StartupContentErrorMessage);
+        Log.Error($"{load.What}: {cause}");
     }
+
+    // A link not opened: refused by the opener's checks, or no browser started.
+    internal void ShowLinkFailure(PageLoad load, bool refused) =>
+        ShowErrorPanel(ForPage(refused ? LinkRefusedMessage : BrowserErrorMessage, load.PageNumber ?? 0));
 
     // The messages are scene settings, so a stray brace in one must not break the panel: only "{0}" is replaced.
     private static string ForPage(string message, int page) => message.Replace("{0}", page.ToString(CultureInfo.InvariantCulture));
