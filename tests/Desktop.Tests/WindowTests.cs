@@ -54,7 +54,7 @@ public sealed class WindowTests : IDisposable
     [Fact]
     public void The_texture_count_returns_to_its_start_after_100_instantiate_and_destroy_cycles_of_an_image_object()
     {
-        var template = ObjectTemplate.FromFactory("Photo", () =>
+        var template = new CodeTemplate("Photo", () =>
         {
             var o = new SceneObject("Photo");
             o.AddComponent(new UiRect { Size = new Vector2(64, 64) });
