@@ -68,6 +68,34 @@ public sealed class HostilePageImageTests : IDisposable
         Assert.Null(PageImage.Fault(files.Path("page-0.png")));
     }
 
+    [Theory]
+    [InlineData(".png")]
+    [InlineData(".jpg")]
+    [InlineData(".tiff")]
+    [InlineData(".bmp")]
+    [InlineData(".webp")]
+    public void Mutated_page_images_are_indexed_or_refused_never_a_crash(string format)
+    {
+        using var page = DemoPages.Page(3);
+        using var small = page.Resize(new Size(80, 113));
+        var encoded = small.ImEncode(format);
+        var random = new Random(format.Length * 7919 + format[1]);
+        for (var i = 0; i < 150; i++)
+        {
+            var mutated = encoded.ToArray();
+            for (var k = random.Next(1, 6); k > 0; k--)
+                mutated[random.Next(mutated.Length)] = (byte)random.Next(256);
+            try
+            {
+                using var grey = PageImage.Check("mutated" + format, mutated).Decode(ImreadModes.Grayscale);
+                ImageFeatures.Compute(grey, TrackerSettings.Default);
+            }
+            catch (TargetImageException)
+            {
+            }
+        }
+    }
+
     private static byte[] Image(string kind) => kind switch
     {
         "tiny" => Png(24, 24),
