@@ -104,12 +104,7 @@ internal sealed class CheckCommand
         try
         {
             if (!isWeb)
-            {
-                var limit = ResponseLimits.Default.CatalogueBytes;
-                if (new FileInfo(catalogue).Length is var length && length > limit)
-                    throw new IOException($"it is {length} bytes, more than the {ResponseLimits.Bytes(limit)} the app reads of a catalogue");
-                return await File.ReadAllTextAsync(catalogue);
-            }
+                return InputFile.ReadAllText(catalogue, InputKind.Catalogue);
             using var response = await http.GetAsync(catalogue, HttpCompletionOption.ResponseHeadersRead);
             if (!response.IsSuccessStatusCode)
             {
@@ -118,6 +113,11 @@ internal sealed class CheckCommand
             }
             return System.Text.Encoding.UTF8.GetString(await ResponseBody.ReadAsync(response, catalogue, ResponseKind.Catalogue,
                 ResponseLimits.Default.CatalogueBytes, null, default));
+        }
+        catch (InputFileException e)
+        {
+            faults.Add(new(null, null, "", $"the catalogue cannot be read: it {e.Reason}"));
+            return null;
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or UnauthorizedAccessException)
         {
