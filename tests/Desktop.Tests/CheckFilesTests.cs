@@ -81,7 +81,7 @@ public sealed class CheckFilesTests : IDisposable
     [Fact]
     public async Task An_mp4_whose_index_is_at_its_end_is_a_warning_that_names_the_fix()
     {
-        File.WriteAllBytes(Path.Combine(folder, "late.mp4"), VideoClip.IndexLast);
+        File.WriteAllBytes(Path.Combine(folder, "late.mp4"), VideoClip.IndexLastBytes);
         var catalogue = Catalogue("""{"Pages": [{"page_number": 2, "type": "video", "asset_path": [{"path": "late.mp4"}]}]}""");
 
         var (status, output) = await CheckAsync(catalogue);
@@ -91,7 +91,7 @@ public sealed class CheckFilesTests : IDisposable
         Assert.Contains("re-encode with -movflags +faststart", output);
 
         using var server = new LoopbackServer();
-        server.Map("/late.mp4", Reply.Bytes(VideoClip.IndexLast, "video/mp4")).Map("/early.mp4", Reply.Bytes(VideoClip.Bytes, "video/mp4"))
+        server.Map("/late.mp4", Reply.Bytes(VideoClip.IndexLastBytes, "video/mp4")).Map("/early.mp4", Reply.Bytes(VideoClip.Bytes, "video/mp4"))
             .Map("/catalogue.json", Reply.Json("""
                 {"Pages": [{"page_number": 2, "type": "video", "asset_path": [{"path": "late.mp4"}]},
                            {"page_number": 3, "type": "video", "asset_path": [{"path": "early.mp4"}]}]}

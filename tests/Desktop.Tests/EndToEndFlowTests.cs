@@ -105,22 +105,6 @@ public sealed class EndToEndFlowTests : IDisposable
     }
 
     [Fact]
-    public void The_run_writes_its_addresses_over_every_component_of_the_named_type_and_nothing_else()
-    {
-        var source = new SceneSettings([new SceneSetting("LoadAssetBundle", "json_path", "http://127.0.0.1:1/c.json")]);
-        var patched = JsonDocument.Parse(source.Apply("""
-            { "name": "s", "objects": [
-              { "name": "A", "components": [ { "type": "LoadAssetBundle", "json_path": "old" }, { "type": "Text", "json_path": "keep" } ],
-                "children": [ { "name": "B", "components": [ { "type": "LoadAssetBundle" } ] } ] } ] }
-            """)).RootElement.GetProperty("objects")[0];
-        Assert.Equal("http://127.0.0.1:1/c.json", patched.GetProperty("components")[0].GetProperty("json_path").GetString());
-        Assert.Equal("keep", patched.GetProperty("components")[1].GetProperty("json_path").GetString());
-        Assert.Equal("http://127.0.0.1:1/c.json",
-            patched.GetProperty("children")[0].GetProperty("components")[0].GetProperty("json_path").GetString());
-        Assert.Equal("{ not json", source.Apply("{ not json"));
-    }
-
-    [Fact]
     public void Every_text_of_the_scenes_is_in_Polish_letters_the_window_font_draws()
     {
         var drawable = FontAtlas.Codepoints.ToHashSet();

@@ -10,13 +10,14 @@ internal static class VideoClip
 
     private static readonly Lazy<byte[]> bytes = new(() => Make("clip.mp4", "+faststart"));
     private static readonly Lazy<byte[]> transportStream = new(() => Make("clip.ts", null));
-    private static readonly Lazy<byte[]> indexLast = new(() => Make("late.mp4", null));
     private static readonly Lazy<byte[]> heavy = new(() => Make("heavy.mp4", "+faststart", "1920x1080", 60, 1));
+
+    private static readonly Lazy<byte[]> indexLast = new(() => Make("last.mp4", null));
 
     public static byte[] Bytes => bytes.Value;
 
-    /// <summary>The same clip as an MP4 whose index (moov) comes after its media, as ffmpeg writes one without +faststart.</summary>
-    public static byte[] IndexLast => indexLast.Value;
+    /// <summary>The same clip with its index at the end, as ffmpeg writes an MP4 unless told +faststart.</summary>
+    public static byte[] IndexLastBytes => indexLast.Value;
 
     /// <summary>The same clip as an MPEG transport stream (the segments of a playlist).</summary>
     public static byte[] TransportStream => transportStream.Value;

@@ -11,6 +11,9 @@ internal static class VideoCheck
 {
     private const string NotInstalled = "ffprobe is not installed, so the video cannot be probed (Debian: apt-get install ffmpeg)";
 
+    private const string IndexAtEnd = "the MP4's index (moov) is at the end of the file, so a player must fetch the end before the first frame, "
+        + "which a server without byte ranges cannot serve: re-encode with -movflags +faststart";
+
     /// <summary>What is wrong with a video file beside the catalogue; an index at the end is a warning.</summary>
     public static IEnumerable<ContentProblem> File(string path)
     {
@@ -27,7 +30,9 @@ internal static class VideoCheck
         {
             if (ProbeFile(path) is { } problem)
                 return [problem];
-            return Mp4Layout.IndexAtEnd(file) == true ? [ContentProblem.Warning($"{path}: {Mp4Layout.Advice}")] : [];
+            var head = new byte[Mp4Index.HeadBytes];
+            var read = file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            return Mp4Index.Locate(head.AsSpan(0, read)) == Mp4Layout.IndexAtEnd ? [ContentProblem.Warning($"{path}: {IndexAtEnd}")] : [];
         }
     }
 
@@ -46,26 +51,12 @@ internal static class VideoCheck
         {
             return [ContentProblem.Warning(NotInstalled)];
         }
-        return IndexAtEndOf(link) == true ? [ContentProblem.Warning($"{link}: {Mp4Layout.Advice}")] : [];
-    }
-
-    // ffprobe names each top-level box as it meets it; the first of the index and the media tells, and the rest of
-    // its trace is not waited for.
-    private static bool? IndexAtEndOf(string link)
-    {
-        var process = ChildProcesses.Start("ffprobe", ["-hide_banner", "-v", "trace", .. VideoLink.InputOptions(WebClient.ReadTimeout), link]);
-        try
-        {
-            _ = process.StandardOutput.ReadToEndAsync();
-            while (process.StandardError.ReadLine() is { } line)
-                if (Mp4Layout.IndexAtEnd(line) is { } atEnd)
-                    return atEnd;
-            return null;
-        }
-        finally
-        {
-            ChildProcesses.Stop(process);
-        }
+        // How the server serves it, as the player asks before it plays: an index at the end from a server without byte
+        // ranges cannot play at all; from one with ranges it plays, late.
+        var serving = VideoServerProbe.RunAsync(link, WebClient.ReadTimeout, CancellationToken.None).GetAwaiter().GetResult();
+        if (serving.Refusal is { } refusal)
+            return [ContentProblem.Fault($"{link}: {refusal}")];
+        return serving.Layout == Mp4Layout.IndexAtEnd ? [ContentProblem.Warning($"{link}: {IndexAtEnd}")] : [];
     }
 
     // A file is probed as a file: a playlist inside it cannot make ffprobe open other files or the network.

@@ -29,8 +29,7 @@ internal static class AppSceneList
         ];
         if (cameraFieldOfView is { } fov)
             values.Add(new("SceneCamera", "FieldOfView", fov));
-        var settings = new SceneSettings(values);
-        Func<string, string> rewrite = pages is null ? settings.Apply : json => pages.Apply(settings.Apply(json));
-        return new SceneList(Files.Select(f => new FileSceneSource(f, content, rewrite)));
+        return new SceneList(Files.Select(f => new FileSceneSource(f, content, values,
+            pages is null ? null : scene => pages.AddTo(scene, content, f))));
     }
 }
