@@ -90,17 +90,29 @@ public sealed class CheckFilesTests : IDisposable
         Assert.Contains("asset_path[0].path: warning: ", output);
         Assert.Contains("re-encode with -movflags +faststart", output);
 
-        using var server = new LoopbackServer();
-        server.Map("/late.mp4", Reply.Bytes(VideoClip.IndexLastBytes, "video/mp4")).Map("/early.mp4", Reply.Bytes(VideoClip.Bytes, "video/mp4"))
-            .Map("/catalogue.json", Reply.Json("""
-                {"Pages": [{"page_number": 2, "type": "video", "asset_path": [{"path": "late.mp4"}]},
-                           {"page_number": 3, "type": "video", "asset_path": [{"path": "early.mp4"}]}]}
-                """));
-        var (online, report) = await CheckTests.RunJsonAsync([server.Url("/catalogue.json"), "--online"]);
-        Assert.Equal(0, online);
-        var warning = Assert.Single(CheckTests.Findings(report));
-        Assert.Equal((0, "warning"), (warning.Record, warning.Severity));
-        Assert.Contains("re-encode with -movflags +faststart", warning.Message);
+        // Served: by a server that answers byte ranges it plays, late; by one that does not, it cannot play.
+        File.WriteAllBytes(Path.Combine(folder, "early.mp4"), VideoClip.Bytes);
+        Catalogue("""
+            {"Pages": [{"page_number": 2, "type": "video", "asset_path": [{"path": "late.mp4"}]},
+                       {"page_number": 3, "type": "video", "asset_path": [{"path": "early.mp4"}]}]}
+            """);
+        using (var ranges = ContentServer.Start(folder))
+        {
+            var (online, report) = await CheckTests.RunJsonAsync([ranges.CatalogueAddress, "--online"]);
+            Assert.Equal(0, online);
+            var warning = Assert.Single(CheckTests.Findings(report));
+            Assert.Equal((0, "warning"), (warning.Record, warning.Severity));
+            Assert.Contains("re-encode with -movflags +faststart", warning.Message);
+        }
+        using var plain = new LoopbackServer();
+        plain.Map("/late.mp4", Reply.Bytes(VideoClip.IndexLastBytes, "video/mp4")).Map("/early.mp4", Reply.Bytes(VideoClip.Bytes, "video/mp4"))
+            .Map("/catalogue.json", Reply.Json(File.ReadAllText(Path.Combine(folder, "catalogue.json"))));
+        var (refused, plainReport) = await CheckTests.RunJsonAsync([plain.Url("/catalogue.json"), "--online"]);
+        Assert.Equal(1, refused);
+        var fault = Assert.Single(CheckTests.Findings(plainReport));
+        Assert.Equal((0, "fault"), (fault.Record, fault.Severity));
+        Assert.Contains("answers no byte ranges", fault.Message);
+        Assert.Contains("-movflags +faststart", fault.Message);
     }
 
     [Fact]
