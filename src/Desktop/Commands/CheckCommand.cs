@@ -148,7 +148,7 @@ internal sealed class CheckCommand
         }
         catch (InputFileException e)
         {
-            faults.Add(new(null, null, "", $"the catalogue cannot be read: {e.Message}"));
+            faults.Add(new(null, null, "", $"the catalogue cannot be read: it {e.Reason}"));
             return null;
         }
     }
