@@ -62,7 +62,7 @@ public sealed class HostileCheckTests : IDisposable
         var (status, report) = await CheckTests.RunJsonAsync([path]);
 
         Assert.Equal(1, status);
-        Assert.Contains(CheckTests.Findings(report), f => f.Message.Contains("more than the 8 MiB (8388608 bytes) a catalogue may hold"));
+        Assert.Contains(CheckTests.Findings(report), f => f.Message.Contains("more than the 8 MiB (8388608 bytes) the app reads of a catalogue"));
     }
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
