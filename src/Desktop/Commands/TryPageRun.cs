@@ -61,7 +61,7 @@ internal sealed class TryPageRun : IDisposable
         session = AppSubsystems.Register(services, camera.Source, registry, new FfmpegVideoBackend());
         var resolver = new FileAssetResolver(AppContext.BaseDirectory, registry);
         var pages = PageTargets.FromFolder(options.TargetsFolder ?? content.PagesDirectory);
-        runtime = new Runtime(services, AppSceneList.Create(content.Addresses, resolver, pages, options.Camera.IsCapture ? camera.FieldOfView : null));
+        runtime = new Runtime(services, AppSceneList.Create(content.Addresses, resolver, pages, options.Camera.IsCapture ? camera.FieldOfView : null, options.Camera.Kind));
         probe = new TryPageProbe(runtime, session, screen, Write);
         videos = new TryPageVideos(runtime, Write);
     }

@@ -17,10 +17,11 @@ internal static class AppSceneList
 
     /// <summary>
     /// The scene list: the probe and every page loader's catalogue point at the run's content; with page targets, the
-    /// AR screen has a target for each of the book's pages, and with a field of view its scene camera sees as the
-    /// camera does.
+    /// AR screen has a target for each of the book's pages, with a field of view its scene camera sees as the camera
+    /// does, and its help speaks of the kind of camera in use.
     /// </summary>
-    public static SceneList Create(ContentAddresses addresses, FileAssetResolver content, PageTargets? pages = null, float? cameraFieldOfView = null)
+    public static SceneList Create(ContentAddresses addresses, FileAssetResolver content, PageTargets? pages = null, float? cameraFieldOfView = null,
+        CameraKind camera = CameraKind.Virtual)
     {
         List<SceneSetting> values =
         [
@@ -29,6 +30,8 @@ internal static class AppSceneList
         ];
         if (cameraFieldOfView is { } fov)
             values.Add(new("SceneCamera", "FieldOfView", fov));
+        if (CameraHelp.For(camera) is { } help)
+            values.Add(new("Text", "Value", help, CameraHelp.TextObject));
         var settings = new SceneSettings(values);
         Func<string, string> rewrite = pages is null ? settings.Apply : json => pages.Apply(settings.Apply(json));
         return new SceneList(Files.Select(f => new FileSceneSource(f, content, rewrite)));

@@ -15,21 +15,23 @@ internal sealed class SceneSettings(IReadOnlyList<SceneSetting> settings)
         if (!SceneText.TryReadObjects(json, out var root, out var objects))
             return json;
         foreach (var o in objects)
-            Visit(o);
+            Visit(o, "");
         return root.ToJsonString();
     }
 
-    private void Visit(JsonNode? node)
+    private void Visit(JsonNode? node, string parentPath)
     {
         if (node is not JsonObject o)
             return;
+        var path = $"{parentPath}/{(o["name"]?.GetValueKind() == System.Text.Json.JsonValueKind.String ? (string?)o["name"] : "")}";
         if (o["components"] is JsonArray components)
             foreach (var c in components.OfType<JsonObject>())
                 foreach (var s in settings)
-                    if (c["type"]?.GetValueKind() == System.Text.Json.JsonValueKind.String && (string?)c["type"] == s.Component)
+                    if (c["type"]?.GetValueKind() == System.Text.Json.JsonValueKind.String && (string?)c["type"] == s.Component
+                        && (s.ObjectPath is null || s.ObjectPath == path))
                         c[s.Field] = s.Value.DeepClone();
         if (o["children"] is JsonArray children)
             foreach (var child in children)
-                Visit(child);
+                Visit(child, path);
     }
 }

@@ -1,0 +1,19 @@
+namespace PageLife.Desktop;
+
+/// <summary>
+/// The AR screen's help for the camera in use. The scene's own help speaks of steering the virtual camera with the
+/// mouse and keys; a webcam or a video file is steered by nothing in the window, so its help says what to do instead.
+/// </summary>
+internal static class CameraHelp
+{
+    /// <summary>The help text's object in the AR screen.</summary>
+    public const string TextObject = "/MainCanvas/CameraHelp/Info/Text";
+
+    /// <summary>The help for a kind of camera, or null to keep the scene's (the virtual camera's).</summary>
+    public static string? For(CameraKind kind) => kind switch
+    {
+        CameraKind.Webcam => "Naciśnij przycisk na stronie, by zobaczyć jej treść.\nTrzymaj przed kamerą całą stronę książki, dobrze oświetloną.",
+        CameraKind.File => "Naciśnij przycisk na stronie, by zobaczyć jej treść.\nObraz pochodzi z pliku wideo, odtwarzanego w pętli.",
+        _ => null,
+    };
+}
