@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using OpenCvSharp;
 using PageLife.Engine;
+using PageLife.Tracking;
 
 namespace PageLife.Desktop;
 
@@ -36,6 +37,7 @@ internal sealed class CaptureFrameSource(CameraChoice choice, float fieldOfView,
     {
         Close();
         capture = choice.Kind == CameraKind.File ? OpenFile(choice.Path!) : OpenDevice(choice.Path!);
+        RefuseSize((int)capture.Get(VideoCaptureProperties.FrameWidth), (int)capture.Get(VideoCaptureProperties.FrameHeight));
         var rate = capture.Get(VideoCaptureProperties.Fps);
         frameRate = rate is > 1 and < 240 ? rate : FallbackFrameRate;
         shown = 0;
@@ -77,6 +79,9 @@ internal sealed class CaptureFrameSource(CameraChoice choice, float fieldOfView,
             Thread.Sleep(10);
         }
         shown++;
+        // A stream may change its size from one frame to the next; the one that grew too large goes no further.
+        if (FrameLimits.Fault(frame.Width, frame.Height) is { } fault)
+            throw Unavailable(frame, $"sent a frame of {fault}");
         return CameraFrame.FromBgr(ToBgr(frame));
     }
 
@@ -131,6 +136,18 @@ internal sealed class CaptureFrameSource(CameraChoice choice, float fieldOfView,
         }
         capture.Dispose();
         throw new CameraUnavailableException($"The webcam {device} cannot be opened: another program may be using it, or it is no camera that sends pictures.");
+    }
+
+    // Refused before a frame is decoded, from the size the stream says its frames have (0 when it does not say).
+    private void RefuseSize(int width, int height)
+    {
+        if (width == 0 && height == 0)
+            return;
+        if (FrameLimits.Fault(width, height) is { } fault)
+        {
+            Close();
+            throw new CameraUnavailableException($"{char.ToUpperInvariant(Name[0])}{Name[1..]} has frames of {fault}.");
+        }
     }
 
     // The formats a webcam offers decide whether MJPEG is asked for; one that will not say is asked for the size alone.

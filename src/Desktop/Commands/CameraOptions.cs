@@ -97,7 +97,16 @@ internal sealed class CameraOptions
     // A mode is the webcam's to give: asked of the virtual camera or a video file it would be silently ignored.
     private void ModeNeedsWebcam(CommandResult r)
     {
-        var choice = r.GetValue(Camera) ?? CameraChoice.Virtual;
+        CameraChoice choice;
+        try
+        {
+            choice = r.GetValue(Camera) ?? CameraChoice.Virtual;
+        }
+        catch (InvalidOperationException)
+        {
+            // A --camera that could not be read has its own message already.
+            return;
+        }
         if (choice.Kind == CameraKind.Webcam)
             return;
         foreach (var option in new Option[] { Size, FramesPerSecond })

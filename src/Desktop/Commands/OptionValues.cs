@@ -73,6 +73,23 @@ internal static class OptionValues
         };
 
     /// <summary>
+    /// Makes a folder argument a usage error unless it names a folder: one that is not there, or a file given where the
+    /// folder is meant (with the folder that holds it as the hint).
+    /// </summary>
+    public static void MustBeFolder(Argument<string> argument, string what, string command)
+    {
+        argument.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string>() is not { } folder || Directory.Exists(folder))
+                return;
+            var holder = Path.GetDirectoryName(Path.GetFullPath(folder)) is { Length: > 0 } d ? d : ".";
+            r.AddError(File.Exists(folder)
+                ? $"{folder} is a file; give {what}, e.g. pagelife {command} {holder}"
+                : $"there is no folder {folder}; give {what}");
+        });
+    }
+
+    /// <summary>
     /// Makes every option of the commands that takes a value refuse one that looks like an option:
     /// "--screenshot --after 2" is --screenshot without its value, not a file named "--after".
     /// </summary>

@@ -106,13 +106,25 @@ internal sealed class RunCommand
         return Path.GetFullPath(text);
     }
 
+    // A checkout has run.sh, which starts the virtual display itself; an installed or copied tool has only itself.
+    internal static string VirtualDisplayCommand(string programFolder)
+    {
+        const string shot = "--screenshot shot.png --after 6";
+        for (var dir = new DirectoryInfo(programFolder); dir is not null; dir = dir.Parent)
+        {
+            var script = Path.Combine(dir.FullName, "run.sh");
+            if (File.Exists(script) && File.Exists(Path.Combine(dir.FullName, "PageLife.slnx")))
+                return $"{(Path.GetFullPath(Directory.GetCurrentDirectory()) == dir.FullName.TrimEnd('/') ? "./run.sh" : script)} {shot}";
+        }
+        return $"xvfb-run -a pagelife run {shot}";
+    }
+
     private static int Execute(RunOptions options, LogSettings logSettings, CommandIo io)
     {
         if (DisplayProbe.Problem() is { } problem)
         {
             io.Errors.WriteLine($"pagelife run: the window cannot open: {problem}. To see the app, run it where there is a "
-                + "desktop (or over ssh -X), or take a picture of it in a virtual display: ./run.sh --screenshot shot.png --after 6 "
-                + "(or xvfb-run -a pagelife run --screenshot shot.png --after 6).");
+                + $"desktop (or over ssh -X), or take a picture of it in a virtual display: {VirtualDisplayCommand(AppContext.BaseDirectory)}.");
             return ExitStatus.FaultFound;
         }
         NativeHeap.ReturnLargeBlocks();

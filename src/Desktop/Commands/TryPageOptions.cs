@@ -15,6 +15,12 @@ internal sealed record TryPageOptions(int Page, string? Content, double Seconds)
     /// <summary>A webcam's or video's vertical field of view; null for the default.</summary>
     public float? FieldOfView { get; init; }
 
+    /// <summary>
+    /// The lowest level of the app's log lines written among the events: none without --log, else info unless
+    /// --log-level says.
+    /// </summary>
+    public Microsoft.Extensions.Logging.LogLevel LogLevel { get; init; } = Microsoft.Extensions.Logging.LogLevel.None;
+
     /// <summary>The seconds run after the press when none are given.</summary>
     public const double DefaultSeconds = 10;
 }

@@ -38,6 +38,10 @@ public static class ContentBuild
         }
     }
 
+    /// <summary>Whether a content directory has anything to generate: bundle sources, or a book's recipe.</summary>
+    public static bool HasSources(string directory) =>
+        Directory.Exists(Path.Combine(directory, "sources")) || File.Exists(Path.Combine(directory, "book.json"));
+
     /// <summary>The pages of a catalogue file as the demo book draws them.</summary>
     internal static List<DemoPage> ReadPages(string cataloguePath)
     {
