@@ -22,7 +22,8 @@ public sealed class CameraWordsTests : IDisposable
     public void A_camera_that_gives_no_pictures_is_told_in_polish_without_log_markup_and_its_cause_is_logged(string camera, string told, string logged)
     {
         File.WriteAllText(Path.Combine(folder, "notes.mp4"), "not a video");
-        var choice = CameraChoice.Parse(camera.Contains('.', StringComparison.Ordinal) ? Path.Combine(folder, camera) : camera);
+        // A file named as the camera may be gone by the time the AR screen opens it.
+        var choice = camera.Contains('.', StringComparison.Ordinal) ? new CameraChoice(CameraKind.File, Path.Combine(folder, camera)) : CameraChoice.Parse(camera);
         var log = new RecordingLog();
         using var index = TargetIndex.Build(DeskFrames.DemoPages, cacheFolder: Path.Combine(folder, "cache"));
         using var tracked = new TrackedCamera(new CaptureFrameSource(choice, 45), index, new FixedScreen(), log);

@@ -10,12 +10,17 @@ public sealed class FileAssetResolver : IAssetResolver
     private readonly Dictionary<string, AuthoredTemplate> templates = new(StringComparer.Ordinal);
     private readonly HashSet<string> reading = new(StringComparer.Ordinal);
     private readonly object gate = new();
+    private readonly Func<string, string>? rewrite;
 
-    /// <summary>A resolver over a content folder, reading templates with a registry.</summary>
-    public FileAssetResolver(string contentRoot, ComponentRegistry registry)
+    /// <summary>
+    /// A resolver over a content folder, reading templates with a registry; a host may rewrite a template file's text
+    /// before it is read, as it may a scene file's, for what only the run knows (addresses).
+    /// </summary>
+    public FileAssetResolver(string contentRoot, ComponentRegistry registry, Func<string, string>? rewrite = null)
     {
         Root = Path.GetFullPath(contentRoot);
         Registry = registry;
+        this.rewrite = rewrite;
     }
 
     /// <summary>The content folder, as a full path.</summary>
@@ -52,7 +57,8 @@ public sealed class FileAssetResolver : IAssetResolver
             {
                 if (!File.Exists(full))
                     throw new FileNotFoundException($"There is no file {Relative(full)} in the content folder.");
-                var template = TemplateReader.Read(File.ReadAllText(full), Relative(full), this, Registry);
+                var text = File.ReadAllText(full);
+                var template = TemplateReader.Read(rewrite is null ? text : rewrite(text), Relative(full), this, Registry);
                 templates[full] = template;
                 return template;
             }
