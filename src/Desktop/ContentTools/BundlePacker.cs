@@ -48,8 +48,8 @@ internal static class BundlePacker
                 throw new PackException($"{template} and {names[name]} would both be template \"{name}\"");
         }
 
-        var registry = BundleTemplateReader.DefaultRegistry();
-        var reader = new BundleTemplateReader(registry);
+        // The app's own reader, with the app's registry: a bundle packs exactly when the app can read it.
+        var reader = new AuthoringBundleTemplateReader(ComponentRegistry.CreateDefault());
         var content = new BundleContent(entries);
         foreach (var template in templates)
         {

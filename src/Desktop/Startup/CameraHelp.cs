@@ -1,3 +1,5 @@
+using PageLife.Engine;
+
 namespace PageLife.Desktop;
 
 /// <summary>
@@ -16,4 +18,12 @@ internal static class CameraHelp
         CameraKind.File => "Naciśnij przycisk na stronie, by zobaczyć jej treść.\nObraz pochodzi z pliku wideo, odtwarzanego w pętli.",
         _ => null,
     };
+
+    /// <summary>Writes a help over the AR screen's own, in a built scene that has it (the AR screen); null keeps the scene's.</summary>
+    public static void Write(Scene scene, string? help)
+    {
+        var steps = TextObject.Split('/', 2, StringSplitOptions.RemoveEmptyEntries);
+        if (help is not null && scene.Roots.FirstOrDefault(r => r.Name == steps[0])?.FindDescendant(steps[1])?.GetComponent<Text>() is { } text)
+            text.Value = help;
+    }
 }

@@ -13,8 +13,8 @@ public sealed class FileAssetResolver : IAssetResolver
     private readonly Func<string, string>? rewrite;
 
     /// <summary>
-    /// A resolver over a content folder, reading templates with a registry; a host may rewrite a template file's text
-    /// before it is read, as it may a scene file's, for what only the run knows (addresses).
+    /// A resolver over a content folder, reading templates with a registry; a host may rewrite the text of the folder's
+    /// scene and template files before they are read, for what only the run knows (addresses).
     /// </summary>
     public FileAssetResolver(string contentRoot, ComponentRegistry registry, Func<string, string>? rewrite = null)
     {
@@ -28,6 +28,13 @@ public sealed class FileAssetResolver : IAssetResolver
 
     /// <summary>The registry templates are read with.</summary>
     public ComponentRegistry Registry { get; }
+
+    /// <summary>The text of a scene or template file named relative to the content folder, as the host rewrites it.</summary>
+    public string ReadText(string name)
+    {
+        var text = File.ReadAllText(FullPath(name));
+        return rewrite is null ? text : rewrite(text);
+    }
 
     /// <summary>The full path of a file named relative to the content folder (or already full, inside it).</summary>
     public string FullPath(string name) => Inside(Path.GetFullPath(name, Root), name);
@@ -57,8 +64,7 @@ public sealed class FileAssetResolver : IAssetResolver
             {
                 if (!File.Exists(full))
                     throw new FileNotFoundException($"There is no file {Relative(full)} in the content folder.");
-                var text = File.ReadAllText(full);
-                var template = TemplateReader.Read(rewrite is null ? text : rewrite(text), Relative(full), this, Registry);
+                var template = TemplateReader.Read(ReadText(full), Relative(full), this, Registry);
                 templates[full] = template;
                 return template;
             }
