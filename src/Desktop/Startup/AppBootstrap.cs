@@ -35,6 +35,8 @@ public static class AppBootstrap
     private static (SceneList Scenes, int StartIndex) Create(RunOptions options, AppServices services, IDeskInputSource? deskInput, bool paint)
     {
         Validate(options);
+        // OpenCV's native library takes a while to load: it loads while the content server starts.
+        var openCv = options.Camera.Kind == CameraKind.Exact ? Task.CompletedTask : Task.Run(PageLife.Tracking.OpenCvThreads.Apply);
         var registry = ComponentRegistry.CreateDefault();
         var start = options.Scene ?? AppSceneList.Gate;
         AppContent content;
@@ -52,6 +54,7 @@ public static class AppBootstrap
         var startPage = options.Page ?? book.Pages[0].Number;
         if (book.IndexOf(startPage) < 0)
             services.Log.Info($"The book has no page {startPage}; the camera starts on page {book.Pages[0].Number}.");
+        openCv.GetAwaiter().GetResult();
         var camera = AppCamera.Create(new CameraSettings(options.Camera, pagesFolder, options.FieldOfView, startPage),
             book, services.Screen, services.Log, deskInput, paint);
         // The host may have registered a backend of its own (the window's plays sound); the bootstrap adds one only if not.
