@@ -70,8 +70,8 @@ public static class AppBootstrap
         services.Web.Preconnect(content.Addresses.Catalogue);
         services.Log.Info($"Camera: {options.Camera.Describe()}" + (camera.Index is { } index ? $", recognising {index.Targets.Count} page images of {pagesFolder}" : ""));
         var pages = PageTargets.FromFolder(pagesFolder);
-        var resolver = new FileAssetResolver(AppContext.BaseDirectory, registry);
-        return (AppSceneList.Create(content.Addresses, resolver, pages, options.Camera.IsCapture ? camera.FieldOfView : null), start);
+        var resolver = AppSceneList.Resolver(content.Addresses, registry);
+        return (AppSceneList.Create(content.Addresses, resolver, pages, options.Camera.IsCapture ? camera.FieldOfView : null, options.Camera.Kind), start);
     }
 
     /// <summary>
