@@ -21,8 +21,8 @@ public sealed class EndToEndFlowTests : IDisposable
     {
         var registry = ComponentRegistry.CreateDefault();
         var address = server.Url("/catalogue.json");
-        fixture = new RuntimeFixture(AppSceneList.Create(new ContentAddresses(address, address),
-            new FileAssetResolver(AppContext.BaseDirectory, registry)));
+        var addresses = new ContentAddresses(address, address);
+        fixture = new RuntimeFixture(AppSceneList.Create(addresses, AppSceneList.Resolver(addresses, registry)));
         camera = new VirtualCamera(DeskBook.Blank(6), fixture.Screen, paint: false);
         session = AppSubsystems.Register(fixture.Services, camera, registry, new ScriptedVideoBackend());
     }
@@ -51,7 +51,8 @@ public sealed class EndToEndFlowTests : IDisposable
         Press(Find("/Canvas/Partners"));
         Assert.True(Find("/Canvas/PartnersPanel").ActiveSelf);
         Press(Find("/Canvas/PartnersPanel/Window/Partner1"));
-        Assert.Equal("https://pl.wikipedia.org/wiki/Biblioteka_Narodowa", fixture.Links.Opened[^1]);
+        // The partner's page is a page of the book, on the server the catalogue comes from.
+        Assert.Equal(server.Url("/site/pracownia-globusow.html"), fixture.Links.Opened[^1]);
         Press(Find("/Canvas/PartnersPanel/Window/Close"));
         Assert.False(Find("/Canvas/PartnersPanel").ActiveSelf);
 

@@ -17,6 +17,7 @@ namespace PageLife.Desktop;
 internal sealed class TryPageRun : IDisposable
 {
     private const float Step = 1f / 60f;
+    private static readonly TimeSpan FrameTime = TimeSpan.FromSeconds(Step);
     private const double ControlWaitSeconds = 5;
     private static readonly TimeSpan NetworkWaitLimit = TimeSpan.FromSeconds(120);
     private static readonly TimeSpan VideoWaitLimit = TimeSpan.FromSeconds(30);
@@ -171,13 +172,8 @@ internal sealed class TryPageRun : IDisposable
         var placed = camera.Desk is { } desk ? new TargetPose(desk.View.PagePosition, desk.View.PageRotation) : TargetPose.Facing(1.5f);
         root.Transform.LocalPosition = placed.Position;
         root.Transform.LocalRotation = placed.Rotation;
-        var canvas = root.AddChild(new SceneObject("Canvas"));
-        canvas.Transform.LocalPosition = new Vector3(0, 0, 0.07f);
-        canvas.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
-        canvas.Transform.LocalScale = new Vector3(0.009f);
-        canvas.AddComponent<Canvas>().WorldSpace = true;
-        canvas.AddComponent<UiRect>().Size = new Vector2(64, 40);
-        var controller = canvas.AddComponent<targetCanvasController>();
+        var (canvas, controller) = PageCanvas.Create();
+        root.AddChild(canvas);
         var open = canvas.AddChild(new SceneObject("Open"));
         var rect = open.AddComponent<UiRect>();
         rect.Stretch = true;
@@ -225,6 +221,10 @@ internal sealed class TryPageRun : IDisposable
         }
         runtime.Tick(Step, input);
         Flush();
+        // A video plays in real time, as its stream arrives: while one plays, a frame takes at least its 1/60 s, so that
+        // what happens to the stream on its way (a server that breaks off) happens within the seconds asked for.
+        if (videos.Playing && waited.Elapsed < FrameTime)
+            Thread.Sleep(FrameTime - waited.Elapsed);
     }
 
     private void Flush()

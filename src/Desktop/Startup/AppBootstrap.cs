@@ -66,10 +66,12 @@ public static class AppBootstrap
             services.With(tracked);
         AppSubsystems.Register(services, camera.Source, registry, video);
         services.Log.Info($"Content: {content.Addresses.Catalogue}");
+        // The reader's first press would otherwise pay for the process's first request (the network code, the connection).
+        services.Web.Preconnect(content.Addresses.Catalogue);
         services.Log.Info($"Camera: {options.Camera.Describe()}" + (camera.Index is { } index ? $", recognising {index.Targets.Count} page images of {pagesFolder}" : ""));
         var pages = PageTargets.FromFolder(pagesFolder);
-        var resolver = new FileAssetResolver(AppContext.BaseDirectory, registry);
-        return (AppSceneList.Create(content.Addresses, resolver, pages, options.Camera.IsCapture ? camera.FieldOfView : null), start);
+        var resolver = AppSceneList.Resolver(content.Addresses, registry);
+        return (AppSceneList.Create(content.Addresses, resolver, pages, options.Camera.IsCapture ? camera.FieldOfView : null, options.Camera.Kind), start);
     }
 
     /// <summary>

@@ -73,13 +73,8 @@ internal sealed partial class PageTargets(IReadOnlyList<int> pageNumbers)
         tracked.Width = 1;
         tracked.OnTargetFound.AddAll(template.OnTargetFound);
         tracked.OnTargetLost.AddAll(template.OnTargetLost);
-        var canvas = target.AddChild(new SceneObject("Canvas"));
-        canvas.Transform.LocalPosition = new Vector3(0, 0, 0.07f);
-        canvas.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
-        canvas.Transform.LocalScale = new Vector3(0.009f);
-        canvas.AddComponent<Canvas>().WorldSpace = true;
-        canvas.AddComponent<UiRect>().Size = new Vector2(64, 40);
-        var controller = canvas.AddComponent<targetCanvasController>();
+        var (canvas, controller) = PageCanvas.Create();
+        target.AddChild(canvas);
         canvas.AddChild(Control(page, picture, controller, $"/{name}/Canvas"));
         return target;
     }

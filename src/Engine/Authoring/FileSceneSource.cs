@@ -39,7 +39,7 @@ public sealed class FileSceneSource : ISceneSource
         string json;
         try
         {
-            json = File.ReadAllText(content.FullPath(FileName));
+            json = content.ReadText(FileName);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
