@@ -7,7 +7,6 @@ namespace PageLife.App.Tests;
 /// <summary>What the reader is told when a page load fails, and the way back from the error panel to the camera.</summary>
 public sealed class ContentErrorTests : IDisposable
 {
-    private const string Network = "network";
     private readonly ContentFixture f = new();
     private readonly Text message;
 
@@ -66,6 +65,17 @@ public sealed class ContentErrorTests : IDisposable
         Assert.Contains("strony 4", message.Value);
         Assert.NotEqual(f.Loader.NetworkErrorMessage, message.Value);
         Assert.Contains(f.Log.Errors, e => e.Contains('4'));
+    }
+
+    [Fact]
+    public void A_bundle_address_written_as_a_number_fails_with_the_address_it_became_and_its_cause_in_the_log()
+    {
+        f.Catalogue("""{ "page_number": 4, "type": "360", "asset_path": [ { "path": 5 } ], "asset_name": "View" }""");
+        f.Loader.loadAssets(4);
+        f.Settle();
+        Assert.True(f.ErrorPanel.ActiveSelf);
+        Assert.Equal([" 360", "HTTP/1.1 404 Not Found", "5"], f.Log.Texts);
+        Assert.Contains(f.Log.DebugTexts, t => t.StartsWith($"GET {f.Server.Url("/5")} failed", StringComparison.Ordinal) && t.Contains("404"));
     }
 
     [Fact]

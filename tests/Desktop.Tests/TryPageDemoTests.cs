@@ -16,8 +16,8 @@ public sealed class TryPageDemoTests
               "OK: page 2 showed GalleryViewer (4 pictures loaded)."] },
         { 3, ["preloader: shown", "camera: off", "preloader: hidden", "main canvas: hidden", "object: VideoViewer", "rotation: full",
               "video: playing 480x270", "OK: page 3 showed VideoViewer (the video plays at 480x270)."] },
-        { 4, ["preloader: shown", "camera: off", "opened: https://pl.wikipedia.org/wiki/Ksi%C4%85%C5%BCka", "preloader: hidden",
-              "OK: page 4 opened https://pl.wikipedia.org/wiki/Ksi%C4%85%C5%BCka."] },
+        { 4, ["preloader: shown", "camera: off", "opened: http://127.0.0.1:PORT/site/ksiazki.html", "preloader: hidden",
+              "OK: page 4 opened http://127.0.0.1:PORT/site/ksiazki.html."] },
         { 5, ["preloader: shown", "camera: off", "opened: http://127.0.0.1:PORT/documents/ulotka.pdf", "preloader: hidden",
               "OK: page 5 opened http://127.0.0.1:PORT/documents/ulotka.pdf."] },
         { 6, ["preloader: shown", "preloader: hidden", "preloader: shown", "camera: off", "preloader: hidden", "main canvas: hidden",
@@ -45,9 +45,9 @@ public sealed class TryPageDemoTests
               "preloader: hidden", "main canvas: hidden", "rotation: full", "INFO  gallery"] },
         { 3, ["preloader: shown", "camera: off", "preloader: hidden", "main canvas: hidden", "object: VideoViewer",
               "INFO NUMBER OF IMAGES = 1", "INFO URL = video/film.mp4", "INFO VIDEŁO CZAS START!!!!", "rotation: full", "INFO  video", "video: playing 480x270"] },
-        { 4, ["preloader: shown", "camera: off", "INFO " + new string('!', 67), "INFO https://pl.wikipedia.org/wiki/Ksi%C4%85%C5%BCka",
-              "opened: https://pl.wikipedia.org/wiki/Ksi%C4%85%C5%BCka",
-              "INFO Opening https://pl.wikipedia.org/wiki/Ksi%C4%85%C5%BCka in the system browser.", "preloader: hidden", "INFO  url"] },
+        { 4, ["preloader: shown", "camera: off", "INFO " + new string('!', 67), "INFO site/ksiazki.html",
+              "opened: http://127.0.0.1:PORT/site/ksiazki.html",
+              "INFO Opening http://127.0.0.1:PORT/site/ksiazki.html in the system browser.", "preloader: hidden", "INFO  url"] },
         { 5, ["preloader: shown", "camera: off", "INFO " + new string('!', 67), "INFO documents/ulotka.pdf"] },
         { 6, ["preloader: shown", "INFO " + new string('!', 54), "INFO bundles/canvas.bundle", "INFO TargetCanvas6", "INFO 5",
               "INFO bundles/canvas.bundle", "preloader: hidden", "preloader: shown", "camera: off", "object: GalleryViewer", "INFO NUMBER OF IMAGES = 3", "INFO URL = gallery/gory-1.jpg",
@@ -62,10 +62,10 @@ public sealed class TryPageDemoTests
         var (status, output, errors) = TryPageTests.TryPage([page.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seconds", "3", "--log"]);
         Assert.True(status == 0, $"exit {status}\n{output}\n{errors}");
         Assert.Equal("", errors);
-        var lines = TryPageTests.Lines(output);
+        var lines = TryPageTests.Lines(Regex.Replace(output, @"http://127\.0\.0\.1:\d+/", "http://127.0.0.1:PORT/"));
         Assert.Equal(expected, lines.Take(expected.Length));
         if (page == 5)
-            Assert.Matches(@"^opened: http://127\.0\.0\.1:\d+/documents/ulotka\.pdf$", lines[expected.Length]);
+            Assert.Equal("opened: http://127.0.0.1:PORT/documents/ulotka.pdf", lines[expected.Length]);
         Assert.DoesNotContain(TryPageTests.Lines(output), l => l.StartsWith("ERROR", StringComparison.Ordinal) || l.StartsWith("error panel", StringComparison.Ordinal));
     }
 

@@ -10,6 +10,7 @@ namespace PageLife.Desktop.Tests;
 public sealed class WebcamModeTests
 {
     private static readonly WebcamFormat Jpeg = new("MJPG", "Motion-JPEG", [new(1920, 1080, [30]), new(1280, 720, [30]), new(640, 480, [30])]);
+    private static readonly WebcamFormat JpegSpan = new("MJPG", "Motion-JPEG", [new(1920, 1080, [30])], "any size from 160x120 to 1920x1080");
     private static readonly WebcamFormat Raw = new("YUYV", "YUYV 4:2:2", [new(1280, 720, [10]), new(640, 480, [30])]);
 
     public static TheoryData<string, int?, int?, string, string?> Formats => new()
@@ -20,6 +21,7 @@ public sealed class WebcamModeTests
         { "a camera without MJPEG", 1280, 720, "YUYV", null },
         { "a size MJPEG does not offer", 1600, 900, "YUYV MJPG", null },
         { "a camera that will not say", 1280, 720, "", null },
+        { "MJPEG of any size within bounds", 1600, 900, "YUYV MJPG-SPAN", "MJPG" },
         { "a rate alone", null, null, "YUYV MJPG", null },
     };
 
@@ -27,7 +29,7 @@ public sealed class WebcamModeTests
     [MemberData(nameof(Formats))]
     public void Motion_jpeg_is_asked_for_where_it_is_offered_at_720p_and_above(string what, int? width, int? height, string offered, string? expected)
     {
-        var formats = offered.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(code => code == "MJPG" ? Jpeg : Raw).ToList();
+        var formats = offered.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(code => code switch { "MJPG" => Jpeg, "MJPG-SPAN" => JpegSpan, _ => Raw }).ToList();
         Assert.True(expected == WebcamModeRequest.FormatFor(new WebcamMode(width, height, 30), formats), what);
     }
 

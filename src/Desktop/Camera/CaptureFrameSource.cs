@@ -26,6 +26,9 @@ internal sealed class CaptureFrameSource(CameraChoice choice, float fieldOfView,
     /// <inheritdoc />
     public string Name => choice.Describe();
 
+    /// <summary>The camera this source reads: a video file or a webcam.</summary>
+    public CameraChoice Choice => choice;
+
     /// <inheritdoc />
     public float FieldOfView => fieldOfView;
 

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 
 namespace PageLife.Desktop;
@@ -22,7 +23,7 @@ internal sealed class CamerasCommand
     }
 
     /// <summary>The grammar of the command, to join the others.</summary>
-    public System.CommandLine.Command Command { get; }
+    public Command Command { get; }
 
     /// <summary>Lists the devices of a tree; the exit status.</summary>
     public static int List(VideoDeviceTree tree, TextWriter output)
@@ -62,8 +63,11 @@ internal sealed class CamerasCommand
         {
             var code = $"{format.FourCc,-4}";
             if (format.SizeSpan is { } span)
+            {
                 output.WriteLine($"    {code}  {span}{Rates(format.Sizes.FirstOrDefault(), " (at the largest)")}  {format.Description}");
-            foreach (var size in format.SizeSpan is null ? format.Sizes : [])
+                continue;
+            }
+            foreach (var size in format.Sizes)
                 output.WriteLine($"    {code}  {$"{size.Width}x{size.Height}",-9}{Rates(size, "")}  {format.Description}");
         }
     }

@@ -144,8 +144,8 @@ internal sealed class RunCommand
         }.With<IVideoBackend>(video);
         try
         {
-            // The window shows its first frame before the start-up work (content server, the camera's book) runs; the
-            // app's code then compiles in the background while the reader finds a page.
+            // The window shows its first frame while the start-up work (content server, the camera's book) runs beside
+            // it; the app's code then compiles in the background while the reader finds a page.
             AppBootstrap.Validate(options);
             return new AppWindow(options, services, screen).Run(() => CodeWarmUp.After(AppBootstrap.Create(options, services)));
         }

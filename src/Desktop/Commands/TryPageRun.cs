@@ -171,13 +171,8 @@ internal sealed class TryPageRun : IDisposable
         var placed = camera.Desk is { } desk ? new TargetPose(desk.View.PagePosition, desk.View.PageRotation) : TargetPose.Facing(1.5f);
         root.Transform.LocalPosition = placed.Position;
         root.Transform.LocalRotation = placed.Rotation;
-        var canvas = root.AddChild(new SceneObject("Canvas"));
-        canvas.Transform.LocalPosition = new Vector3(0, 0, 0.07f);
-        canvas.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
-        canvas.Transform.LocalScale = new Vector3(0.009f);
-        canvas.AddComponent<Canvas>().WorldSpace = true;
-        canvas.AddComponent<UiRect>().Size = new Vector2(64, 40);
-        var controller = canvas.AddComponent<targetCanvasController>();
+        var (canvas, controller) = PageCanvas.Create();
+        root.AddChild(canvas);
         var open = canvas.AddChild(new SceneObject("Open"));
         var rect = open.AddComponent<UiRect>();
         rect.Stretch = true;

@@ -35,6 +35,8 @@ public static class AppBootstrap
     private static (SceneList Scenes, int StartIndex) Create(RunOptions options, AppServices services, IDeskInputSource? deskInput, bool paint)
     {
         Validate(options);
+        // OpenCV's native library takes a while to load: it loads while the content server starts.
+        var openCv = options.Camera.Kind == CameraKind.Exact ? Task.CompletedTask : Task.Run(PageLife.Tracking.OpenCvThreads.Apply);
         var registry = ComponentRegistry.CreateDefault();
         var start = options.Scene ?? AppSceneList.Gate;
         AppContent content;
@@ -52,6 +54,7 @@ public static class AppBootstrap
         var startPage = options.Page ?? book.Pages[0].Number;
         if (book.IndexOf(startPage) < 0)
             services.Log.Info($"The book has no page {startPage}; the camera starts on page {book.Pages[0].Number}.");
+        openCv.GetAwaiter().GetResult();
         var camera = AppCamera.Create(new CameraSettings(options.Camera, pagesFolder, options.FieldOfView, startPage),
             book, services.Screen, services.Log, deskInput, paint);
         // The host may have registered a backend of its own (the window's plays sound); the bootstrap adds one only if not.
@@ -65,8 +68,8 @@ public static class AppBootstrap
         services.Log.Info($"Content: {content.Addresses.Catalogue}");
         services.Log.Info($"Camera: {options.Camera.Describe()}" + (camera.Index is { } index ? $", recognising {index.Targets.Count} page images of {pagesFolder}" : ""));
         var pages = PageTargets.FromFolder(pagesFolder);
-        var resolver = new FileAssetResolver(AppContext.BaseDirectory, registry);
-        return (AppSceneList.Create(content.Addresses, resolver, pages, options.Camera.IsCapture ? camera.FieldOfView : null), start);
+        var resolver = AppSceneList.Resolver(content.Addresses, registry);
+        return (AppSceneList.Create(content.Addresses, resolver, pages, options.Camera.IsCapture ? camera.FieldOfView : null, options.Camera.Kind), start);
     }
 
     /// <summary>

@@ -37,7 +37,7 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
     /// <summary>The number of live textures after the last frame.</summary>
     public int TextureCount { get; private set; }
 
-    /// <summary>Called once the window's first frame is on screen, before what the window runs is built (benchmarks).</summary>
+    /// <summary>Called once the window's first frame is on screen, whether or not what the window runs is built yet (benchmarks).</summary>
     public Action? FirstFrameShown { get; init; }
 
     // The colour of the first frame, the connectivity gate's paper, so the app's first scene follows without a flash.
@@ -47,10 +47,26 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
     public int Run(SceneList scenes, int startIndex) => Run(() => (scenes, startIndex));
 
     /// <summary>
-    /// Opens the window and shows a first frame at once, then builds what it runs (the start-up work: content server,
-    /// the camera's book, fonts) and runs it until the app quits or the window closes; the exit status.
+    /// Opens the window and shows a first frame at once while what it runs is built beside it (the start-up work:
+    /// content server, the camera's book and page index; it draws nothing), then runs that until the app quits or the
+    /// window closes; the exit status. A fault of the start-up work is thrown once the first frame is shown.
     /// </summary>
     public int Run(Func<(SceneList Scenes, int StartIndex)> build)
+    {
+        var building = Task.Run(build);
+        try
+        {
+            return Run(building);
+        }
+        finally
+        {
+            // What the start-up work started is stopped by the caller once this returns, so it must be over by then.
+            if (!building.IsCompleted)
+                ((IAsyncResult)building).AsyncWaitHandle.WaitOne();
+        }
+    }
+
+    private int Run(Task<(SceneList Scenes, int StartIndex)> building)
     {
         Raylib.SetTraceLogLevel(NativeLogs.RaylibLevel);
         Raylib.SetConfigFlags(FrameRateLimit > 0 ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
@@ -72,9 +88,10 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
             Raylib.EndDrawing();
             FirstFrameShown?.Invoke();
             services.Log.Debug("The window's first frame is on screen.");
-            var (scenes, startIndex) = build();
+            // The window's own pieces are made on this thread while the start-up work goes on beside it.
             using var font = FontAtlas.Load();
             using var renderer = new RaylibRenderer(font, services.Log);
+            var (scenes, startIndex) = building.GetAwaiter().GetResult();
             var overlay = new DebugOverlay(font) { Visible = ShowDebugOverlay };
             notice = new CameraNotice(font);
             var source = input ?? new RaylibInput();

@@ -143,7 +143,8 @@ public sealed class VideoPlayer : Component, IPressHandler
         if (session is null)
             return;
         session.Update(Time.DeltaTime);
-        if (session.TakeFrame() is { } frame)
+        var frame = session.TakeFrame();
+        if (frame is not null)
         {
             FrameSize = (frame.Width, frame.Height);
             if (Owner.GetComponent<Image>() is { } screen)
@@ -156,7 +157,8 @@ public sealed class VideoPlayer : Component, IPressHandler
             reportedDetails = true;
             OnDetailsLoaded.Invoke(Log);
         }
-        if (ProgressFill is not null)
+        // While playing, the bar moves with the frames shown (a window need then draw only at the video's rate).
+        if (ProgressFill is not null && (frame is not null || session.Status != VideoStatus.Playing))
         {
             var f = Duration > 0 ? (float)Math.Clamp(session.Position / Duration, 0, 1) : 0f;
             var s = ProgressFill.Transform.LocalScale;

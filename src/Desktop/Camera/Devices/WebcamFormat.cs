@@ -11,5 +11,5 @@ internal sealed record WebcamFormat(string FourCc, string Description, IReadOnly
 
     /// <summary>Whether the format offers a size (any size, when it gives bounds or no sizes at all).</summary>
     public bool Offers(int width, int height) =>
-        Sizes.Count == 0 || Sizes.Any(s => s.Width == width && s.Height == height);
+        SizeSpan is not null || Sizes.Count == 0 || Sizes.Any(s => s.Width == width && s.Height == height);
 }
