@@ -9,7 +9,7 @@ namespace PageLife.Tracking;
 /// </summary>
 internal sealed class FeatureCache(string folder)
 {
-    private const int FormatVersion = 3;
+    private const int FormatVersion = 4;
 
     public string Folder { get; } = folder;
 

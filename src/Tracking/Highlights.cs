@@ -29,7 +29,7 @@ internal static class Highlights
             bright.Dispose();
             return null;
         }
-        using var grown = Cv2.GetStructuringElement(MorphShapes.Ellipse, new Size(Patch + 2 * reach, Patch + 2 * reach));
+        using var grown = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(Patch + 2 * reach, Patch + 2 * reach));
         Cv2.Dilate(bright, bright, grown);
         return bright;
     }

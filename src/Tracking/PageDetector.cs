@@ -17,12 +17,16 @@ internal sealed class PageDetector : IDisposable
     private readonly TargetIndex index;
     private readonly TrackerSettings settings;
     private readonly ORB orb;
+    private readonly ORB fineOrb;
+    // Levels of the fine search's features: pages large at that size are found at the working size.
+    private const int FineLevels = 4;
 
     public PageDetector(TargetIndex index, TrackerSettings settings)
     {
         this.index = index;
         this.settings = settings;
         orb = Orb.Create(settings.FrameFeatures);
+        fineOrb = Orb.Create(settings.FrameFeatures, FineLevels);
     }
 
     /// <summary>The working size's whole frame: what detection looks at when nothing says otherwise.</summary>
@@ -42,15 +46,26 @@ internal sealed class PageDetector : IDisposable
         using var work = new Mat();
         using (var part = new Mat(grey, region))
         {
-            if (Math.Abs(scale - 1) < 1e-9)
-                part.CopyTo(work);
+            // Readied before it is enlarged, so that noise is judged at the camera's own pixels.
+            if (scale > 1)
+            {
+                using var native = part.Clone();
+                WorkingImage.Prepare(native);
+                Cv2.Resize(native, work, new Size(), scale, scale, InterpolationFlags.Linear);
+            }
             else
-                Cv2.Resize(part, work, new Size(), scale, scale, scale < 1 ? InterpolationFlags.Area : InterpolationFlags.Linear);
+            {
+                if (Math.Abs(scale - 1) < 1e-9)
+                    part.CopyTo(work);
+                else
+                    Cv2.Resize(part, work, new Size(), scale, scale, InterpolationFlags.Area);
+                WorkingImage.Prepare(work);
+            }
         }
         using var mask = Mask(work, area, region);
-        WorkingImage.Prepare(work);
         using var descriptors = new Mat();
-        orb.DetectAndCompute(work, mask is null ? null : (InputArray)mask, out var keyPoints, descriptors);
+        var fine = scale > Whole(grey.Width, grey.Height).Scale * 1.2;
+        (fine ? fineOrb : orb).DetectAndCompute(work, mask is null ? null : (InputArray)mask, out var keyPoints, descriptors);
         if (keyPoints.Length < settings.MinInliers)
             return found;
         descriptors.GetArray(out byte[] frameBytes);
@@ -141,5 +156,9 @@ internal sealed class PageDetector : IDisposable
         return 0.5 * near.BestDistance / MaxDistance;
     }
 
-    public void Dispose() => orb.Dispose();
+    public void Dispose()
+    {
+        orb.Dispose();
+        fineOrb.Dispose();
+    }
 }

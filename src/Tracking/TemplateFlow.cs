@@ -28,14 +28,17 @@ internal sealed class TemplateFlow(TrackerSettings settings)
     /// </summary>
     public double[]? Measure(FrameLevel level, PageTarget page, double[] guess, Point2f motion = default)
     {
-        var sharp = Measure(level, page, guess, 0, 0);
+        // A highlight adds light that no brightness match takes away, and its slope pulls flow toward it: compared
+        // by local contrast, the page shows through its fringe as it is.
+        var byContrast = level.Bright is not null && level.BrightNear(Homography.Apply(guess, page.Corners), Border);
+        var sharp = Measure(level, page, guess, 0, 0, byContrast);
         var length = Math.Sqrt(motion.X * motion.X + motion.Y * motion.Y);
         if (sharp is not null || length < SharpMotion)
             return sharp;
-        return Measure(level, page, guess, length, Math.Atan2(motion.Y, motion.X));
+        return Measure(level, page, guess, length, Math.Atan2(motion.Y, motion.X), byContrast);
     }
 
-    private double[]? Measure(FrameLevel level, PageTarget page, double[] guess, double smear, double smearAngle)
+    private double[]? Measure(FrameLevel level, PageTarget page, double[] guess, double smear, double smearAngle, bool byContrast)
     {
         var grey = level.Image;
         var corners = Homography.Apply(guess, page.Corners);
@@ -60,9 +63,11 @@ internal sealed class TemplateFlow(TrackerSettings settings)
         }
         if (start.Count < settings.MinTrackPoints)
             return null;
-        using var frame = new Mat(grey, roi);
+        using var region = new Mat(grey, roi);
         using var bright = level.Bright is null ? null : new Mat(level.Bright, roi);
-        using var predicted = Predict(frame, bright, page, guess, roi, corners, smear, smearAngle);
+        using var painted = Predict(region, bright, page, guess, roi, corners, smear, smearAngle);
+        using var frame = byContrast ? LocalContrast.Of(region) : region.Clone();
+        using var predicted = byContrast ? LocalContrast.Of(painted) : painted.Clone();
         var from = start.ToArray();
         var to = from.ToArray();
         Cv2.CalcOpticalFlowPyrLK(predicted, frame, from, ref to, out var okForward, out var difference, Window, Levels, Criteria, OpticalFlowFlags.UseInitialFlow);

@@ -151,9 +151,9 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
                 continue;
             }
             found.Add(track);
-            // A detection that its page image could not refine (much of the page covered) places it more roughly
-            // than flow does: it confirms the page but moves it only when its evidence is strong.
-            var precise = refined || detection.Inliers >= 2 * settings.MinInliers;
+            // A detection that its page image could not refine (much of the page covered, a highlight over it) places
+            // it more roughly than flow does: it confirms the page but does not move it.
+            var precise = refined;
             if (track.AgreesWith(h))
             {
                 track.Sighted(settings.FoundFrames);

@@ -23,10 +23,13 @@ internal static class WorkingImage
             Cv2.GaussianBlur(grey, grey, new Size(0, 0), Math.Min(2.0, 0.1 * noise + 0.4));
     }
 
+    // The grey levels' spread is read from every fourth pixel each way: as good a count, at a sixteenth of the work.
     private static void Stretch(Mat grey)
     {
-        var counts = Histogram(grey);
-        var total = grey.Width * (double)grey.Height;
+        using var sample = new Mat();
+        Cv2.Resize(grey, sample, new Size(Math.Max(1, grey.Width / 4), Math.Max(1, grey.Height / 4)), 0, 0, InterpolationFlags.Nearest);
+        var counts = Histogram(sample);
+        var total = sample.Width * (double)sample.Height;
         var (low, high) = (Level(counts, total * 0.01), Level(counts, total * 0.99));
         if (high - low >= EnoughRange || high <= low)
             return;
@@ -35,14 +38,18 @@ internal static class WorkingImage
     }
 
     // The spread of sensor noise: most of an image is smooth at the scale of a pixel, so the median difference from
-    // a 3x3 average is the noise's (about 0.63 of its standard deviation).
+    // a 3x3 average is the noise's (about 0.63 of its standard deviation). Read in the middle of the image, which a
+    // third of it each way shows well enough.
     private static double Noise(Mat grey)
     {
+        var middle = new Rect(grey.Width / 3, grey.Height / 3, Math.Max(3, grey.Width / 3), Math.Max(3, grey.Height / 3))
+            .Intersect(new Rect(0, 0, grey.Width, grey.Height));
+        using var part = new Mat(grey, middle);
         using var smooth = new Mat();
-        Cv2.Blur(grey, smooth, new Size(3, 3));
+        Cv2.Blur(part, smooth, new Size(3, 3));
         using var difference = new Mat();
-        Cv2.Absdiff(grey, smooth, difference);
-        return Level(Histogram(difference), grey.Width * (double)grey.Height * 0.5) / 0.63;
+        Cv2.Absdiff(part, smooth, difference);
+        return Level(Histogram(difference), middle.Width * (double)middle.Height * 0.5) / 0.63;
     }
 
     private static float[] Histogram(Mat grey)
