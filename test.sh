@@ -41,6 +41,15 @@ if [ "$status" -ne 0 ] && grep -qE "Test (host )?process crashed|FATAL ERROR\] X
   status=0
   run_tests "$@" || status=$?
 fi
+# Each skipped test with the reason it gave, which the console's quiet verbosity leaves out.
+skipped_with_reasons() {
+  cat "$results"/*.trx 2>/dev/null | awk '
+    /<UnitTestResult / { name = ""; skipped = ($0 ~ /outcome="NotExecuted"/) }
+    skipped && name == "" && match($0, /testName="[^"]*"/) { name = substr($0, RSTART + 10, RLENGTH - 11) }
+    skipped && match($0, /<Message>[^<]*<\/Message>/) { print "skipped: " name ": " substr($0, RSTART + 9, RLENGTH - 19); skipped = 0 }
+  ' | sed -e 's/&quot;/"/g' -e "s/&apos;/'/g" -e 's/&lt;/</g' -e 's/&gt;/>/g' -e 's/&amp;/\&/g'
+}
+skipped_with_reasons
 # One closing line over all test projects; a skipped test is one counted but not executed.
 total=$(count total) executed=$(count executed) passed=$(count passed) failed=$(count failed)
 echo "$passed passed, $failed failed, $((total - executed)) skipped"

@@ -6,24 +6,27 @@ using PageLife.TestSupport;
 namespace PageLife.Bench;
 
 /// <summary>
-/// The app's AR screen without a window, as try-page runs it: the demo book served on loopback, the real web client,
-/// the virtual camera and the ffmpeg video backend; links are only recorded.
+/// The app's AR screen without a window, put together as try-page puts it (the demo book served on loopback, the real
+/// web client, the ffmpeg video backend), with the virtual camera reporting its exact poses on page 1; links are only
+/// recorded.
 /// </summary>
 internal sealed class HeadlessApp : IDisposable
 {
     public const float Step = 1f / 60f;
 
-    private readonly AppContent content;
+    private readonly AppServices services;
 
     public HeadlessApp(Action<string>? progress = null)
     {
-        content = AppContent.Open(null, progress);
         var screen = new FixedScreen(RunOptions.DefaultWidth, RunOptions.DefaultHeight);
-        var services = new AppServices { Log = Log, Screen = screen, Links = Links, App = new AppControl(), Random = new SeededRandom(1), Web = Web };
-        var registry = ComponentRegistry.CreateDefault();
-        AppSubsystems.Register(services, new VirtualCamera(content.LoadBook(), screen, paint: false, startPage: 1), registry, new FfmpegVideoBackend());
-        Runtime = new Runtime(services, AppSceneList.Create(content.Addresses, new FileAssetResolver(AppContext.BaseDirectory, registry)));
-        Runtime.LoadScene(AppSceneList.ArScreen);
+        services = new AppServices { Log = Log, Screen = screen, Links = Links, App = new AppControl(), Random = new SeededRandom(1), Web = Web };
+        // What the start-up tells (the content served, the camera) is the progress shown.
+        Action<LogLine> starting = line => progress?.Invoke(line.Text);
+        Log.Written += starting;
+        var (scenes, start) = AppBootstrap.CreateHeadless(new RunOptions { Scene = AppSceneList.ArScreen, Camera = CameraChoice.Exact, Page = 1 }, services);
+        Log.Written -= starting;
+        Runtime = new Runtime(services, scenes);
+        Runtime.LoadScene(start);
         Frames(30);
         Loader = Runtime.ActiveScene.AllObjects().Select(o => o.GetComponent<LoadAssetBundle>()).OfType<LoadAssetBundle>().First();
     }
@@ -38,7 +41,7 @@ internal sealed class HeadlessApp : IDisposable
 
     public LoadAssetBundle Loader { get; }
 
-    public string CatalogueAddress => content.Addresses.Catalogue;
+    public string CatalogueAddress => services.Require<AppContent>().Addresses.Catalogue;
 
     public void Frames(int count)
     {
@@ -48,7 +51,7 @@ internal sealed class HeadlessApp : IDisposable
 
     public void Dispose()
     {
+        AppBootstrap.Shutdown(services, stopVideoChildren: false);
         Web.Dispose();
-        content.Dispose();
     }
 }

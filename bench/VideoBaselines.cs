@@ -37,6 +37,18 @@ internal static partial class Baselines
     }
 
     /// <summary>
+    /// CPU a second of wall time of <c>ffmpeg -re -i link -f null -</c> decoding the link at its own pace for a span, as
+    /// a player that shows nothing would: the figure a system monitor shows for it.
+    /// </summary>
+    public static double PacedDecodeCpu(string link, double seconds)
+    {
+        var before = ChildrenCpu();
+        var watch = Stopwatch.StartNew();
+        RunToEnd(["-nostdin", "-hide_banner", "-loglevel", "error", "-re", "-i", link, "-map", "0:v:0", "-t", seconds.ToString(CultureInfo.InvariantCulture), "-f", "null", "-"]);
+        return (ChildrenCpu() - before) / watch.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>
     /// Milliseconds of CPU that ffmpeg takes to decode the whole link and scale it into a box in a pixel format as the
     /// player's run does (one decoding thread, area scaling): YUV planes, which the renderer converts, or RGBA, which
     /// ffmpeg would convert.

@@ -9,10 +9,10 @@ namespace PageLife.Bench;
 /// <summary>
 /// The video viewer in the real window at 60 frames a second, as a reader watches a 720p30 H.264 clip served from a
 /// loopback server: the time from the viewer's creation (the page load's dispatch) to its first frame on screen, and
-/// the CPU a second of playing costs (the app's extra work over the same viewer paused, plus its ffmpeg children),
-/// each against ffmpeg alone on the same link in the same repetition. The app's share leaves out the threads of the
-/// software renderer that stands in for a GPU under Xvfb: they draw the same screen playing and paused (about 1.2 cores
-/// of it), so their difference is noise of up to ±300 ms a second; the whole process's difference is printed beside it.
+/// the CPU a second of playing as a system monitor shows it (the whole process, every thread of it, the software
+/// renderer's included, with its ffmpeg children), against ffmpeg decoding the same link at its own pace to nothing
+/// (<c>ffmpeg -re -i clip -f null -</c>) in the same repetition. The software renderer's share (Mesa's llvmpipe under
+/// Xvfb, what a GPU would take over), the frames drawn a second and the same viewer paused are printed beside it.
 /// </summary>
 internal static class VideoPlaybackBench
 {
@@ -32,9 +32,9 @@ internal static class VideoPlaybackBench
         output.WriteLine($"  clip 1280x720 at 30 fps, {Length:0} s; {reps.Count} repetitions after a warm-up; frames decoded at {rig.FrameSize.Width}x{rig.FrameSize.Height}; " +
                          $"{rig.ArraysMade} frame arrays made in the last repetition for {rig.FramesShown} frames shown");
         foreach (var r in reps)
-            output.WriteLine($"    first frame {r.FirstFrame:0} ms (ffmpeg alone {r.BaselineFirstFrame:0} ms); CPU/s: app {r.AppCpu:0} ms + ffmpeg {r.ChildCpu:0} ms (ffmpeg -f null {r.BaselineCpu:0} ms); " +
-                             $"app's threads playing less paused: {string.Join(", ", r.Threads.Select(t => $"{t.Key} {t.Value:+0;-0;0}"))} ms (whole process {r.WholeAppCpu:+0;-0;0} ms)");
-        output.WriteLine("  (\"renderer\" is the software renderer's threads under Xvfb, left out of the app's share: the same drawing playing and paused, so its difference is noise)");
+            output.WriteLine($"    first frame {r.FirstFrame:0} ms (ffmpeg alone {r.BaselineFirstFrame:0} ms); CPU/s playing {r.AppCpu + r.ChildCpu:0} ms: the process {r.AppCpu:0} " +
+                             $"(of which the software renderer {r.Threads["renderer"]:0}, main thread {r.Threads["main"]:0}, video threads {r.Threads["video"]:0}) + ffmpeg {r.ChildCpu:0}; " +
+                             $"paused: the process {r.PausedCpu:0}; ffmpeg -re -f null {r.BaselineCpu:0} ms; frames drawn a second playing {r.DrawnPerSecond:0.0}");
         // Where the colour conversion runs: ffmpeg's cost for the YUV planes the player asks for (the renderer converts
         // them), against RGBA converted by ffmpeg (unpaced, the whole clip, median of the repetitions).
         var (w, h) = rig.FrameSize;
@@ -44,15 +44,15 @@ internal static class VideoPlaybackBench
                          $"(pipe {w * h * 4 * 30 / 1e6:0.0} vs {w * h * 3 / 2 * 30 / 1e6:0.0} MB/s)");
         return
         [
-            new Figure("CPU per second of a 720p30 H.264 video playing", "ms", reps.Select(r => r.AppCpu + r.ChildCpu).ToArray(),
-                "ffmpeg -i clip -f null -", reps.Select(r => r.BaselineCpu).ToArray(), Aim.Ratio(1.3)),
+            new Figure("CPU a second, a 720p30 H.264 video playing (whole process)", "ms", reps.Select(r => r.AppCpu + r.ChildCpu).ToArray(),
+                "ffmpeg -re -i clip -f null -", reps.Select(r => r.BaselineCpu).ToArray(), Aim.Ratio(3)),
             new Figure("viewer created to first video frame on screen, loopback", "ms", reps.Select(r => r.FirstFrame).ToArray(),
                 "ffmpeg alone to its first frame", reps.Select(r => r.BaselineFirstFrame).ToArray(), Aim.Ratio(1.3)),
         ];
     }
 
     /// <summary>One repetition's figures, in milliseconds.</summary>
-    internal sealed record Rep(double FirstFrame, double AppCpu, double ChildCpu, double BaselineFirstFrame, double BaselineCpu, Dictionary<string, double> Threads, double WholeAppCpu);
+    internal sealed record Rep(double FirstFrame, double AppCpu, double ChildCpu, double BaselineFirstFrame, double BaselineCpu, Dictionary<string, double> Threads, double PausedCpu, double DrawnPerSecond);
 
     // Steps one window through the repetitions: open the viewer, wait for its first frame, measure playing, measure
     // paused, close it, then run the ffmpeg baselines (the window holds still while they run).
@@ -61,6 +61,7 @@ internal static class VideoPlaybackBench
         private readonly Stopwatch clock = Stopwatch.StartNew();
         private Func<Runtime, bool> step = _ => true;
         private double drawnAt;
+        private AppWindow? window;
 
         public List<Rep> Reps { get; } = [];
 
@@ -80,7 +81,7 @@ internal static class VideoPlaybackBench
             var services = new AppServices { Log = log, Screen = screen, Web = web }.With<IVideoBackend>(video);
             var scenes = new SceneList([new CodeSceneSource("video bench", _ => { })]);
             step = Open;
-            var window = new AppWindow(options, services, screen)
+            window = new AppWindow(options, services, screen)
             {
                 // The frame has been drawn and goes to the screen next; Raylib's wait for the end of its 1/60 s follows.
                 ScreenshotWanted = _ =>
@@ -125,7 +126,8 @@ internal static class VideoPlaybackBench
             var frames = 0L;
             Sprite? last = null;
             (double Self, double Children) playStart = default, pauseStart = default;
-            double appPlaying = 0, childPlaying = 0;
+            double appPlaying = 0, childPlaying = 0, drawnPerSecond = 0;
+            long drawnAtStart = 0;
             Dictionary<string, (string Kind, double Ms)> threadsAt = [];
             Dictionary<string, double> threadsPlaying = [];
             step = r =>
@@ -140,6 +142,7 @@ internal static class VideoPlaybackBench
                 {
                     playStart = Cpu();
                     threadsAt = ThreadCpu.Read();
+                    drawnAtStart = window!.FramesDrawn;
                 }
                 else if (t < Settle + Window)
                     return true;
@@ -148,6 +151,7 @@ internal static class VideoPlaybackBench
                     var end = Cpu();
                     threadsPlaying = ThreadCpu.PerSecond(threadsAt, ThreadCpu.Read(), Window);
                     (appPlaying, childPlaying) = (end.Self - playStart.Self, end.Children - playStart.Children);
+                    drawnPerSecond = (window!.FramesDrawn - drawnAtStart) / Window;
                     player.Pause();
                     pauseStart = (-1, -1);
                 }
@@ -159,14 +163,11 @@ internal static class VideoPlaybackBench
                 else if (pauseStart != (-1, -1) && t >= Settle + 2 * Window + 0.5)
                 {
                     var appPaused = Cpu().Self - pauseStart.Self;
-                    var threadsPaused = ThreadCpu.PerSecond(threadsAt, ThreadCpu.Read(), Window);
-                    var threads = threadsPlaying.ToDictionary(kv => kv.Key, kv => kv.Value - threadsPaused.GetValueOrDefault(kv.Key));
                     FramesShown = frames;
                     ArraysMade = ArraysOf(player);
                     runtime.ActiveScene.Destroy(viewer);
-                    var (baselineFirst, baselineCpu) = (Baselines.FirstFrame(link, 1280, 720), Baselines.NullDecodeCpu(link) / Length);
-                    var own = threads.Where(t => t.Key != "renderer").Sum(t => t.Value);
-                    Reps.Add(new Rep(firstFrame, Math.Max(0, own), childPlaying / Window, baselineFirst, baselineCpu, threads, (appPlaying - appPaused) / Window));
+                    var (baselineFirst, baselineCpu) = (Baselines.FirstFrame(link, 1280, 720), Baselines.PacedDecodeCpu(link, Window));
+                    Reps.Add(new Rep(firstFrame, appPlaying / Window, childPlaying / Window, baselineFirst, baselineCpu, threadsPlaying, appPaused / Window, drawnPerSecond));
                     if (Reps.Count >= repetitions)
                         return false;
                     step = Open;

@@ -1,33 +1,38 @@
 using System.Security.Cryptography;
+using System.Text;
 using OpenCvSharp;
+using PageLife.Engine;
 
 namespace PageLife.Tracking;
 
 /// <summary>
 /// Page-image features kept on disk, one file per image content and settings, so a second start need not find them
-/// again. A file that cannot be read back is simply computed anew; one that cannot be written costs only time.
+/// again. Every file names the key it was written for and carries a hash of its contents; one that is damaged,
+/// stale, planted or out of bounds is found anew (and said so at debug), one that cannot be written costs only time.
 /// </summary>
-internal sealed class FeatureCache(string folder)
+internal sealed class FeatureCache(string? folder, Action<string>? debug = null)
 {
-    private const int FormatVersion = 4;
+    private const int FormatVersion = 5;
+    private static ReadOnlySpan<byte> Magic => "PLFC"u8;
 
-    public string Folder { get; } = folder;
+    /// <summary>The folder, or null when there is none to keep features in.</summary>
+    public string? Folder { get; } = folder;
 
     /// <summary>
     /// The cache folder used when a caller names none: the user's cache directory ($XDG_CACHE_HOME when it is an
-    /// absolute path, else ~/.cache), or a folder under the temporary one when there is no home.
+    /// absolute path, else ~/.cache), or none when there is no home: a shared folder would let others plant features.
     /// </summary>
-    public static string DefaultFolder()
+    public static string? DefaultFolder()
     {
         var root = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        if (string.IsNullOrEmpty(root) || !System.IO.Path.IsPathRooted(root))
+        if (string.IsNullOrEmpty(root) || !Path.IsPathRooted(root))
         {
             var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            root = System.IO.Path.IsPathRooted(home)
-                ? System.IO.Path.Combine(home, ".cache")
-                : System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pagelife-" + Environment.UserName);
+            if (!Path.IsPathRooted(home))
+                return null;
+            root = Path.Combine(home, ".cache");
         }
-        return System.IO.Path.Combine(root, "pagelife", "page-features");
+        return Path.Combine(root, "pagelife", "page-features");
     }
 
     /// <summary>The file name for an image's bytes under the settings that shape its features.</summary>
@@ -40,138 +45,124 @@ internal sealed class FeatureCache(string folder)
     /// <summary>The file name for the comparison of a book whose pages have these feature keys, in order.</summary>
     public static string ComparisonKeyOf(IEnumerable<string> featureKeys, TrackerSettings settings)
     {
-        var joined = System.Text.Encoding.UTF8.GetBytes($"{settings.MinInliers} {settings.Seed}\n" + string.Join("\n", featureKeys));
+        var joined = Encoding.UTF8.GetBytes($"{settings.MinInliers} {settings.Seed}\n" + string.Join("\n", featureKeys));
         return $"{Convert.ToHexString(SHA256.HashData(joined)).ToLowerInvariant()[..32]}-v{FormatVersion}.comparison";
     }
 
-    public BookComparison? TryLoadComparison(string key, IReadOnlyList<ImageFeatures> features)
+    /// <summary>The features kept for a key, when they fit an image of the size found with the settings.</summary>
+    public ImageFeatures? TryLoad(string key, int width, int height, TrackerSettings settings) =>
+        Load(key, reader => FeatureFile.Read(reader, width, height, settings));
+
+    /// <summary>Stores features; false when they cannot be written.</summary>
+    public bool TrySave(string key, ImageFeatures features) => TryWrite(key, writer => FeatureFile.Write(writer, features));
+
+    /// <summary>The comparison kept for a key, when it fits these pages' features.</summary>
+    public BookComparison? TryLoadComparison(string key, IReadOnlyList<ImageFeatures> features) =>
+        Load(key, reader => FeatureFile.ReadComparison(reader, features));
+
+    /// <summary>Stores a comparison; false when it cannot be written.</summary>
+    public bool TrySaveComparison(string key, BookComparison comparison) => TryWrite(key, writer => FeatureFile.WriteComparison(writer, comparison));
+
+    private T? Load<T>(string key, Func<BinaryReader, (T? Value, string? Fault)> read) where T : class
     {
+        if (Folder is null)
+            return null;
+        var path = Path.Combine(Folder, key);
         try
         {
-            var path = System.IO.Path.Combine(Folder, key);
-            if (!File.Exists(path))
+            if (!File.Exists(path) && !Directory.Exists(path))
                 return null;
-            using var reader = new BinaryReader(File.OpenRead(path));
-            if (reader.ReadInt32() != FormatVersion || reader.ReadInt32() != features.Count)
-                return null;
-            var common = new bool[features.Count][];
-            var shared = new List<(int, int)>[features.Count];
-            for (var p = 0; p < features.Count; p++)
+            var payload = Unwrap(InputFile.ReadAllBytes(path, InputKind.CacheFile), key, out var fault);
+            if (payload is null)
+                return Refuse<T>(path, fault!);
+            using var reader = new BinaryReader(new MemoryStream(payload));
+            (T? Value, string? Fault) result;
+            try
             {
-                var count = reader.ReadInt32();
-                if (count != features[p].Count)
-                    return null;
-                var bits = reader.ReadBytes((count + 7) / 8);
-                common[p] = Enumerable.Range(0, count).Select(i => (bits[i / 8] & (1 << (i % 8))) != 0).ToArray();
-                var pairs = reader.ReadInt32();
-                if (pairs < 0 || pairs > features.Count)
-                    return null;
-                shared[p] = Enumerable.Range(0, pairs).Select(_ => (reader.ReadInt32(), reader.ReadInt32())).ToList();
+                result = read(reader);
             }
-            var comparison = new BookComparison(common, shared);
-            return comparison.Fits(features) ? comparison : null;
+            catch (EndOfStreamException)
+            {
+                return Refuse<T>(path, "it ends early");
+            }
+            var (value, why) = result;
+            if (value is null)
+                return Refuse<T>(path, why ?? "its contents do not fit the page image");
+            return reader.BaseStream.Position == payload.Length ? value : Refuse<T>(path, "it holds more than its contents");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException or IndexOutOfRangeException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return null;
+            return Refuse<T>(path, e.Message);
         }
     }
 
-    public bool TrySaveComparison(string key, BookComparison comparison) => TryWrite(key, writer =>
+    private T? Refuse<T>(string path, string why) where T : class
     {
-        writer.Write(FormatVersion);
-        writer.Write(comparison.Common.Length);
-        for (var p = 0; p < comparison.Common.Length; p++)
-        {
-            var flags = comparison.Common[p];
-            writer.Write(flags.Length);
-            var bits = new byte[(flags.Length + 7) / 8];
-            for (var i = 0; i < flags.Length; i++)
-                if (flags[i])
-                    bits[i / 8] |= (byte)(1 << (i % 8));
-            writer.Write(bits);
-            writer.Write(comparison.Shared[p].Count);
-            foreach (var (other, count) in comparison.Shared[p])
-            {
-                writer.Write(other);
-                writer.Write(count);
-            }
-        }
-    });
-
-    public ImageFeatures? TryLoad(string key)
-    {
-        try
-        {
-            var path = System.IO.Path.Combine(Folder, key);
-            if (!File.Exists(path))
-                return null;
-            using var reader = new BinaryReader(File.OpenRead(path));
-            if (reader.ReadInt32() != FormatVersion)
-                return null;
-            var width = reader.ReadInt32();
-            var height = reader.ReadInt32();
-            var points = ReadPoints(reader);
-            var descriptors = reader.ReadBytes(points.Length * ImageFeatures.DescriptorBytes);
-            var track = ReadPoints(reader);
-            if (descriptors.Length != points.Length * ImageFeatures.DescriptorBytes || width <= 0 || height <= 0)
-                return null;
-            return new ImageFeatures(width, height, points, descriptors, track);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException)
-        {
-            return null;
-        }
+        debug?.Invoke($"The cached features {path} are not used ({why}); they are found again.");
+        return null;
     }
 
-    /// <summary>Stores features; false when the folder cannot be written.</summary>
-    public bool TrySave(string key, ImageFeatures features) => TryWrite(key, writer =>
+    // The contents of a file written for the key, or null with the reason it is not one.
+    private static byte[]? Unwrap(byte[] file, string key, out string? fault)
     {
-        writer.Write(FormatVersion);
-        writer.Write(features.Width);
-        writer.Write(features.Height);
-        WritePoints(writer, features.Points);
-        writer.Write(features.Descriptors);
-        WritePoints(writer, features.TrackPoints);
-    });
+        fault = null;
+        var name = Encoding.UTF8.GetBytes(key);
+        var head = Magic.Length + 4 + 4 + name.Length;
+        var tail = SHA256.HashSizeInBytes;
+        if (file.Length < head + tail || !file.AsSpan(0, Magic.Length).SequenceEqual(Magic))
+            fault = "it is no feature file";
+        else if (BitConverter.ToInt32(file, Magic.Length) != FormatVersion)
+            fault = "it was written by another version";
+        else if (BitConverter.ToInt32(file, Magic.Length + 4) != name.Length || !file.AsSpan(Magic.Length + 8, name.Length).SequenceEqual(name))
+            fault = "it was written for another image or other settings";
+        else if (!SHA256.HashData(file.AsSpan(head, file.Length - head - tail)).AsSpan().SequenceEqual(file.AsSpan(file.Length - tail)))
+            fault = "it is damaged";
+        return fault is null ? file[head..^tail] : null;
+    }
 
     private bool TryWrite(string key, Action<BinaryWriter> write)
     {
+        if (Folder is null)
+            return false;
+        var path = Path.Combine(Folder, key);
+        // Written aside under a name no one can guess, created anew (a link planted there is never followed), and
+        // moved in, so a reader never sees half a file; a failed write leaves nothing behind.
+        var temporary = $"{path}.{Convert.ToHexString(RandomNumberGenerator.GetBytes(8)).ToLowerInvariant()}.tmp";
         try
         {
             Directory.CreateDirectory(Folder);
-            var path = System.IO.Path.Combine(Folder, key);
-            // Written aside and moved in, so a reader never sees half a file.
-            var temporary = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
-            using (var writer = new BinaryWriter(File.Create(temporary)))
-                write(writer);
+            using (var payload = new MemoryStream())
+            {
+                using (var writer = new BinaryWriter(payload, Encoding.UTF8, leaveOpen: true))
+                    write(writer);
+                using var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                Wrap(file, key, payload.GetBuffer().AsSpan(0, (int)payload.Length));
+            }
             File.Move(temporary, path, overwrite: true);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            debug?.Invoke($"The cached features {path} cannot be written ({e.Message}); they are found again next time.");
+            try
+            {
+                File.Delete(temporary);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+            }
             return false;
         }
     }
 
-    private static Point2f[] ReadPoints(BinaryReader reader)
+    private static void Wrap(Stream file, string key, ReadOnlySpan<byte> payload)
     {
-        var count = reader.ReadInt32();
-        if (count is < 0 or > 1_000_000)
-            throw new EndOfStreamException();
-        var points = new Point2f[count];
-        for (var i = 0; i < count; i++)
-            points[i] = new Point2f(reader.ReadSingle(), reader.ReadSingle());
-        return points;
-    }
-
-    private static void WritePoints(BinaryWriter writer, Point2f[] points)
-    {
-        writer.Write(points.Length);
-        foreach (var p in points)
-        {
-            writer.Write(p.X);
-            writer.Write(p.Y);
-        }
+        var name = Encoding.UTF8.GetBytes(key);
+        file.Write(Magic);
+        file.Write(BitConverter.GetBytes(FormatVersion));
+        file.Write(BitConverter.GetBytes(name.Length));
+        file.Write(name);
+        file.Write(payload);
+        file.Write(SHA256.HashData(payload));
     }
 }

@@ -9,6 +9,8 @@ internal static class Grey
     {
         if (frame.Empty())
             throw new ArgumentException("The frame is empty.", nameof(frame));
+        if (FrameLimits.Fault(frame.Width, frame.Height) is { } fault)
+            throw new ArgumentException($"The frame is {fault}.", nameof(frame));
         var grey = new Mat();
         switch (frame.Channels())
         {

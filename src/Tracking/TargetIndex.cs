@@ -20,6 +20,9 @@ public sealed class TargetIndex : IDisposable
     /// <summary>Page images are kept for tracking at most this many pixels on their longer side.</summary>
     private const int TemplateSize = 1024;
 
+    /// <summary>What the page images being decoded at once may hold together.</summary>
+    private const long DecodeBudget = 256L << 20;
+
     private TargetIndex(PageTarget[] pages, IReadOnlyList<TargetInfo> targets, int fromCache, bool comparedFromCache, int seed)
     {
         ComparedFromCache = comparedFromCache;
@@ -46,10 +49,10 @@ public sealed class TargetIndex : IDisposable
     /// Indexes every page image of a folder. An image that cannot be read stops the build with an error naming it;
     /// one with too few distinctive features to be found reliably is reported through <paramref name="warn"/>.
     /// <paramref name="progress"/> hears (pages done, pages in all) as features are found; comparing the pages comes
-    /// after the last.
+    /// after the last; <paramref name="debug"/> hears why a cached entry was not used or could not be written.
     /// </summary>
     public static TargetIndex Build(string folder, TrackerSettings? settings = null, string? cacheFolder = null, Action<string>? warn = null,
-        Action<int, int>? progress = null)
+        Action<int, int>? progress = null, Action<string>? debug = null)
     {
         settings ??= TrackerSettings.Default;
         warn ??= _ => { };
@@ -67,23 +70,27 @@ public sealed class TargetIndex : IDisposable
         if (files.Count > MaxTargets)
             warn($"{folder} holds {files.Count} page images; recognition is made for up to {MaxTargets}, so it may be slower or less sure.");
 
-        var cache = new FeatureCache(cacheFolder ?? FeatureCache.DefaultFolder());
+        var cache = new FeatureCache(cacheFolder ?? FeatureCache.DefaultFolder(), debug);
         var features = new ImageFeatures[files.Count];
         var templates = new Mat[files.Count];
         var templateScales = new double[files.Count];
         var keys = new string[files.Count];
-        // Pages are read in parallel; the first unreadable one in name order is the one reported.
+        // Pages are read a few at a time, and decoded only while what the decodes hold fits the budget; the first
+        // unreadable one in name order is the one reported.
         var failures = new TargetImageException?[files.Count];
         var done = 0;
         var cached = new bool[files.Count];
-        Parallel.For(0, files.Count, i =>
+        var gate = new MemoryGate(DecodeBudget);
+        Parallel.For(0, files.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(Environment.ProcessorCount, 4) }, i =>
         {
             try
             {
-                using var grey = Decode(files[i], out var bytes);
-                var key = keys[i] = FeatureCache.KeyOf(bytes, settings);
-                var known = cache.TryLoad(key);
-                cached[i] = known is not null && known.Width == grey.Width && known.Height == grey.Height;
+                var image = PageImage.Read(files[i]);
+                using var pass = gate.Enter(image.DecodeBytes);
+                using var grey = image.Decode(ImreadModes.Grayscale);
+                var key = keys[i] = FeatureCache.KeyOf(image.Bytes, settings);
+                var known = cache.TryLoad(key, grey.Width, grey.Height, settings);
+                cached[i] = known is not null;
                 if (cached[i])
                 {
                     features[i] = known!;
@@ -100,6 +107,10 @@ public sealed class TargetIndex : IDisposable
             catch (TargetImageException e)
             {
                 failures[i] = e;
+            }
+            catch (OpenCVException e)
+            {
+                failures[i] = new TargetImageException($"The page image {files[i]} cannot be indexed: {e.Message}");
             }
             var count = Interlocked.Increment(ref done);
             if (progress is not null)
@@ -135,39 +146,5 @@ public sealed class TargetIndex : IDisposable
     {
         foreach (var page in pages)
             page.Dispose();
-    }
-
-    private static Mat Decode(string file, out byte[] bytes)
-    {
-        try
-        {
-            bytes = InputFile.ReadAllBytes(file, InputKind.PageImage);
-        }
-        catch (InputFileException e)
-        {
-            throw new TargetImageException(e.Message);
-        }
-        if (bytes.Length == 0)
-            throw new TargetImageException($"The page image {file} cannot be read: the file is empty.");
-        Mat grey;
-        try
-        {
-            grey = Cv2.ImDecode(bytes, ImreadModes.Grayscale);
-        }
-        catch (Exception e) when (e is OpenCVException or ArgumentException)
-        {
-            throw new TargetImageException($"The page image {file} cannot be read: {e.Message}");
-        }
-        if (grey.Empty())
-        {
-            grey.Dispose();
-            throw new TargetImageException($"The page image {file} cannot be read: it is not an image OpenCV can decode.");
-        }
-        if (grey.Width < 32 || grey.Height < 32)
-        {
-            grey.Dispose();
-            throw new TargetImageException($"The page image {file} is too small ({grey.Width}x{grey.Height}) to be a page.");
-        }
-        return grey;
     }
 }

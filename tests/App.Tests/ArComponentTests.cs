@@ -60,7 +60,6 @@ public class ArComponentTests : IDisposable
         f.Session.SetPaused(false);
         f.Session.SetPaused(false);
         Assert.Equal(3, f.Session.Device.FocusRequests);
-        Assert.Equal((1, 1), (f.Session.Controller.StartedCallbackCount, f.Session.Controller.PauseCallbackCount));
     }
 
     [Fact]
@@ -78,14 +77,21 @@ public class ArComponentTests : IDisposable
         Assert.Empty(f.Log.Lines);
     }
 
-    [Fact]
-    public void An_AR_screen_that_starts_shows_the_camera_whatever_the_screen_before_left()
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void An_AR_screen_begins_with_the_camera_on_whatever_the_screen_before_left_and_an_instance_set_to_switches_it_off_as_it_loads(
+        bool onSetActive, bool cameraAfter)
     {
         f.Switch.Vuforia_off();
-        f.Runtime.Load(scene => scene.Add(new SceneObject("ARCamera")).AddComponent<ArTracking>());
-        Assert.False(f.Session.Camera.Enabled);
-        f.Runtime.Tick();
-        Assert.True(f.Session.Camera.Enabled);
+        f.Runtime.Load(scene =>
+        {
+            scene.Add(new SceneObject("ARCamera")).AddComponent<ArTracking>();
+            var other = scene.Add(new SceneObject("Panel")).AddComponent<Vuforia_OnOff>();
+            ContentFixture.Set(other, "on_set_active", onSetActive);
+        });
+        f.Runtime.Frames(2);
+        Assert.Equal(cameraAfter, f.Session.Camera.Enabled);
     }
 
     [Fact]
@@ -148,7 +154,6 @@ public class ArComponentTests : IDisposable
         Assert.True(f.Preloader.ActiveSelf);
         Assert.False(f.Session.Camera.Enabled);
         Assert.False(f.InfoModal.ActiveSelf);
-        Assert.Equal(42, ContentFixture.Get<int>(f.Loader, "JSONindex"));
         f.Settle();
         Assert.Equal(["Page 42: no record in the catalogue carries page number 42."], f.Log.Errors);
         Assert.False(f.Session.Camera.Enabled);

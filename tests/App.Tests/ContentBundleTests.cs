@@ -33,7 +33,6 @@ public class ContentBundleTests : IDisposable
         f.Catalogue($$"""{ "page_number": 4, "type": "360", "asset_name": "View"{{paths}} }""");
         f.Loader.loadAssets(4);
         f.Settle();
-        Assert.Equal("", ContentFixture.Get<string>(f.Loader, "path360"));
         Assert.Equal([" 360", "Cannot request \"\": only absolute http and https addresses can be fetched.", ""], f.Log.Texts);
         Assert.False(f.Preloader.ActiveSelf);
         Assert.True(f.ErrorPanel.ActiveSelf);
@@ -75,8 +74,7 @@ public class ContentBundleTests : IDisposable
         f.Loader.loadAssets(2);
         f.Settle();
         Assert.Single(f.Named("360"));
-        Assert.Equal(0, f.Server.CountOf("/one.zip"));
-        Assert.Equal("two.zip", ContentFixture.Get<string>(f.Loader, "path360"));
+        Assert.Equal((0, 1), (f.Server.CountOf("/one.zip"), f.Server.CountOf("/two.zip")));
     }
 
     [Fact]

@@ -26,7 +26,6 @@ public class ContentCanvasTests : IDisposable
         Assert.True(Vector3.Distance(Vector3.UnitZ, up) < 1e-5f && Vector3.Distance(Vector3.UnitY, back) < 1e-5f);
         Assert.Equal(f.Holder.Transform.Position, canvas.Transform.Position);
         Assert.False(f.Preloader.ActiveSelf);
-        Assert.Equal(1, ContentFixture.Get<int>(f.Loader, "JSONindex"));
     }
 
     [Fact]
@@ -42,7 +41,6 @@ public class ContentCanvasTests : IDisposable
         Assert.Equal(0, f.Server.CountOf("/c.zip"));
         Assert.False(f.Preloader.ActiveSelf);
         Assert.True(f.ErrorPanel.ActiveSelf);
-        Assert.Equal(0, ContentFixture.Get<int>(f.Loader, "JSONindex"));
     }
 
     [Fact]
@@ -63,8 +61,8 @@ public class ContentCanvasTests : IDisposable
         f.Server.Map("/catalogue.json", Reply.ConnectionReset());
         f.Loader.loadCanvasAssets(3);
         f.Settle();
-        Assert.Equal("ERROR", f.Log.Errors.Single());
-        Assert.StartsWith($"The catalogue {f.Loader.json_path} could not be fetched: ", f.Log.Lines[1].Text);
+        Assert.Equal(["ERROR"], f.Log.Texts);
+        Assert.Contains(f.Log.DebugTexts, t => t.StartsWith($"The catalogue {f.Loader.json_path} could not be fetched: ", StringComparison.Ordinal));
         Assert.True(f.Preloader.ActiveSelf);
         Assert.True(f.ErrorPanel.ActiveSelf);
     }

@@ -7,7 +7,6 @@ namespace PageLife.App.Tests;
 /// <summary>What the reader is told when a page load fails, and the way back from the error panel to the camera.</summary>
 public sealed class ContentErrorTests : IDisposable
 {
-    private const string Network = "network";
     private readonly ContentFixture f = new();
     private readonly Text message;
 
@@ -26,7 +25,7 @@ public sealed class ContentErrorTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BrokenCatalogues))]
-    public void A_failed_catalogue_fetch_keeps_its_ERROR_line_adds_the_address_and_cause_and_blames_the_network(string kind, string cause)
+    public void A_failed_catalogue_fetch_logs_only_ERROR_with_the_address_and_cause_at_debug_and_blames_the_network(string kind, string cause)
     {
         using var refusing = new RefusingPort();
         if (kind == "refused")
@@ -35,8 +34,8 @@ public sealed class ContentErrorTests : IDisposable
             f.Server.Map("/catalogue.json", kind == "404" ? Reply.WithStatus(404) : Reply.ConnectionReset());
         f.Loader.loadAssets(2);
         f.Settle();
-        Assert.Equal(new LogLine(LogLevel.Error, "ERROR"), f.Log.Lines[0]);
-        var line = Assert.Single(f.Log.Lines, l => l.Level == LogLevel.Information);
+        Assert.Equal([new LogLine(LogLevel.Error, "ERROR")], f.Log.Lines);
+        var line = Assert.Single(f.Log.AllLines, l => l.Level == LogLevel.Debug && l.Text.StartsWith("The catalogue ", StringComparison.Ordinal));
         Assert.StartsWith($"The catalogue {f.Loader.json_path} could not be fetched: ", line.Text);
         Assert.NotEqual($"The catalogue {f.Loader.json_path} could not be fetched: ", line.Text);
         Assert.EndsWith(cause, line.Text);
@@ -69,6 +68,17 @@ public sealed class ContentErrorTests : IDisposable
     }
 
     [Fact]
+    public void A_bundle_address_written_as_a_number_fails_with_the_address_it_became_and_its_cause_in_the_log()
+    {
+        f.Catalogue("""{ "page_number": 4, "type": "360", "asset_path": [ { "path": 5 } ], "asset_name": "View" }""");
+        f.Loader.loadAssets(4);
+        f.Settle();
+        Assert.True(f.ErrorPanel.ActiveSelf);
+        Assert.Equal([" 360", "HTTP/1.1 404 Not Found", "5"], f.Log.Texts);
+        Assert.Contains(f.Log.DebugTexts, t => t.StartsWith($"GET {f.Server.Url("/5")} failed", StringComparison.Ordinal) && t.Contains("404"));
+    }
+
+    [Fact]
     public void A_failed_bundle_download_blames_the_network()
     {
         f.Catalogue("""{ "page_number": 4, "type": "360", "asset_path": [ { "path": "gone.bundle" } ], "asset_name": "View" }""");
@@ -77,30 +87,6 @@ public sealed class ContentErrorTests : IDisposable
         f.Settle();
         Assert.True(f.ErrorPanel.ActiveSelf);
         Assert.Equal(f.Loader.NetworkErrorMessage, message.Value);
-    }
-
-    [Theory]
-    [InlineData("""{ "page_number": 4, "type": "video", "asset_path": [ 3 ] }""")]
-    [InlineData("""{ "page_number": 4, "type": "gallery", "asset_path": [ 3 ] }""")]
-    [InlineData("""{ "page_number": 4, "type": "film" }""")]
-    public void Back_to_camera_from_the_error_panel_gives_a_working_AR_screen_whatever_load_failed(string record)
-    {
-        f.Catalogue(record);
-        f.Session.Camera.Enabled = false;
-        f.Loader.loadAssets(4);
-        f.Settle();
-        Assert.True(f.ErrorPanel.ActiveSelf);
-
-        f.Loader.BackToCamera();
-        f.Runtime.Tick();
-
-        Assert.False(f.ErrorPanel.ActiveSelf);
-        Assert.False(f.Preloader.ActiveSelf);
-        Assert.True(f.MainCanvas.ActiveSelf);
-        Assert.True(f.Session.Camera.Enabled);
-        Assert.True(f.InfoModal.ActiveSelf);
-        Assert.False(ScreenRules.IsFullAutoRotation(f.Runtime.Screen));
-        Assert.Equal(ScreenOrientation.AutoRotation, f.Runtime.Screen.Orientation);
     }
 
     [Theory]

@@ -91,21 +91,21 @@ public sealed class ContentFixture : IDisposable
         (T)target.GetType().GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)!.GetValue(target)!;
 
     // The video player component sits at child 0 of child 0 of the viewer's root.
-    private static ObjectTemplate VideoTemplate() => ObjectTemplate.FromFactory("VideoViewer", () =>
+    private static ObjectTemplate VideoTemplate() => new CodeTemplate("VideoViewer", () =>
     {
         var root = new SceneObject();
         root.AddChild(new SceneObject("Canvas")).AddChild(new SceneObject("Player")).AddComponent<VideoPlayer>();
         return root;
     });
 
-    private static ObjectTemplate GalleryTemplate() => ObjectTemplate.FromFactory("GalleryViewer", () =>
+    private static ObjectTemplate GalleryTemplate() => new CodeTemplate("GalleryViewer", () =>
     {
         var root = new SceneObject();
         var gallery = root.AddComponent<Image_Gallery>();
         var container = root.AddChild(new SceneObject("Images"));
         gallery.main_canvas = root;
         gallery.images_container = container;
-        gallery.main_image_object = ObjectTemplate.FromFactory("Image", () =>
+        gallery.main_image_object = new CodeTemplate("Image", () =>
         {
             var item = new SceneObject();
             item.AddComponent<Image>();

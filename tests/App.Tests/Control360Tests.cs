@@ -92,7 +92,7 @@ public sealed class Control360Tests : IDisposable
     {
         Assert.Equal("360", Animator.CurrentState);
         Assert.Equal(-1f, Speed);
-        Assert.True(control.IsPlaying);
+        Assert.True(ContentFixture.Get<bool>(control, "isPlaying"));
         Assert.Equal("Play", Shown);
         fixture.Frames(59);
         // One second backwards from the start of an eight-second loop (the first frame included): seven seconds, 315 degrees.
@@ -105,7 +105,7 @@ public sealed class Control360Tests : IDisposable
     {
         Tap();
         Assert.Equal(0f, Speed);
-        Assert.False(control.IsPlaying);
+        Assert.False(ContentFixture.Get<bool>(control, "isPlaying"));
         Assert.Equal("Pause", Shown);
         Assert.False(hint.ActiveSelf);
         Assert.False(hint.IsDestroyed);
@@ -116,11 +116,11 @@ public sealed class Control360Tests : IDisposable
 
         Tap();
         Assert.Equal(-1f, Speed);
-        Assert.True(control.IsPlaying);
+        Assert.True(ContentFixture.Get<bool>(control, "isPlaying"));
         Assert.Equal("Play", Shown);
         fixture.Frames(6);
         Assert.NotEqual(halted, model.Transform.LocalEulerAngles.Y);
-        Assert.False(control.IsFirst);
+        Assert.False(ContentFixture.Get<bool>(control, "first"));
         Assert.Empty(fixture.Log.Errors);
     }
 
@@ -133,7 +133,7 @@ public sealed class Control360Tests : IDisposable
         Drag(value);
         Assert.Equal(speed, Speed);
         Assert.Equal(icon, Shown);
-        Assert.True(control.IsPlaying);
+        Assert.True(ContentFixture.Get<bool>(control, "isPlaying"));
         var before = Animator.StateTime;
         fixture.Frames(60);
         Assert.Equal(((before + speed) % 8 + 8) % 8, Animator.StateTime, 1e-4);
@@ -155,13 +155,13 @@ public sealed class Control360Tests : IDisposable
         Assert.Equal(0f, slider.Value);
         Assert.Equal(0f, Speed);
         Assert.Equal("Pause", Shown);
-        Assert.True(control.IsPlaying);
+        Assert.True(ContentFixture.Get<bool>(control, "isPlaying"));
         fixture.Tick();
 
         Tap();
         Assert.Equal(0f, Speed);
         Assert.Equal("Pause", Shown);
-        Assert.False(control.IsPlaying);
+        Assert.False(ContentFixture.Get<bool>(control, "isPlaying"));
 
         Tap();
         Assert.Equal(-1f, Speed);
@@ -177,7 +177,7 @@ public sealed class Control360Tests : IDisposable
         fixture.Tick();
         Tap();
         Assert.Equal(-1f, Speed);
-        Assert.True(control.IsPlaying);
+        Assert.True(ContentFixture.Get<bool>(control, "isPlaying"));
         Assert.Equal("Play", Shown);
     }
 

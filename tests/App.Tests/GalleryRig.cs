@@ -26,7 +26,7 @@ internal sealed class GalleryRig : IDisposable
             Gallery.images_container = Container;
             Gallery.next_button = Next;
             Gallery.prev_button = Prev;
-            Gallery.main_image_object = ObjectTemplate.FromFactory("Image", () =>
+            Gallery.main_image_object = new CodeTemplate("Image", () =>
             {
                 var item = new SceneObject();
                 item.AddComponent<Image>().Sprite = Sprite.Whole(Placeholder);

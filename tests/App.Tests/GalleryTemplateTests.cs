@@ -64,21 +64,30 @@ public sealed class GalleryTemplateTests : IDisposable
     }
 
     [Fact]
-    public void A_picture_that_could_not_be_loaded_says_so_on_its_slide_and_a_loaded_one_does_not()
+    public void A_picture_that_could_not_be_loaded_is_told_only_by_its_three_error_lines_with_the_cause_at_debug()
     {
         fixture.Load(scene => scene.Add(new SceneObject("_SCRIPTS")).AddComponent<Vuforia_OnOff>());
+        fixture.Services.With(new PictureBudget(1_000_000, 1_000_000));
         server.Map("/ok.png", Reply.Bytes(GalleryRig.Png(20, 10), "image/png"));
         server.Map("/gone.png", Reply.WithStatus(404));
         server.Map("/text.png", Reply.Text("no picture"));
+        server.Map("/big.png", Reply.Bytes(GalleryRig.Png(1000, 1000), "image/png"));
         var viewer = fixture.Scene.Instantiate(Read("Templates/GalleryViewer.template.json"));
         var gallery = viewer.GetComponentInChildren<Image_Gallery>()!;
-        gallery.build_gallery_LIST([server.Url("/gone.png"), server.Url("/ok.png"), server.Url("/text.png")]);
+        string[] names = ["gone", "ok", "text", "big"];
+        gallery.build_gallery_LIST(names.Select(n => server.Url($"/{n}.png")).ToList());
         fixture.Until(() => gallery.images.All(o => !o.GetChild(0).ActiveSelf));
-        var notices = gallery.images.Select(o => o.FindChild("Failed")!.ActiveSelf).ToArray();
-        Assert.Equal([true, false, true], notices);
-        Assert.Equal("Nie udało się wczytać tego zdjęcia.", gallery.images[0].FindDescendant("Failed/Label")!.GetComponent<Text>()!.Value);
-        Assert.Equal(6, fixture.Log.Errors.Count);
-        Assert.Contains("download erro " + server.Url("/gone.png"), fixture.Log.Errors);
+
+        // Nothing on a slide tells of the failure: only the busy indicator, hidden now, sits under each picture.
+        Assert.All(gallery.images, o => Assert.DoesNotContain(o.SelfAndDescendants().Skip(1), d => d.ActiveInHierarchy));
+        Assert.Equal(9, fixture.Log.Errors.Count);
+        Assert.Equal(fixture.Log.Errors.Count, fixture.Log.Lines.Count);
+        foreach (var failed in new[] { "gone", "text", "big" })
+            Assert.Contains("download erro " + server.Url($"/{failed}.png"), fixture.Log.Errors);
+        var causes = fixture.Log.DebugTexts.Where(t => t.StartsWith("GET ", StringComparison.Ordinal)).ToList();
+        Assert.Contains(causes, c => c.StartsWith($"GET {server.Url("/gone.png")} failed: ", StringComparison.Ordinal) && c.Contains("404"));
+        Assert.Contains(causes, c => c.StartsWith($"GET {server.Url("/text.png")} brought no usable body: ", StringComparison.Ordinal));
+        Assert.Contains(causes, c => c.StartsWith($"GET {server.Url("/big.png")} brought no usable body: ", StringComparison.Ordinal) && c.Contains("decoded"));
     }
 
     [Fact]

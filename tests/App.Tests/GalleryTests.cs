@@ -211,6 +211,8 @@ public sealed class GalleryTests
         var failed = Enumerable.Range(0, 3).Where(i => rig.ImageOf(i).Sprite!.Texture == GalleryRig.Placeholder).ToList();
         Assert.Single(failed);
         Assert.Equal(["download erro " + addresses[failed[0]], "False", "False"], rig.Fixture.Log.Errors);
+        var cause = Assert.Single(rig.Fixture.Log.DebugTexts, t => t.StartsWith($"GET {addresses[failed[0]]} brought no usable body: ", StringComparison.Ordinal));
+        Assert.Contains("all pictures may take", cause);
     }
 
     [Fact]

@@ -29,7 +29,11 @@ public sealed class GateTests : IDisposable
         { "404", Reply.WithStatus(404), false },
         { "500", Reply.WithStatus(500), false },
         { "connection reset", Reply.ConnectionReset(), false },
-        { "cut short", Reply.Text("0123456789").Truncated(3), false },
+        // The body is never read, so what becomes of it after the status cannot fail the probe.
+        { "cut short after the status", Reply.Text("0123456789").Truncated(3), true },
+        { "200 with a body over every size limit", Reply.Sized(40L * 1024 * 1024), true },
+        { "200 with a body that never ends", Reply.EndlessBody(), true },
+        { "404 with a large body", Reply.Sized(40L * 1024 * 1024) with { Status = 404 }, false },
     };
 
     [Theory]

@@ -14,8 +14,9 @@ public sealed class HostileBundleTests : IDisposable
         { "LoadAssetBundle", """{ "type": "LoadAssetBundle", "loadFromPath": true, "assets_path_android": "{0}/self.zip", "name_asset": "View" }""" },
         { "LoadLevelManager", """{ "type": "LoadLevelManager", "AutoStart": true, "AutoStart_number": 2 }""" },
         { "InternetConnection", """{ "type": "InternetConnection" }""" },
-        { "Vuforia_OnOff", """{ "type": "Vuforia_OnOff" }""" },
-        { "Hide_Show_UI", """{ "type": "Hide_Show_UI" }""" },
+        // Asks for the menu scene five seconds after it starts.
+        { "Adds", """{ "type": "Adds" }""" },
+        { "Vuforia_autofocus", """{ "type": "Vuforia_autofocus" }""" },
         { "SceneCamera", """{ "type": "SceneCamera" }""" },
     };
 
@@ -40,15 +41,51 @@ public sealed class HostileBundleTests : IDisposable
     }
 
     [Fact]
-    public void AnEndlessCatalogueStopsAtItsLimitAndFailsLikeAnyCatalogueFetch()
+    public void ContentMayCarryTheCameraSwitchPanelSwitchesScanHintAndPartnersWhoseLinksGoThroughTheOpener()
+    {
+        const string root = """
+            { "name": "V", "components": [
+                { "type": "Vuforia_OnOff", "on_set_active": true },
+                { "type": "Hide_Show_UI", "ObjectToHide": "/V/Hint" },
+                { "type": "Vuforia_targetFoundLost", "targetCanvas": "/V/Hint" },
+                { "type": "Partners", "partners": "/V/Hint" } ],
+              "children": [ { "name": "Hint" } ] }
+            """;
+        f.Bundle("/view.zip", "View", root);
+        f.Catalogue("""{ "page_number": 4, "type": "360", "asset_name": "View", "asset_path": [ { "path": "view.zip" } ] }""");
+        f.Loader.loadAssets(4);
+        f.Session.Camera.Enabled = true;
+        f.Settle();
+        f.Runtime.Tick();
+
+        var view = Assert.Single(f.Named("360"));
+        Assert.Empty(f.Log.Errors);
+        Assert.False(f.Session.Camera.Enabled);
+        var hint = view.FindChild("Hint")!;
+        view.GetComponent<Vuforia_targetFoundLost>()!.targetFound();
+        Assert.False(hint.ActiveSelf);
+        view.GetComponent<Hide_Show_UI>()!.showUI();
+        Assert.True(hint.ActiveSelf);
+        view.GetComponent<Partners>()!.getURL("https://example.org/partner");
+        Assert.Equal(["https://example.org/partner"], f.Runtime.Links.Opened);
+    }
+
+    [Fact]
+    public void AnEndlessCatalogueStopsAtItsLimitAndIsAFaultOfThePagesContentWithItsCause()
     {
         f.Server.Map("/catalogue.json", Reply.EndlessBody("application/json"));
+        var message = f.ErrorPanel.AddComponent<Text>();
+        f.Loader.ErrorMessageText = message;
 
         f.Loader.loadAssets(4);
         f.Settle(30);
 
-        Assert.Equal(["ERROR"], f.Log.Errors);
+        Assert.Equal("ERROR", f.Log.Errors[0]);
+        var cause = Assert.Single(f.Log.Errors.Skip(1));
+        Assert.StartsWith($"Page 4: the catalogue {f.Loader.json_path} is larger than the app reads: ", cause);
         Assert.True(f.ErrorPanel.ActiveSelf);
+        Assert.False(f.Preloader.ActiveSelf);
+        Assert.Equal(f.Loader.ContentErrorMessage.Replace("{0}", "4"), message.Value);
     }
 
     [Theory]

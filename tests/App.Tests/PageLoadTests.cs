@@ -184,13 +184,13 @@ public class PageLoadTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_catalogue_fetch_logs_ERROR_then_its_cause_and_shows_the_error_panel_with_the_preloader()
+    public void A_failed_catalogue_fetch_logs_ERROR_with_its_cause_at_debug_and_shows_the_error_panel_with_the_preloader()
     {
         f.Server.Map("/catalogue.json", Reply.WithStatus(500));
         f.Loader.loadAssets(1);
         f.Settle();
-        Assert.Equal([new LogLine(LogLevel.Error, "ERROR"),
-            new LogLine(LogLevel.Information, $"The catalogue {f.Loader.json_path} could not be fetched: HTTP/1.1 500 Internal Server Error")], f.Log.Lines);
+        Assert.Equal([new LogLine(LogLevel.Error, "ERROR")], f.Log.Lines);
+        Assert.Contains($"The catalogue {f.Loader.json_path} could not be fetched: HTTP/1.1 500 Internal Server Error", f.Log.DebugTexts);
         Assert.True(f.ErrorPanel.ActiveSelf);
         Assert.True(f.Preloader.ActiveSelf);
     }
@@ -203,7 +203,6 @@ public class PageLoadTests : IDisposable
         f.Loader.loadAssets(2);
         f.Settle();
         Assert.Equal([f.Server.Url("/p2")], f.Runtime.Links.Opened);
-        Assert.Equal(2, ContentFixture.Get<int>(f.Loader, "JSONindex"));
     }
 
     [Fact]

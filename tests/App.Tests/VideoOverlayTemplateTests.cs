@@ -51,7 +51,7 @@ public sealed class VideoOverlayTemplateTests : IDisposable
         Assert.True(viewer.FindDescendant("Panel/PlayIcon")!.ActiveSelf);
 
         fixture.Click(new Vector2(476, 912));
-        Assert.Equal(["https://www.youtube.com/"], fixture.Links.Opened);
+        Assert.Equal(["http://127.0.0.1:8080/site/index.html"], fixture.Links.Opened);
 
         fixture.Click(new Vector2(492, 48));
         Assert.True(ar.Camera.Enabled);

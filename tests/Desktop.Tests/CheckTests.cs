@@ -75,12 +75,13 @@ public sealed class CheckTests : IDisposable
     [Fact]
     public async Task LenientReadsTheAppAcceptsAreNoFaults()
     {
-        var (status, report) = await CheckJsonAsync("""
+        // The addresses lead to a server, so only the records are read.
+        var (status, report) = await RunJsonAsync([Write("""
             {"Pages": [
               {"page_number": 12.9, "type": 360, "asset_path": [{"path": "/bundles/v.bundle"}], "asset_name": "V", "note": "x"},
               {"page_number": " 13 ", "type": "gallery", "asset_path": [{"path": "a.jpg"}, {"path": "https://x.test/b.png"}]}
             ]}
-            """);
+            """), "--base", "http://127.0.0.1:9/book/"]);
         Assert.Equal(0, status);
         Assert.All(Findings(report), f => Assert.Equal("warning", f.Severity));
     }
@@ -168,7 +169,7 @@ public sealed class CheckTests : IDisposable
         Assert.Equal(1, status);
         var faults = Findings(report);
         Assert.Contains(faults, f => f.Record == 0 && f.Message.Contains("holds no template \"View360\" (it holds \"Other\")"));
-        Assert.Contains(faults, f => f.Record == 1 && f.Member == "asset_path[0].path" && f.Message.Contains("does not decode as a picture"));
+        Assert.Contains(faults, f => f.Record == 1 && f.Member == "asset_path[0].path" && f.Message.Contains("the app refuses the picture: The data is no picture"));
         Assert.Contains(faults, f => f.Record == 1 && f.Member == "asset_path[1].path" && f.Message.Contains("answers 404"));
         Assert.Contains(faults, f => f.Record == 2 && f.Message.Contains("ffprobe cannot read"));
         Assert.Contains(faults, f => f.Record == 3 && f.Message.Contains("is no PDF document"));

@@ -38,6 +38,62 @@ public sealed class CommandMessagesTests : IDisposable
         Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, message, file, folder), errors);
     }
 
+    // {0} is the test's folder, holding catalogue.json (a file) and no "gone".
+    public static TheoryData<string, int, string[], string[]> SmallFaults => new()
+    {
+        { "--sise 800x600", 2, ["pagelife run: \"--sise\" is not known; did you mean --size?\nRun \"pagelife help run\" to see the options.\n"], ["Unrecognized"] },
+        { "run --sise=800x600 stray", 2, ["pagelife run: Unrecognized command or argument 'stray'.", "did you mean --size?"], ["'--sise"] },
+        { "track {0}/gone --input {0}/catalogue.json", 2, ["pagelife track: there is no folder {0}/gone; give the folder of page images", "pagelife help track"], [] },
+        { "targets {0}/gone", 2, ["pagelife targets: there is no folder {0}/gone; give the folder of page images", "pagelife help targets"], [] },
+        { "targets {0}/catalogue.json", 2, ["pagelife targets: {0}/catalogue.json is a file; give the folder of page images, e.g. pagelife targets {0}"], [] },
+        { "try-page 2 --camera {0}/nofile.mp4", 2, ["pagelife try-page: --camera {0}/nofile.mp4: The video file {0}/nofile.mp4 does not exist."], [] },
+        { "try-page 2 --camera {0}", 2, ["pagelife try-page: --camera {0}: The video file {0} is a folder, not a regular file."], [] },
+        { "run --camera {0}/nofile.mp4", 2, ["pagelife run: --camera {0}/nofile.mp4: The video file {0}/nofile.mp4 does not exist."], ["display"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(SmallFaults))]
+    public void A_faulty_command_line_gets_one_clear_message_and_status_2(string line, int expected, string[] said, string[] unsaid)
+    {
+        File.WriteAllText(Path.Combine(folder, "catalogue.json"), UrlPage);
+        var args = line.Split(' ').Select(a => string.Format(System.Globalization.CultureInfo.InvariantCulture, a, folder)).ToArray();
+        var (status, output, errors) = CommandLineTests.Pagelife(args);
+        Assert.Equal(expected, status);
+        Assert.Empty(output);
+        foreach (var text in said)
+            Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, text, folder), errors);
+        foreach (var text in unsaid)
+            Assert.DoesNotContain(text, errors);
+    }
+
+    [Fact]
+    public void Serve_prepare_says_what_it_did_when_there_is_nothing_to_make()
+    {
+        File.WriteAllText(Path.Combine(folder, "catalogue.json"), UrlPage);
+        var (status, output, _) = CommandLineTests.Pagelife("serve", folder, "--prepare");
+        Assert.Equal(0, status);
+        Assert.Equal($"{folder} has nothing to generate (no sources/ folder of bundles, no book.json): it is served as it is.\n", output);
+
+        var source = Directory.CreateDirectory(Path.Combine(folder, "sources", "canvas")).FullName;
+        foreach (var file in Directory.GetFiles(canvasSource, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(source, Path.GetRelativePath(canvasSource, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        var (again, said, _) = CommandLineTests.Pagelife("serve", folder, "--prepare");
+        Assert.Equal(0, again);
+        Assert.Equal($"The generated content of {folder} is up to date in build/.\n", said);
+        Assert.True(File.Exists(Path.Combine(folder, "build", "bundles", "canvas.bundle")));
+    }
+
+    [Fact]
+    public void The_no_display_hint_names_run_sh_in_a_checkout_and_the_installed_tool_elsewhere()
+    {
+        Assert.EndsWith("run.sh --screenshot shot.png --after 6", RunCommand.VirtualDisplayCommand(AppContext.BaseDirectory));
+        Assert.Equal("xvfb-run -a pagelife run --screenshot shot.png --after 6", RunCommand.VirtualDisplayCommand(folder));
+    }
+
     [Fact]
     public void Check_reads_a_folder_by_its_catalogue_json_and_names_a_folder_without_one()
     {

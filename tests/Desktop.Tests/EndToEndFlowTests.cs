@@ -21,8 +21,8 @@ public sealed class EndToEndFlowTests : IDisposable
     {
         var registry = ComponentRegistry.CreateDefault();
         var address = server.Url("/catalogue.json");
-        fixture = new RuntimeFixture(AppSceneList.Create(new ContentAddresses(address, address),
-            new FileAssetResolver(AppContext.BaseDirectory, registry)));
+        var addresses = new ContentAddresses(address, address);
+        fixture = new RuntimeFixture(AppSceneList.Create(addresses, AppSceneList.Resolver(addresses, registry)));
         camera = new VirtualCamera(DeskBook.Blank(6), fixture.Screen, paint: false);
         session = AppSubsystems.Register(fixture.Services, camera, registry, new ScriptedVideoBackend());
     }
@@ -51,7 +51,8 @@ public sealed class EndToEndFlowTests : IDisposable
         Press(Find("/Canvas/Partners"));
         Assert.True(Find("/Canvas/PartnersPanel").ActiveSelf);
         Press(Find("/Canvas/PartnersPanel/Window/Partner1"));
-        Assert.Equal("https://pl.wikipedia.org/wiki/Biblioteka_Narodowa", fixture.Links.Opened[^1]);
+        // The partner's page is a page of the book, on the server the catalogue comes from.
+        Assert.Equal(server.Url("/site/pracownia-globusow.html"), fixture.Links.Opened[^1]);
         Press(Find("/Canvas/PartnersPanel/Window/Close"));
         Assert.False(Find("/Canvas/PartnersPanel").ActiveSelf);
 
@@ -102,22 +103,6 @@ public sealed class EndToEndFlowTests : IDisposable
         Assert.Equal(0, fixture.Scene.BuildIndex);
         fixture.Until(() => fixture.Scene.BuildIndex == 1);
         Assert.Equal(2, server.CountOf("/catalogue.json"));
-    }
-
-    [Fact]
-    public void The_run_writes_its_addresses_over_every_component_of_the_named_type_and_nothing_else()
-    {
-        var source = new SceneSettings([new SceneSetting("LoadAssetBundle", "json_path", "http://127.0.0.1:1/c.json")]);
-        var patched = JsonDocument.Parse(source.Apply("""
-            { "name": "s", "objects": [
-              { "name": "A", "components": [ { "type": "LoadAssetBundle", "json_path": "old" }, { "type": "Text", "json_path": "keep" } ],
-                "children": [ { "name": "B", "components": [ { "type": "LoadAssetBundle" } ] } ] } ] }
-            """)).RootElement.GetProperty("objects")[0];
-        Assert.Equal("http://127.0.0.1:1/c.json", patched.GetProperty("components")[0].GetProperty("json_path").GetString());
-        Assert.Equal("keep", patched.GetProperty("components")[1].GetProperty("json_path").GetString());
-        Assert.Equal("http://127.0.0.1:1/c.json",
-            patched.GetProperty("children")[0].GetProperty("components")[0].GetProperty("json_path").GetString());
-        Assert.Equal("{ not json", source.Apply("{ not json"));
     }
 
     [Fact]

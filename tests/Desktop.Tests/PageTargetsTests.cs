@@ -50,9 +50,14 @@ public sealed class PageTargetsTests : IDisposable
     [Fact]
     public void A_scene_without_image_targets_is_left_as_it_is()
     {
-        var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Scenes", "Menu.scene.json"));
+        var content = new FileAssetResolver(AppContext.BaseDirectory, ComponentRegistry.CreateDefault());
+        using var fixture = new RuntimeFixture();
+        var scene = fixture.Load(new FileSceneSource("Scenes/Menu.scene.json", content).Prepare(new Progress<float>(), default).Populate);
+        var roots = scene.Roots.ToList();
 
-        Assert.Same(text, new PageTargets([1, 7]).Apply(text));
+        new PageTargets([1, 7]).AddTo(scene, content, "Scenes/Menu.scene.json");
+
+        Assert.Equal(roots, scene.Roots);
     }
 
     public void Dispose() => Directory.Delete(folder, recursive: true);

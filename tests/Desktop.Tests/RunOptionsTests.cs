@@ -38,8 +38,22 @@ public class RunOptionsTests
     [InlineData("--screenshot --after 2", "--screenshot needs a value")]
     [InlineData("--fov 5", "--fov needs a vertical field of view in degrees from 10 to 150, not \"5\"")]
     [InlineData("--fov wide", "--fov needs a vertical field of view in degrees")]
+    [InlineData("--camera /dev/video3x", "--camera /dev/video3x: The video file /dev/video3x does not exist.")]
+    [InlineData("--camera nofile.mp4", "--camera nofile.mp4: The video file ")]
+    [InlineData("--camera /tmp", "--camera /tmp: The video file /tmp is a folder, not a regular file.")]
+    [InlineData("--camera 0 --camera-size 1280", "--camera-size needs WIDTHxHEIGHT in pixels, each from 100 to 8192, not \"1280\"")]
+    [InlineData("--camera 0 --camera-size 1280x0", "--camera-size needs WIDTHxHEIGHT")]
+    [InlineData("--camera 0 --camera-size", "Required argument missing for option: '--camera-size'")]
+    [InlineData("--camera 0 --camera-fps 0", "--camera-fps needs a whole number of frames a second from 1 to 240, not \"0\"")]
+    [InlineData("--camera 0 --camera-fps 29.97", "--camera-fps needs a whole number of frames a second")]
+    [InlineData("--camera 0 --camera-fps 1000", "--camera-fps needs a whole number of frames a second")]
+    [InlineData("--camera-size 1280x720", "--camera-size asks a webcam for a mode, and --camera names the virtual camera (give --camera N or /dev/videoN)")]
+    [InlineData("--camera exact --camera-fps 30", "--camera-fps asks a webcam for a mode, and --camera names the virtual camera (exact poses)")]
+    [InlineData("--camera desk.mp4 --camera-fps 30", "--camera-fps asks a webcam for a mode, and --camera names the video file")]
     public void A_faulty_command_line_is_a_usage_error_naming_the_option(string line, string message)
     {
+        // A video file named as the camera must be there for the rest of the line to be judged.
+        File.WriteAllBytes("desk.mp4", [0]);
         var ex = Assert.Throws<RunUsageException>(() => RunOptions.Parse(line.Split(' ')));
         Assert.StartsWith(message, ex.Message);
     }
@@ -52,13 +66,18 @@ public class RunOptionsTests
         { "12", CameraKind.Webcam, "/dev/video12" },
         { "/dev/video3", CameraKind.Webcam, "/dev/video3" },
         { "clips/desk.mp4", CameraKind.File, Path.GetFullPath("clips/desk.mp4") },
-        { "/dev/video3x", CameraKind.File, "/dev/video3x" },
     };
 
     [Theory]
     [MemberData(nameof(Cameras))]
     public void The_camera_option_names_the_virtual_desk_a_video_file_or_a_webcam(string value, CameraKind kind, string? path)
     {
+        // A video file must be there when the command line is read.
+        if (kind == CameraKind.File)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path!, [0]);
+        }
         var options = RunOptions.Parse(["--camera", value, "--targets", "book/pages", "--fov", "52.5"]);
         Assert.Equal(new CameraChoice(kind, path), options.Camera);
         Assert.Equal(Path.GetFullPath("book/pages"), options.TargetsFolder);
@@ -67,9 +86,24 @@ public class RunOptionsTests
         Assert.Null(RunOptions.Parse([]).FieldOfView);
     }
 
+    [Theory]
+    [InlineData("--camera 0 --camera-size 1280x720 --camera-fps 30", 1280, 720, 30)]
+    [InlineData("--camera /dev/video2 --camera-size 1920X1080", 1920, 1080, null)]
+    [InlineData("--camera 1 --camera-fps 60", null, null, 60)]
+    public void A_webcam_is_asked_for_the_mode_of_camera_size_and_camera_fps(string line, int? width, int? height, int? fps)
+    {
+        var options = RunOptions.Parse(line.Split(' '));
+
+        Assert.Equal(CameraKind.Webcam, options.Camera.Kind);
+        Assert.Equal(new WebcamMode(width, height, fps), options.Camera.Mode);
+        Assert.Null(RunOptions.Parse(["--camera", "0"]).Camera.Mode);
+    }
+
     [Fact]
     public void The_command_answers_a_usage_error_with_status_2_and_help_with_0()
     {
+        Assert.Equal(2, Program.Main(["run", "--camera-size", "1280x720"]));
+        Assert.Equal(2, Program.Main(["try-page", "1", "--camera", "0", "--camera-fps", "fast"]));
         Assert.Equal(2, Program.Main(["run", "--frames", "none"]));
         Assert.Equal(0, Program.Main(["run", "--help"]));
     }

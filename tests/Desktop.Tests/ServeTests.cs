@@ -36,6 +36,29 @@ public sealed class ServeTests : IDisposable
     }
 
     [Fact]
+    public async Task SendsValidatorsAndAnswersAnUnchangedFileWith304AndAChangedOneWhole()
+    {
+        using var first = await client.GetAsync(server.CatalogueAddress);
+        var tag = first.Headers.ETag;
+        Assert.NotNull(tag);
+        Assert.NotNull(first.Content.Headers.LastModified);
+
+        using var asked = new HttpRequestMessage(HttpMethod.Get, server.CatalogueAddress);
+        asked.Headers.IfNoneMatch.Add(tag);
+        using var unchanged = await client.SendAsync(asked);
+        Assert.Equal(HttpStatusCode.NotModified, unchanged.StatusCode);
+        Assert.Empty(await unchanged.Content.ReadAsByteArrayAsync());
+
+        File.WriteAllText(Path.Combine(served, "catalogue.json"), """{"Pages":[1]}""");
+        using var again = new HttpRequestMessage(HttpMethod.Get, server.CatalogueAddress);
+        again.Headers.IfNoneMatch.Add(tag);
+        using var changed = await client.SendAsync(again);
+        Assert.Equal(HttpStatusCode.OK, changed.StatusCode);
+        Assert.NotEqual(tag, changed.Headers.ETag);
+        Assert.Equal("""{"Pages":[1]}""", await changed.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
     public async Task AnswersARangeOfTheVideoWithPartialContent()
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, server.BaseAddress + "media/clip.mp4");

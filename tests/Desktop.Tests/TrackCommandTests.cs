@@ -93,7 +93,7 @@ public sealed class TrackCommandTests : IDisposable
         { "an input that is not there", ["TARGETS", "--input", "missing.mp4"], 1, "The video file FOLDER/missing.mp4 does not exist." },
         { "an input that is no video", ["TARGETS", "--input", "notes.mp4"], 1, "The video file FOLDER/notes.mp4 cannot be read as a video." },
         { "a frame that is no picture", ["TARGETS", "--input", "broken"], 1, "The frame FOLDER/broken/frame-001.png cannot be read as a picture." },
-        { "a targets folder that is not there", ["FOLDER/nowhere", "--input", "frames"], 1, "The page image folder FOLDER/nowhere does not exist." },
+        { "a targets folder that is not there", ["FOLDER/nowhere", "--input", "frames"], 2, "there is no folder FOLDER/nowhere; give the folder of page images" },
     };
 
     [Theory]

@@ -94,7 +94,7 @@ public sealed class TrackedCameraTests : IDisposable
 
         var ex = Assert.Throws<CameraUnavailableException>(source.Open);
 
-        Assert.Equal("There is no webcam /dev/video57: no such device (is it plugged in? `ls /dev/video*` lists the cameras there are).", ex.Message);
+        Assert.Equal("There is no webcam /dev/video57: no such device (is it plugged in? `pagelife cameras` lists the cameras there are).", ex.Message);
     }
 
     [Fact]

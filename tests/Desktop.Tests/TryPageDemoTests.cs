@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+
 namespace PageLife.Desktop.Tests;
 
 /// <summary>
@@ -7,6 +9,34 @@ namespace PageLife.Desktop.Tests;
 [Collection("Window")]
 public sealed class TryPageDemoTests
 {
+    public static TheoryData<int, string[]> Reports => new()
+    {
+        { 1, ["preloader: shown", "camera: off", "preloader: hidden", "object: 360", "OK: page 1 showed 360."] },
+        { 2, ["preloader: shown", "camera: off", "preloader: hidden", "main canvas: hidden", "object: GalleryViewer", "rotation: full",
+              "OK: page 2 showed GalleryViewer (4 pictures loaded)."] },
+        { 3, ["preloader: shown", "camera: off", "preloader: hidden", "main canvas: hidden", "object: VideoViewer", "rotation: full",
+              "video: playing 480x270", "OK: page 3 showed VideoViewer (the video plays at 480x270)."] },
+        { 4, ["preloader: shown", "camera: off", "opened: http://127.0.0.1:PORT/site/ksiazki.html", "preloader: hidden",
+              "OK: page 4 opened http://127.0.0.1:PORT/site/ksiazki.html."] },
+        { 5, ["preloader: shown", "camera: off", "opened: http://127.0.0.1:PORT/documents/ulotka.pdf", "preloader: hidden",
+              "OK: page 5 opened http://127.0.0.1:PORT/documents/ulotka.pdf."] },
+        { 6, ["preloader: shown", "preloader: hidden", "preloader: shown", "camera: off", "preloader: hidden", "main canvas: hidden",
+              "object: GalleryViewer", "rotation: full", "OK: page 6 showed GalleryViewer (3 pictures loaded)."] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Reports))]
+    public void Each_demo_page_reports_what_a_reader_sees_and_a_verdict(int page, string[] expected)
+    {
+        var (status, output, errors) = TryPageTests.TryPage([page.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seconds", "3"]);
+        Assert.True(status == 0, $"exit {status}\n{output}\n{errors}");
+        Assert.Equal("", errors);
+        // A video still playing at the end may have ended by then or not; the rest is the same on every run.
+        var lines = TryPageTests.Lines(Regex.Replace(output, @"http://127\.0\.0\.1:\d+/", "http://127.0.0.1:PORT/")).Where(l => l != "video: ended");
+        Assert.Equal(expected, lines);
+    }
+
+    // With --log, the app's own lines as it writes them, among the same events.
     public static TheoryData<int, string[]> Pages => new()
     {
         { 1, ["preloader: shown", "camera: off", "INFO  360", "INFO bundles/360.bundle", "preloader: hidden", "object: 360"] },
@@ -15,9 +45,9 @@ public sealed class TryPageDemoTests
               "preloader: hidden", "main canvas: hidden", "rotation: full", "INFO  gallery"] },
         { 3, ["preloader: shown", "camera: off", "preloader: hidden", "main canvas: hidden", "object: VideoViewer",
               "INFO NUMBER OF IMAGES = 1", "INFO URL = video/film.mp4", "INFO VIDEŁO CZAS START!!!!", "rotation: full", "INFO  video", "video: playing 480x270"] },
-        { 4, ["preloader: shown", "camera: off", "INFO " + new string('!', 67), "INFO https://pl.wikipedia.org/wiki/Ksi%C4%85%C5%BCka",
-              "opened: https://pl.wikipedia.org/wiki/Ksi%C4%85%C5%BCka",
-              "INFO Opening https://pl.wikipedia.org/wiki/Ksi%C4%85%C5%BCka in the system browser.", "preloader: hidden", "INFO  url"] },
+        { 4, ["preloader: shown", "camera: off", "INFO " + new string('!', 67), "INFO site/ksiazki.html",
+              "opened: http://127.0.0.1:PORT/site/ksiazki.html",
+              "INFO Opening http://127.0.0.1:PORT/site/ksiazki.html in the system browser.", "preloader: hidden", "INFO  url"] },
         { 5, ["preloader: shown", "camera: off", "INFO " + new string('!', 67), "INFO documents/ulotka.pdf"] },
         { 6, ["preloader: shown", "INFO " + new string('!', 54), "INFO bundles/canvas.bundle", "INFO TargetCanvas6", "INFO 5",
               "INFO bundles/canvas.bundle", "preloader: hidden", "preloader: shown", "camera: off", "object: GalleryViewer", "INFO NUMBER OF IMAGES = 3", "INFO URL = gallery/gory-1.jpg",
@@ -27,15 +57,15 @@ public sealed class TryPageDemoTests
 
     [Theory]
     [MemberData(nameof(Pages))]
-    public void Each_demo_page_shows_its_content_with_the_expected_lines(int page, string[] expected)
+    public void With_log_each_demo_page_writes_the_app_s_lines_among_the_events(int page, string[] expected)
     {
-        var (status, output, errors) = TryPageTests.TryPage([page.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seconds", "3"]);
+        var (status, output, errors) = TryPageTests.TryPage([page.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seconds", "3", "--log"]);
         Assert.True(status == 0, $"exit {status}\n{output}\n{errors}");
         Assert.Equal("", errors);
-        var lines = TryPageTests.Lines(output);
+        var lines = TryPageTests.Lines(Regex.Replace(output, @"http://127\.0\.0\.1:\d+/", "http://127.0.0.1:PORT/"));
         Assert.Equal(expected, lines.Take(expected.Length));
         if (page == 5)
-            Assert.Matches(@"^opened: http://127\.0\.0\.1:\d+/documents/ulotka\.pdf$", lines[expected.Length]);
+            Assert.Equal("opened: http://127.0.0.1:PORT/documents/ulotka.pdf", lines[expected.Length]);
         Assert.DoesNotContain(TryPageTests.Lines(output), l => l.StartsWith("ERROR", StringComparison.Ordinal) || l.StartsWith("error panel", StringComparison.Ordinal));
     }
 
@@ -53,7 +83,10 @@ public sealed class TryPageDemoTests
 
             Assert.True(status == 0, $"exit {status}\n{output}\n{errors}");
             Assert.Equal("", errors);
-            Assert.Equal(["preloader: shown", "camera: off", "object: GalleryViewer"], TryPageTests.Lines(output).Take(3));
+            var lines = TryPageTests.Lines(output);
+            Assert.Equal(["preloader: shown", "camera: off"], lines.Take(2));
+            Assert.Contains("object: GalleryViewer", lines);
+            Assert.Equal("OK: page 2 showed GalleryViewer (4 pictures loaded).", lines[^1]);
         }
         finally
         {

@@ -44,36 +44,45 @@ public sealed class TryPageTests : IDisposable
     }
 
     [Fact]
-    public void A_url_page_opens_its_address_and_the_lines_come_in_order()
+    public void A_url_page_opens_its_address_and_the_report_ends_with_the_verdict()
     {
         Serve("""{ "Pages": [ { "page_number": 4, "type": "url", "asset_path": [ { "path": "https://example.org/ksiazka" } ] } ] }""");
         var (status, output, errors) = TryPage(["4", "--content", server.Url("/catalogue.json"), "--seconds", "2"]);
         Assert.Equal("", errors);
         Assert.Equal(0, status);
+        Assert.Equal(["preloader: shown", "camera: off", "opened: https://example.org/ksiazka", "preloader: hidden",
+            "OK: page 4 opened https://example.org/ksiazka."], Lines(output));
+    }
+
+    [Fact]
+    public void With_log_the_app_s_lines_come_as_it_writes_them_in_order_among_the_events()
+    {
+        Serve("""{ "Pages": [ { "page_number": 4, "type": "url", "asset_path": [ { "path": "https://example.org/ksiazka" } ] } ] }""");
+        var (status, output, _) = TryPage(["4", "--content", server.Url("/catalogue.json"), "--seconds", "2", "--log"]);
+        Assert.Equal(0, status);
         var lines = Lines(output);
-        Assert.Equal("preloader: shown", lines[0]);
-        Assert.Equal("camera: off", lines[1]);
         var opened = lines.IndexOf("opened: https://example.org/ksiazka");
         Assert.True(opened > 1, output);
         Assert.Equal("INFO https://example.org/ksiazka", lines[opened - 1]);
-        Assert.Contains("preloader: hidden", lines.Skip(opened));
-        Assert.DoesNotContain(lines, l => l.StartsWith("error panel", StringComparison.Ordinal));
+        Assert.Equal("INFO Opening https://example.org/ksiazka in the system browser.", lines[opened + 1]);
+        Assert.Equal("OK: page 4 opened https://example.org/ksiazka.", lines[^1]);
+        var plain = Lines(TryPage(["4", "--content", server.Url("/catalogue.json"), "--seconds", "2"]).Output);
+        Assert.Equal(plain, lines.Where(l => !l.StartsWith("INFO ", StringComparison.Ordinal) && !l.StartsWith("ERROR ", StringComparison.Ordinal)));
     }
 
     [Theory]
-    [InlineData("javascript:alert(1)")]
-    [InlineData("file:///etc/passwd")]
-    [InlineData("")]
-    public void An_address_the_opener_refuses_is_written_as_refused_and_exits_1(string address)
+    [InlineData("javascript:alert(1)", "only http and https addresses are opened, not javascript:")]
+    [InlineData("file:///etc/passwd", "only http and https addresses are opened, not file:")]
+    [InlineData("", "the address is empty")]
+    public void An_address_the_opener_refuses_is_written_with_the_reason_and_exits_1(string address, string reason)
     {
         Serve($$"""{ "Pages": [ { "page_number": 5, "type": "pdf", "asset_path": [ { "path": "{{address}}" } ] } ] }""");
         var (status, output, _) = TryPage(["5", "--content", server.Url("/catalogue.json"), "--seconds", "1"]);
         Assert.Equal(1, status);
         var lines = Lines(output);
-        var refused = lines.IndexOf($"refused: {address}");
-        Assert.True(refused > 0, output);
-        Assert.StartsWith("ERROR ", lines[refused - 1]);
+        Assert.Contains($"refused: {address}: {reason}", lines);
         Assert.DoesNotContain(lines, l => l.StartsWith("opened:", StringComparison.Ordinal));
+        Assert.StartsWith($"FAILED: page 5: the link {address} was refused; the error panel is up (", lines[^1]);
     }
 
     [Fact]
@@ -86,13 +95,17 @@ public sealed class TryPageTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_catalogue_fetch_shows_the_error_panel_and_exits_1()
+    public void A_failed_catalogue_fetch_is_a_line_with_its_cause_and_the_verdict_says_why()
     {
         server.Map("/catalogue.json", Reply.WithStatus(500));
         var (status, output, _) = TryPage(["2", "--content", server.Url("/catalogue.json"), "--seconds", "1"]);
         Assert.Equal(1, status);
-        Assert.Equal(["preloader: shown", "camera: off", "ERROR ERROR",
-            $"INFO The catalogue {server.Url("/catalogue.json")} could not be fetched: HTTP/1.1 500 Internal Server Error", "error panel: shown"], Lines(output));
+        var catalogue = server.Url("/catalogue.json");
+        var lines = Lines(output);
+        Assert.Equal(["preloader: shown", "camera: off", $"catalogue failed: {catalogue}: HTTP/1.1 500 Internal Server Error", "error panel: shown"],
+            lines.Take(4));
+        Assert.Matches($"^FAILED: page 2: the catalogue {System.Text.RegularExpressions.Regex.Escape(catalogue)} did not load; the error panel is up \\(\".+\"\\)\\.$", lines[^1]);
+        Assert.Equal(5, lines.Count);
     }
 
     [Fact]
@@ -113,14 +126,17 @@ public sealed class TryPageTests : IDisposable
         Assert.Equal(1, status);
         var lines = Lines(output);
         Assert.Contains("error panel: shown", lines);
-        Assert.Contains(lines, l => l.StartsWith("ERROR ", StringComparison.Ordinal) && l.Contains('3'));
+        Assert.StartsWith("FAILED: page 3: the error panel is up (", lines[^1]);
+        Assert.DoesNotContain(lines, l => l.StartsWith("ERROR ", StringComparison.Ordinal));
+        var logged = Lines(TryPage(["3", "--content", server.Url("/catalogue.json"), "--seconds", "1", "--log"]).Output);
+        Assert.Contains(logged, l => l.StartsWith("ERROR ", StringComparison.Ordinal) && l.Contains('3'));
     }
 
     [Fact]
     public void The_same_content_gives_the_same_lines()
     {
         Serve("""{ "Pages": [ { "page_number": 2, "type": "url", "asset_path": [ { "path": "https://example.org/2" } ] } ] }""");
-        string[] args = ["2", "--content", server.Url("/catalogue.json"), "--seconds", "1"];
+        string[] args = ["2", "--content", server.Url("/catalogue.json"), "--seconds", "1", "--log"];
         Assert.Equal(TryPage(args), TryPage(args));
     }
 
@@ -132,40 +148,76 @@ public sealed class TryPageTests : IDisposable
         var (status, output, _) = TryPage(["3", "--content", server.Url("/catalogue.json"), "--seconds", "2"]);
         Assert.True(status == 0, output);
         // The viewer shows the video 540 pixels wide, so it is decoded at that size.
-        Assert.Contains("video: playing 540x304", Lines(output));
+        var lines = Lines(output);
+        Assert.Contains("video: playing 540x304", lines);
+        Assert.Equal("OK: page 3 showed VideoViewer (the video plays at 540x304).", lines[^1]);
     }
 
     [Theory]
     [InlineData("missing.mp4")]
     [InlineData("file:///etc/passwd")]
-    public void A_video_that_cannot_be_played_is_written_as_failed_and_exits_1(string link)
+    public void A_video_that_cannot_be_played_is_written_as_failed_with_its_cause_and_exits_1(string link)
     {
         Serve($$"""{ "Pages": [ { "page_number": 3, "type": "video", "asset_path": [ { "path": "{{link}}" } ] } ] }""");
         var (status, output, _) = TryPage(["3", "--content", server.Url("/catalogue.json"), "--seconds", "2"]);
         Assert.Equal(1, status);
         var lines = Lines(output);
+        var address = link.Contains(':') ? link : server.Url("/" + link);
         Assert.Contains("object: VideoViewer", lines);
-        Assert.Single(lines, l => l.StartsWith("video: failed: ", StringComparison.Ordinal));
+        var failed = Assert.Single(lines, l => l.StartsWith("video failed: ", StringComparison.Ordinal));
+        Assert.StartsWith($"video failed: {address}: ", failed);
+        Assert.True(failed.Length > $"video failed: {address}: ".Length, failed);
         Assert.DoesNotContain(lines, l => l.StartsWith("video: playing", StringComparison.Ordinal));
+        Assert.Equal($"FAILED: page 3: the video {address} did not play.", lines[^1]);
     }
 
-    [Fact]
-    public void A_gallery_with_a_picture_that_failed_exits_1()
+    public static TheoryData<string, string> PictureFaults => new()
+    {
+        { "gone.png", "HTTP/1.1 404 Not Found" },
+        { "text.png", "no picture" },
+        { "bomb.png", "30000x30000" },
+        { "reset.png", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PictureFaults))]
+    public void Each_picture_that_failed_is_a_line_with_its_cause_and_the_run_exits_1(string name, string cause)
     {
         server.Map("/a.png", Reply.Bytes(PngOf(8, 8), "image/png"));
-        Serve("""{ "Pages": [ { "page_number": 2, "type": "gallery", "asset_path": [ { "path": "a.png" }, { "path": "gone.png" } ] } ] }""");
+        server.Map("/text.png", Reply.Text("this is not a picture"));
+        server.Map("/bomb.png", Reply.Bytes(PictureBomb.Png(30000, 30000), "image/png"));
+        server.Map("/reset.png", Reply.ConnectionReset());
+        Serve($$"""{ "Pages": [ { "page_number": 2, "type": "gallery", "asset_path": [ { "path": "a.png" }, { "path": "{{name}}" } ] } ] }""");
         var (status, output, _) = TryPage(["2", "--content", server.Url("/catalogue.json"), "--seconds", "2"]);
         Assert.Equal(1, status);
-        Assert.Contains($"ERROR download erro {server.Url("/gone.png")}", Lines(output));
+        var lines = Lines(output);
+        var failed = Assert.Single(lines, l => l.StartsWith("picture failed: ", StringComparison.Ordinal));
+        Assert.StartsWith($"picture failed: {server.Url("/" + name)}: ", failed);
+        Assert.Contains(cause, failed[$"picture failed: {server.Url("/" + name)}: ".Length..], StringComparison.OrdinalIgnoreCase);
+        Assert.Equal("FAILED: page 2: 1 of 2 pictures did not load.", lines[^1]);
     }
 
     [Fact]
     public void A_gallery_whose_pictures_all_load_exits_0()
     {
         server.Map("/a.png", Reply.Bytes(PngOf(8, 8), "image/png"));
-        Serve("""{ "Pages": [ { "page_number": 2, "type": "gallery", "asset_path": [ { "path": "a.png" } ] } ] }""");
+        Serve("""{ "Pages": [ { "page_number": 2, "type": "gallery", "asset_path": [ { "path": "a.png" }, { "path": "a.png?2" } ] } ] }""");
         var (status, output, _) = TryPage(["2", "--content", server.Url("/catalogue.json"), "--seconds", "2"]);
         Assert.True(status == 0, output);
+        Assert.Equal("OK: page 2 showed GalleryViewer (2 pictures loaded).", Lines(output)[^1]);
+    }
+
+    [Fact]
+    public void A_bundle_that_is_no_bundle_is_a_line_with_its_cause()
+    {
+        server.Map("/view.bundle", Reply.Text("this is not a bundle"));
+        Serve("""{ "Pages": [ { "page_number": 1, "type": "360", "asset_path": [ { "path": "view.bundle" } ], "asset_name": "View" } ] }""");
+        var (status, output, _) = TryPage(["1", "--content", server.Url("/catalogue.json"), "--seconds", "2"]);
+        Assert.Equal(1, status);
+        var lines = Lines(output);
+        var failed = Assert.Single(lines, l => l.StartsWith("bundle failed: ", StringComparison.Ordinal));
+        Assert.StartsWith($"bundle failed: {server.Url("/view.bundle")}: ", failed);
+        Assert.StartsWith($"FAILED: page 1: the bundle {server.Url("/view.bundle")} did not load", lines[^1]);
     }
 
     [Fact]
@@ -187,11 +239,45 @@ public sealed class TryPageTests : IDisposable
         var (status, output, _) = TryPage(["4", "--content", server.Url("/catalogue.json"), "--seconds", "1"]);
         Assert.Equal(1, status);
         var lines = Lines(output);
-        var refused = lines.IndexOf("refused: javascript:alert(1)");
+        var refused = lines.FindIndex(l => l.StartsWith("refused: javascript:alert(1): ", StringComparison.Ordinal));
         Assert.True(refused > 0, output);
         var after = lines.Skip(refused + 1).ToList();
         Assert.Contains("error panel: shown", after);
         Assert.Equal("camera: on", after.Last(l => l.StartsWith("camera", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Control_characters_from_the_content_are_escaped_in_every_line()
+    {
+        // A right-to-left override and a line break inside the addresses the report repeats.
+        Serve("""
+            { "Pages": [ { "page_number": 4, "type": "url", "asset_path": [ { "path": "https://example.org/\u202Egpj.exe\n?x" } ] },
+                         { "page_number": 2, "type": "gallery", "asset_path": [ { "path": "https://127.0.0.1:1/\u202Ea\u0007.png" } ] } ] }
+            """);
+        foreach (var page in new[] { "4", "2" })
+        {
+            var (status, output, _) = TryPage([page, "--content", server.Url("/catalogue.json"), "--seconds", "1", "--log"]);
+            Assert.Equal(1, status);
+            Assert.DoesNotContain(output, c => c != '\n' && (char.IsControl(c) || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format));
+            Assert.Contains("\\u202E", output);
+        }
+    }
+
+    [Fact]
+    public void A_folder_as_camera_is_a_usage_error_that_says_it_is_a_folder()
+    {
+        var folder = Directory.CreateTempSubdirectory("pagelife-camera-folder-").FullName;
+        try
+        {
+            var (status, output, errors) = TryPage(["2", "--camera", folder]);
+            Assert.Equal(2, status);
+            Assert.Empty(output);
+            Assert.Contains($"{folder} is a folder", errors);
+        }
+        finally
+        {
+            Directory.Delete(folder);
+        }
     }
 
     public void Dispose() => server.Dispose();

@@ -12,7 +12,12 @@ internal static class VideoClip
     private static readonly Lazy<byte[]> transportStream = new(() => Make("clip.ts", null));
     private static readonly Lazy<byte[]> heavy = new(() => Make("heavy.mp4", "+faststart", "1920x1080", 60, 1));
 
+    private static readonly Lazy<byte[]> indexLast = new(() => Make("last.mp4", null));
+
     public static byte[] Bytes => bytes.Value;
+
+    /// <summary>The same clip with its index at the end, as ffmpeg writes an MP4 unless told +faststart.</summary>
+    public static byte[] IndexLastBytes => indexLast.Value;
 
     /// <summary>The same clip as an MPEG transport stream (the segments of a playlist).</summary>
     public static byte[] TransportStream => transportStream.Value;

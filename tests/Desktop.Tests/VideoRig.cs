@@ -10,9 +10,12 @@ namespace PageLife.Desktop.Tests;
 /// </summary>
 internal sealed class VideoRig : IDisposable
 {
-    public VideoRig(TimeSpan? readLimit = null, string ffmpeg = "ffmpeg", string ffprobe = "ffprobe")
+    /// <summary>The pauses before the tries to go on with a broken stream: short, so that giving up comes soon.</summary>
+    public static readonly TimeSpan[] ShortResumePauses = [TimeSpan.FromMilliseconds(300), TimeSpan.FromMilliseconds(300)];
+
+    public VideoRig(TimeSpan? readLimit = null, string ffmpeg = "ffmpeg", string ffprobe = "ffprobe", IReadOnlyList<TimeSpan>? resumePauses = null)
     {
-        Backend = new FfmpegVideoBackend(ffmpeg, ffprobe, readLimit: readLimit);
+        Backend = new FfmpegVideoBackend(ffmpeg, ffprobe, readLimit: readLimit, resumePauses: resumePauses ?? ShortResumePauses);
         Fixture.Services.With<IVideoBackend>(Backend);
         Server.Map("/clip.mp4", Reply.Bytes(VideoClip.Bytes, "video/mp4"));
     }

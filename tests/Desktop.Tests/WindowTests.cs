@@ -54,7 +54,7 @@ public sealed class WindowTests : IDisposable
     [Fact]
     public void The_texture_count_returns_to_its_start_after_100_instantiate_and_destroy_cycles_of_an_image_object()
     {
-        var template = ObjectTemplate.FromFactory("Photo", () =>
+        var template = new CodeTemplate("Photo", () =>
         {
             var o = new SceneObject("Photo");
             o.AddComponent(new UiRect { Size = new Vector2(64, 64) });
@@ -101,24 +101,46 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
-    public void The_first_frame_is_on_screen_before_the_start_up_work_runs()
+    public void The_first_frame_is_on_screen_while_the_start_up_work_still_runs()
     {
-        var order = new List<string>();
+        var order = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var shown = new ManualResetEventSlim();
         var screen = new DesktopScreen();
         var services = new AppServices { Log = new RecordingLog(), Screen = screen };
         var window = new AppWindow(new RunOptions { Frames = 2 }, services, screen, new ScriptedInput([]))
         {
             FrameRateLimit = 0,
-            FirstFrameShown = () => order.Add("first frame"),
-            AfterFrame = _ => order.Add("scene frame"),
+            FirstFrameShown = () =>
+            {
+                order.Enqueue("first frame");
+                shown.Set();
+            },
+            AfterFrame = _ => order.Enqueue("scene frame"),
         };
         var status = window.Run(() =>
         {
-            order.Add("start-up");
+            // The work waits for the first frame: a window that waited for the work before showing it would stall here.
+            order.Enqueue(shown.Wait(TimeSpan.FromSeconds(30)) ? "start-up saw the first frame" : "start-up waited in vain");
             return (new SceneList([SampleScene.Source()]), 0);
         });
         Assert.Equal(0, status);
-        Assert.Equal(["first frame", "start-up", "scene frame", "scene frame"], order);
+        Assert.Equal(["first frame", "start-up saw the first frame", "scene frame", "scene frame"], order);
+    }
+
+    [Fact]
+    public void A_fault_of_the_start_up_work_comes_out_of_the_window_after_its_first_frame()
+    {
+        var shown = false;
+        var screen = new DesktopScreen();
+        var services = new AppServices { Log = new RecordingLog(), Screen = screen };
+        var window = new AppWindow(new RunOptions { Frames = 2 }, services, screen, new ScriptedInput([]))
+        {
+            FrameRateLimit = 0,
+            FirstFrameShown = () => shown = true,
+        };
+        var fault = Assert.Throws<RunUsageException>(() => window.Run(() => throw new RunUsageException("--content names no catalogue")));
+        Assert.Equal("--content names no catalogue", fault.Message);
+        Assert.True(shown);
     }
 
     public void Dispose() => Directory.Delete(folder, recursive: true);

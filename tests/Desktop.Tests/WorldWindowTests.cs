@@ -50,6 +50,37 @@ public sealed class WorldWindowTests : IDisposable
         Assert.Equal((0, 0, 0), Pixel(shot, new Vector2(270, 480)));
     }
 
+    [Theory]
+    [InlineData("embedded", true)]
+    [InlineData("on disk", false)]
+    public void A_text_gltf_is_loaded_from_its_bytes_and_reads_nothing_from_disk(string buffer, bool drawn)
+    {
+        var onDisk = Path.Combine(folder, "quad.bin");
+        File.WriteAllBytes(onDisk, GlbFiles.QuadBuffer());
+        var uri = buffer == "embedded" ? "data:application/octet-stream;base64," + Convert.ToBase64String(GlbFiles.QuadBuffer()) : onDisk;
+        var model = new Engine.Model("quad.gltf", GlbFiles.RedQuadGltf(uri));
+        var path = Path.Combine(folder, "gltf.png");
+        var log = new RecordingLog();
+        var screen = new DesktopScreen();
+        var services = new AppServices { Log = log, Screen = screen };
+        var temporary = Directory.EnumerateFileSystemEntries(Path.GetTempPath(), "pagelife-model-*").Count();
+        var scenes = new SceneList([new CodeSceneSource("World", s =>
+        {
+            var camera = s.Add(new SceneObject("Camera"));
+            camera.Transform.LocalPosition = new Vector3(0, 0, 3);
+            camera.AddComponent(new SceneCamera { BackgroundColour = Colour.Black });
+            s.Add(new SceneObject("Model")).AddComponent(new ModelRenderer { Model = model });
+        })]);
+
+        var status = new AppWindow(new RunOptions { ScreenshotPath = path, After = 0 }, services, screen) { FrameRateLimit = 0 }.Run(scenes, 0);
+
+        Assert.Equal(0, status);
+        var middle = Pixel(Picture.Load(path), new Vector2(270, 480));
+        Assert.Equal(drawn, middle.R > 200);
+        Assert.Equal(drawn ? [] : [$"The model \"quad.gltf\" cannot be shown: buffer 0 is not inside the file (it names \"{onDisk}\")"], log.Errors);
+        Assert.Equal(temporary, Directory.EnumerateFileSystemEntries(Path.GetTempPath(), "pagelife-model-*").Count());
+    }
+
     [Fact]
     public void A_new_camera_picture_every_frame_covers_the_window_and_keeps_one_texture()
     {

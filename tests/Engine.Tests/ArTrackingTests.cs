@@ -18,6 +18,11 @@ public class ArTrackingTests : IDisposable
     {
         session = new ArSession(source);
         fixture.Services.With(session);
+        LoadScreen();
+    }
+
+    private void LoadScreen()
+    {
         fixture.Load(scene =>
         {
             var camera = scene.Add(new SceneObject("ARCamera"));
@@ -90,6 +95,8 @@ public class ArTrackingTests : IDisposable
         var started = 0;
         session.Controller.RegisterStartedCallback(() => started++);
         session.Camera.Enabled = false;
+        LoadScreen();
+        Assert.True(session.Camera.Enabled);
         Assert.Equal(0, started);
         fixture.Frames(2);
         Assert.True(session.Camera.Enabled);

@@ -36,7 +36,7 @@ public sealed class InputFileTests : IDisposable
 
         var e = Assert.Throws<InputFileException>(() => InputFile.ReadAllText(path, InputKind.Catalogue));
 
-        Assert.Equal($"The catalogue {path} is 8388609 bytes, more than the 8 MiB (8388608 bytes) a catalogue may hold.", e.Message);
+        Assert.Equal($"The catalogue {path} is 8388609 bytes, more than the 8 MiB (8388608 bytes) the app reads of a catalogue.", e.Message);
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void Start_runs_after_whatever_the_instantiating_code_did_in_the_same_step()
     {
-        var template = ObjectTemplate.FromFactory("Made", () =>
+        var template = new CodeTemplate("Made", () =>
         {
             var o = new SceneObject();
             o.AddComponent(new HookRecorder { Journal = journal, StartAction = r => journal.Add($"start sees {r.Owner.Tag}") });

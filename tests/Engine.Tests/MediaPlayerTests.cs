@@ -41,6 +41,36 @@ public sealed class MediaPlayerTests : IDisposable
     }
 
     [Fact]
+    public void A_playing_video_changes_what_is_drawn_only_when_its_next_frame_arrives_and_its_bar_keeps_up()
+    {
+        fixture.Services.With<IVideoBackend>(backend);
+        SceneObject fill = null!;
+        fixture.Load(scene =>
+        {
+            var canvas = scene.Add(new SceneObject("Canvas"));
+            canvas.AddComponent(new Canvas());
+            var o = canvas.AddChild(new SceneObject("Player"));
+            o.AddComponent(new UiRect { Size = new System.Numerics.Vector2(100, 50) });
+            o.AddComponent<Image>();
+            fill = canvas.AddChild(new SceneObject("Fill"));
+            fill.AddComponent(new UiRect { Size = new System.Numerics.Vector2(100, 5) });
+            fill.AddComponent<Image>();
+            o.AddComponent(new VideoPlayer { Link = "https://videos.example/a.mp4", ProgressFill = fill });
+        });
+        // 10 frames a second of video, 60 frames a second of the app: one frame in six brings a picture.
+        fixture.Seconds(0.5);
+        var changed = new List<bool>();
+        for (var i = 0; i < 60; i++)
+        {
+            fixture.Tick();
+            changed.Add(fixture.Runtime.DrawList.Changed);
+        }
+        Assert.InRange(changed.Count(c => c), 9, 11);
+        Assert.Equal(fixture.Scene.FindActive("Canvas")!.FindDescendant("Player")!.GetComponent<VideoPlayer>()!.Position / backend.Duration,
+            fill.Transform.LocalScale.X, 1);
+    }
+
+    [Fact]
     public void A_new_link_closes_the_old_session_and_opens_the_new_one()
     {
         fixture.Services.With<IVideoBackend>(backend);

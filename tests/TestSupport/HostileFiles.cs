@@ -73,6 +73,42 @@ public sealed class HostileFiles : IDisposable
         return path;
     }
 
+    /// <summary>
+    /// A motion-JPEG video made by ffmpeg of grey frames of each size in turn (one frame a size), small on disk however
+    /// large its frames: "16000x16000" makes a 4.5 MB file whose one frame decodes to 768 MB.
+    /// </summary>
+    public string Mjpeg(string name, params string[] sizes)
+    {
+        var path = Path(name);
+        var parts = new List<string>();
+        foreach (var (size, i) in sizes.Select((s, i) => (s, i)))
+        {
+            var part = Path($"{name}.{i}.mjpeg");
+            Ffmpeg("-f", "lavfi", "-i", $"color=c=gray:s={size}", "-frames:v", "1", "-c:v", "mjpeg", "-q:v", "31", "-f", "mjpeg", part);
+            parts.Add(part);
+        }
+        using (var output = System.IO.File.Create(path))
+            foreach (var part in parts)
+            {
+                using (var input = System.IO.File.OpenRead(part))
+                    input.CopyTo(output);
+                System.IO.File.Delete(part);
+            }
+        return path;
+    }
+
+    private static void Ffmpeg(params string[] arguments)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in (string[])["-nostdin", "-hide_banner", "-loglevel", "error", "-y", .. arguments])
+            start.ArgumentList.Add(a);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var error = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException($"ffmpeg could not make the test video: {error}");
+    }
+
     public string Path(string name) => System.IO.Path.Combine(Folder, name);
 
     public void Dispose()

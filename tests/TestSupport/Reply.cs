@@ -44,6 +44,15 @@ public sealed record Reply
     /// <summary>The pause before each trickled piece.</summary>
     public TimeSpan TrickleEvery { get; init; }
 
+    /// <summary>The entity tag sent with the answer (quoted, as it goes on the wire); a request whose If-None-Match holds it gets 304.</summary>
+    public string? ETag { get; init; }
+
+    /// <summary>The last-modified date sent with the answer; a request whose If-Modified-Since is not before it gets 304.</summary>
+    public DateTimeOffset? LastModified { get; init; }
+
+    /// <summary>The Cache-Control header sent with the answer.</summary>
+    public string? CacheControl { get; init; }
+
     /// <summary>A redirect to another address.</summary>
     public static Reply RedirectTo(string location, int status = 302) => new() { Status = status, Location = location };
 
@@ -83,6 +92,9 @@ public sealed record Reply
 
     /// <summary>The same answer without Content-Length (chunked).</summary>
     public Reply Chunked() => this with { AnnounceLength = false };
+
+    /// <summary>The same answer with validators a client can ask again by.</summary>
+    public Reply Validated(string? etag, DateTimeOffset? lastModified = null) => this with { ETag = etag, LastModified = lastModified };
 
     /// <summary>The same answer cut short after a number of bytes.</summary>
     public Reply Truncated(int bytes) => this with { TruncateAfter = bytes };

@@ -4,7 +4,11 @@ using PageLife.Engine;
 
 namespace PageLife.App;
 
-/// <summary>Switches the AR camera on and off, showing its info modal while it is on.</summary>
+/// <summary>
+/// Switches the AR camera on and off, showing its info modal while it is on. Content may carry one: with
+/// <c>on_set_active</c> it switches the camera off when its object is shown.
+/// </summary>
+[ContentComponent]
 public sealed class Vuforia_OnOff : Component
 {
     private SceneObject? Vuforia_info_modal;

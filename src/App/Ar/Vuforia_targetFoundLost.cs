@@ -5,6 +5,7 @@ using PageLife.Engine;
 namespace PageLife.App;
 
 /// <summary>Hides the scan hint while a page is tracked and shows it again when tracking is lost.</summary>
+[ContentComponent]
 public sealed class Vuforia_targetFoundLost : Component
 {
     private SceneObject? targetCanvas;

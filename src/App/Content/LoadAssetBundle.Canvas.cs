@@ -1,7 +1,10 @@
+using System.Globalization;
+using System.Numerics;
 using PageLife.Engine;
 
 namespace PageLife.App;
 
+// The canvas load: a page's target canvas, fetched through the catalogue and placed under this object.
 public sealed partial class LoadAssetBundle
 {
     /// <summary>Starts a canvas load for a page number and returns at once: the page's target canvas, placed under this object.</summary>
@@ -9,44 +12,51 @@ public sealed partial class LoadAssetBundle
     {
         preloader?.SetActive(true);
         Destroy_360_canvas();
-        var load = ++canvasLoads;
-        StartRoutine(read_canvas_data_from_server(pageNumber, load));
-        // Without a bundle service no bundle can be loaded, so there is nothing to release.
-        Services.Find<AssetBundles>()?.UnloadAll(destroyLoaded: true);
+        var load = Begin(ref canvasLoad, PageLoad.Canvas(pageNumber));
+        StartRoutine(read_canvas_data_from_server(load));
+        ReleaseBundles();
     }
 
-    private IEnumerable<Wait> read_canvas_data_from_server(int pageNum, int load)
+    private IEnumerable<Wait> read_canvas_data_from_server(PageLoad load)
     {
         var request = Services.Web.Get(json_path, JsonDecoder.Instance);
         yield return Wait.For(request);
-        if (load != canvasLoads)
+        if (load.IsSuperseded || !CatalogueArrived(request, load))
             yield break;
-        if (!CatalogueArrived(request))
-            yield break;
-        int index;
+        var pageNum = load.PageNumber ?? 0;
+        PageRecord record;
         try
         {
             TakeCatalogue(request);
-            index = LookUpCanvas(pageNum, out var found);
-            if (!found)
+            var index = PageCatalogue.IndexOf(Catalogue, pageNum);
+            if (index < 0)
             {
                 // No fallback to whatever index an earlier load left behind: that would place another page's canvas.
-                FailContent(pageNum, $"Canvas of page {pageNum}: no record in the catalogue carries page number {pageNum}.");
+                FailContent(load, $"no record in the catalogue carries page number {pageNum}.");
                 yield break;
             }
-            var record = Record(index);
-            path360canvas = record.AssetCanvas;
-            path360canvas_name = record.AssetCanvasName;
+            record = Record(index);
         }
         catch (Exception ex)
         {
-            FailContent(pageNum, $"Canvas of page {pageNum}: {ex.Message}");
+            FailContent(load, ex.Message);
             yield break;
         }
         Log.Info(new string('!', 54));
-        Log.Info(path360canvas);
-        Log.Info(path360canvas_name);
-        Log.Info(index.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        StartRoutine(get_Canvas(path360canvas, path360canvas_name, load, pageNum));
+        Log.Info(record.AssetCanvas);
+        Log.Info(record.AssetCanvasName);
+        Log.Info(record.Index.ToString(CultureInfo.InvariantCulture));
+        StartRoutine(BundleFetch.Run(this, new BundleFetch(record.AssetCanvas, record.AssetCanvasName, load), PlaceCanvas));
+    }
+
+    // Named "360Canvas", under this object at its origin, a quarter turn about x, scaled down to 0.009.
+    private void PlaceCanvas(SceneObject canvas)
+    {
+        canvas.Name = CanvasName;
+        canvas.SetParent(Owner);
+        canvas.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        canvas.Transform.LocalPosition = Vector3.Zero;
+        canvas.Transform.LocalScale = new Vector3(0.009f);
+        HidePreloader();
     }
 }

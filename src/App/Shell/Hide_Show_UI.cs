@@ -4,7 +4,8 @@ using PageLife.Engine;
 
 namespace PageLife.App;
 
-/// <summary>Hides or shows one scene object, for controls of the scene.</summary>
+/// <summary>Hides or shows one scene object, for controls of the scene or of content.</summary>
+[ContentComponent]
 public sealed class Hide_Show_UI : Component
 {
     private SceneObject? ObjectToHide;

@@ -34,7 +34,8 @@ public sealed class InternetConnection : Component
 
     private IEnumerable<Wait> checkInternetConnection()
     {
-        var probe = Services.Web.Get(http_URL ?? "");
+        // Only the status is judged, so the body is never read: a large answer passes as a small one does.
+        var probe = Services.Web.GetStatus(http_URL ?? "");
         yield return Wait.For(probe);
         // An answer below 400 passes, redirects not followed (300, 304) included; only the request's end is judged.
         var passed = !probe.IsNetworkError && !probe.IsHttpError && probe.StatusCode is > 0 and < 400;

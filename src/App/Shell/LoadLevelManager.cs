@@ -39,7 +39,7 @@ public sealed class LoadLevelManager : Component
     /// <summary>Asks the platform to quit the app.</summary>
     public void QuitApp() => Services.App.Quit();
 
-    /// <summary>Hands an address unchanged to the system browser.</summary>
+    /// <summary>Hands an address unchanged to the platform's link opener, which lets only a safe web address through to the browser.</summary>
     public void openURL(string url) => Services.Links.Open(url);
 
     /// <inheritdoc />

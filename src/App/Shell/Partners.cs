@@ -2,7 +2,11 @@ using PageLife.Engine;
 
 namespace PageLife.App;
 
-/// <summary>Opens and closes the advertisements and partners panels and opens links, for controls of the scene.</summary>
+/// <summary>
+/// Opens and closes the advertisements and partners panels and opens links, for controls of the scene or of content;
+/// a link goes through the platform's link opener and its checks, as every link of content does.
+/// </summary>
+[ContentComponent]
 public sealed class Partners : Component
 {
     /// <summary>The advertisements panel.</summary>
@@ -23,6 +27,6 @@ public sealed class Partners : Component
     /// <summary>Hides the partners panel.</summary>
     public void hidePartners() => partners?.SetActive(false);
 
-    /// <summary>Hands an address unchanged to the system browser.</summary>
+    /// <summary>Hands an address unchanged to the platform's link opener, which lets only a safe web address through to the browser.</summary>
     public void getURL(string path) => Services.Links.Open(path);
 }

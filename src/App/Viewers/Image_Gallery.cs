@@ -25,9 +25,6 @@ public sealed class Image_Gallery : Component
     public int screen_width;
     public int screen_height;
 
-    /// <summary>The name of the image object's child that is shown on a slide whose picture could not be loaded.</summary>
-    public string FailedNotice = "Failed";
-
     public List<SceneObject> images = [];
     public int images_count;
     public int current_image;
@@ -93,12 +90,12 @@ public sealed class Image_Gallery : Component
         }
         // A body that is no picture fails like a broken download: the success path needs a picture.
         var picture = image_request.IsNetworkError || image_request.IsHttpError ? null : image_request.Picture;
+        // The three lines leave the cause out: the web client logs it at debug with the address.
         if (picture is null)
         {
             Log.Error("download erro " + image_url);
             Log.Error(image_request.IsHttpError ? "True" : "False");
             Log.Error(image_request.IsNetworkError ? "True" : "False");
-            target.FindDescendant(FailedNotice)?.SetActive(true);
         }
         image_request.Dispose();
         if (picture is not null)

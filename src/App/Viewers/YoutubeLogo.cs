@@ -2,7 +2,7 @@ using PageLife.Engine;
 
 namespace PageLife.App;
 
-/// <summary>A logo that opens its configured link in the system browser when pressed.</summary>
+/// <summary>A logo that hands its configured link to the platform's link opener when pressed.</summary>
 [ContentComponent]
 public sealed class YoutubeLogo : Component, IPressHandler
 {

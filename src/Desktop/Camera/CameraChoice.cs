@@ -16,10 +16,16 @@ public sealed partial record CameraChoice(CameraKind Kind, string? Path = null)
     /// <summary>The virtual camera with its exact poses.</summary>
     public static CameraChoice Exact { get; } = new(CameraKind.Exact);
 
+    /// <summary>The mode a webcam is asked for; null leaves it to the camera.</summary>
+    public WebcamMode? Mode { get; init; }
+
     /// <summary>Whether frames come from OpenCV's capture (a file or a webcam) rather than the virtual desk.</summary>
     public bool IsCapture => Kind is CameraKind.File or CameraKind.Webcam;
 
-    /// <summary>Reads an option value; a usage error throws <see cref="RunUsageException"/> with the reason.</summary>
+    /// <summary>
+    /// Reads an option value; a usage error throws <see cref="RunUsageException"/> with the reason, a video file that
+    /// cannot be opened as a regular file among them.
+    /// </summary>
     public static CameraChoice Parse(string text)
     {
         if (text is "virtual")
@@ -32,7 +38,11 @@ public sealed partial record CameraChoice(CameraKind Kind, string? Path = null)
             return new CameraChoice(CameraKind.Webcam, text);
         if (text.Length == 0)
             throw new RunUsageException("--camera needs virtual, exact, a video file, a webcam number or /dev/videoN");
-        return new CameraChoice(CameraKind.File, System.IO.Path.GetFullPath(text));
+        // A file that is not there, or is a folder or a pipe, is a fault of the command line, told before anything starts.
+        var path = System.IO.Path.GetFullPath(text);
+        if (PageLife.Engine.InputFile.Fault(path, PageLife.Engine.InputKind.VideoFile) is { } fault)
+            throw new RunUsageException($"--camera {text}: {fault}");
+        return new CameraChoice(CameraKind.File, path);
     }
 
     /// <summary>How messages name this camera.</summary>

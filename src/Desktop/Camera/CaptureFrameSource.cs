@@ -1,14 +1,16 @@
 using System.Diagnostics;
 using OpenCvSharp;
 using PageLife.Engine;
+using PageLife.Tracking;
 
 namespace PageLife.Desktop;
 
 /// <summary>
 /// Frames from OpenCV's capture: a video file, played in a loop at its own frame rate, or a webcam through V4L2.
-/// A device that is missing, busy or stops sending pictures is told apart in the error, never passed off as live.
+/// A device that is missing, busy or stops sending pictures is told apart in the error, never passed off as live. A
+/// webcam is asked for the run's mode as it opens, and the mode it gives is logged.
 /// </summary>
-internal sealed class CaptureFrameSource(CameraChoice choice, float fieldOfView) : IFrameSource
+internal sealed class CaptureFrameSource(CameraChoice choice, float fieldOfView, ILog? log = null) : IFrameSource
 {
     private const double FallbackFrameRate = 30;
 
@@ -24,6 +26,9 @@ internal sealed class CaptureFrameSource(CameraChoice choice, float fieldOfView)
     /// <inheritdoc />
     public string Name => choice.Describe();
 
+    /// <summary>The camera this source reads: a video file or a webcam.</summary>
+    public CameraChoice Choice => choice;
+
     /// <inheritdoc />
     public float FieldOfView => fieldOfView;
 
@@ -32,6 +37,7 @@ internal sealed class CaptureFrameSource(CameraChoice choice, float fieldOfView)
     {
         Close();
         capture = choice.Kind == CameraKind.File ? OpenFile(choice.Path!) : OpenDevice(choice.Path!);
+        RefuseSize((int)capture.Get(VideoCaptureProperties.FrameWidth), (int)capture.Get(VideoCaptureProperties.FrameHeight));
         var rate = capture.Get(VideoCaptureProperties.Fps);
         frameRate = rate is > 1 and < 240 ? rate : FallbackFrameRate;
         shown = 0;
@@ -73,6 +79,9 @@ internal sealed class CaptureFrameSource(CameraChoice choice, float fieldOfView)
             Thread.Sleep(10);
         }
         shown++;
+        // A stream may change its size from one frame to the next; the one that grew too large goes no further.
+        if (FrameLimits.Fault(frame.Width, frame.Height) is { } fault)
+            throw Unavailable(frame, $"sent a frame of {fault}");
         return CameraFrame.FromBgr(ToBgr(frame));
     }
 
@@ -114,16 +123,44 @@ internal sealed class CaptureFrameSource(CameraChoice choice, float fieldOfView)
         throw new CameraUnavailableException($"The video file {path} cannot be read as a video.");
     }
 
-    private static VideoCapture OpenDevice(string device)
+    private VideoCapture OpenDevice(string device)
     {
         if (!File.Exists(device))
-            throw new CameraUnavailableException($"There is no webcam {device}: no such device (is it plugged in? `ls /dev/video*` lists the cameras there are).");
+            throw new CameraUnavailableException($"There is no webcam {device}: no such device (is it plugged in? `pagelife cameras` lists the cameras there are).");
         var index = int.Parse(device["/dev/video".Length..], System.Globalization.CultureInfo.InvariantCulture);
         var capture = new VideoCapture(index, VideoCaptureAPIs.V4L2);
         if (capture.IsOpened())
+        {
+            log?.Info($"Camera: {Name} gives {WebcamModeRequest.Ask(capture, choice.Mode, choice.Mode is null ? [] : Offered(device))}.");
             return capture;
+        }
         capture.Dispose();
         throw new CameraUnavailableException($"The webcam {device} cannot be opened: another program may be using it, or it is no camera that sends pictures.");
+    }
+
+    // Refused before a frame is decoded, from the size the stream says its frames have (0 when it does not say).
+    private void RefuseSize(int width, int height)
+    {
+        if (width == 0 && height == 0)
+            return;
+        if (FrameLimits.Fault(width, height) is { } fault)
+        {
+            Close();
+            throw new CameraUnavailableException($"{char.ToUpperInvariant(Name[0])}{Name[1..]} has frames of {fault}.");
+        }
+    }
+
+    // The formats a webcam offers decide whether MJPEG is asked for; one that will not say is asked for the size alone.
+    private static IReadOnlyList<WebcamFormat> Offered(string device)
+    {
+        try
+        {
+            return V4l2Query.Ask(device).Formats;
+        }
+        catch (CameraUnavailableException)
+        {
+            return [];
+        }
     }
 
     // Frames of a file come at the file's own rate, as a camera's would.

@@ -1,23 +1,26 @@
 using System.CommandLine;
-using System.Text.Json;
 using PageLife.Engine;
 
 namespace PageLife.Desktop;
 
-/// <summary>The "check" command: reports every fault the app would meet in a content catalogue.</summary>
+/// <summary>The "check" command: reports every fault the app would meet in a content catalogue, and what it checked.</summary>
 internal sealed class CheckCommand
 {
     private const string Notes = """
         Reads a catalogue (a file, a folder holding catalogue.json, or an http(s) address) the way the app reads it
-        and reports, record by record, every fault the app would meet; the page images in "pages" beside a
-        catalogue file are rated too, and a page too weak to be found reliably by the camera is a warning.
+        and reports, record by record, every fault the app would meet. For a catalogue file it also checks the files
+        its records name beside it (pictures, bundles, videos, documents) as the app will meet them once the folder
+        is served: readable, of their kind, within the app's limits, pictures decoded by the app's decoder at the
+        size the gallery shows them; and it rates the page images in "pages" beside it (a page too weak to be found
+        reliably by the camera is a warning). Addresses on a server are fetched only with --online, through the
+        app's own web client. The report ends by saying what was checked and what was not.
         Exit status: 0 no faults (warnings allowed), 1 faults found, 2 usage error.
         """;
 
     private readonly Argument<string> catalogue = new("CATALOGUE") { Description = "the catalogue file, its folder, or its http(s) address" };
     private readonly Option<bool> online = new("--online")
     {
-        Description = "also fetch every address: bundles must hold their named template, pictures must decode, videos must probe (ffprobe), pages and PDF documents must answer",
+        Description = "also fetch every served address through the app's web client: bundles must hold their named template, pictures must decode as the gallery decodes them, videos must probe (ffprobe), pages and PDF documents must answer",
     };
     private readonly Option<bool> json = new("--json") { Description = "write the report as JSON on standard output" };
     private readonly Option<Uri?> baseAddress = new("--base")
@@ -67,102 +70,95 @@ internal sealed class CheckCommand
         // A folder is checked by the catalogue it holds, as the content server serves it.
         if (!isWeb && Directory.Exists(catalogue))
             catalogue = Path.Combine(catalogue, "catalogue.json");
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(60) };
+        using var web = new WebClient();
         var faults = new List<CatalogueFault>();
+        var scope = new CheckScope { OnDisk = !isWeb };
         var records = 0;
-        var text = await ReadAsync(catalogue, isWeb, http, faults);
+        var text = isWeb ? await FetchAsync(web, catalogue, faults) : Read(catalogue, faults);
         if (text is not null)
         {
+            scope.CatalogueRead = true;
             var (found, links, count) = CatalogueChecker.Check(text);
             faults.AddRange(found);
             records = count;
+            ContentOrigin origin = isWeb ? new ContentOrigin.Web(new Uri(catalogue))
+                : baseAddress is not null ? new ContentOrigin.Web(AsFolder(baseAddress))
+                : new ContentOrigin.Folder(Path.GetDirectoryName(Path.GetFullPath(catalogue))!);
+            var served = CheckFiles(links, origin, scope, faults);
             if (online)
             {
-                OnlineChecker.Origin origin = isWeb ? new OnlineChecker.Origin.Web(new Uri(catalogue))
-                    : baseAddress is not null ? new OnlineChecker.Origin.Web(AsFolder(baseAddress))
-                    : new OnlineChecker.Origin.Folder(Path.GetDirectoryName(Path.GetFullPath(catalogue))!);
-                var checker = new OnlineChecker(http, BundleInspector.Problem);
-                faults.AddRange(await checker.CheckAsync(links, origin, io.Progress(links.Count)));
-                faults = [.. faults.OrderBy(f => f.Record ?? -1)];
+                served.ForEach(s => scope.Fetched(s.Link.Kind));
+                faults.AddRange(await new OnlineChecker(web).CheckAsync(served, io.Progress(served.Count)));
             }
+            else
+            {
+                served.ForEach(s => scope.NotFetched(s.Link.Kind));
+            }
+            faults = [.. faults.OrderBy(f => f.Record ?? -1)];
         }
         if (!isWeb)
-            faults.AddRange(PageImageCheck.Check(PageImageCheck.FolderBeside(catalogue)));
-        if (json)
-            WriteJson(io.Output, catalogue, records, online, faults);
-        else
-            WriteText(io.Output, catalogue, records, faults);
+        {
+            var (pageFaults, pageImages) = PageImageCheck.Check(PageImageCheck.FolderBeside(catalogue));
+            faults.AddRange(pageFaults);
+            scope.PageImages = pageImages;
+        }
+        CheckReport.Write(io.Output, json, catalogue, records, online, faults, scope);
         return faults.Any(f => !f.IsWarning) ? ExitStatus.FaultFound : ExitStatus.Done;
+    }
+
+    // Files of a folder origin are checked here and now; what leads to a server is returned, to fetch or to name.
+    private static List<(ContentLink Link, string Address)> CheckFiles(List<ContentLink> links, ContentOrigin origin, CheckScope scope,
+        List<CatalogueFault> faults)
+    {
+        var served = new List<(ContentLink, string)>();
+        foreach (var link in links)
+        {
+            if (origin.WebAddress(link.Address) is { } address)
+            {
+                served.Add((link, address));
+                continue;
+            }
+            scope.File(link.Kind);
+            if (origin.LocalFile(link.Address) is { } file)
+                faults.AddRange(LocalFileChecker.Check(link, file).Select(p => p.For(link)));
+            else
+                faults.Add(new(link.Record, link.Page, link.Member, Missing(link.Address, (ContentOrigin.Folder)origin)));
+        }
+        return served;
+    }
+
+    // A folder that makes its own content (bundles from sources, a book's pictures) may not have made it yet.
+    private static string Missing(string address, ContentOrigin.Folder folder)
+    {
+        var missing = $"\"{CatalogueChecker.Shorten(address)}\" names no file beside the catalogue (nor in its build folder): the app's request for it fails";
+        return ContentBuild.HasSources(folder.Directory)
+            ? $"{missing}; if it is made from the folder's sources, `pagelife serve {folder.Directory} --prepare` makes it"
+            : missing;
     }
 
     // "http://host/content" and "http://host/content/" both mean the folder the relative addresses sit in.
     private static Uri AsFolder(Uri address) =>
         address.AbsolutePath.EndsWith('/') ? address : new UriBuilder(address) { Path = address.AbsolutePath + "/" }.Uri;
 
-    private static async Task<string?> ReadAsync(string catalogue, bool isWeb, HttpClient http, List<CatalogueFault> faults)
+    private static string? Read(string catalogue, List<CatalogueFault> faults)
     {
         try
         {
-            if (!isWeb)
-            {
-                var limit = ResponseLimits.Default.CatalogueBytes;
-                if (new FileInfo(catalogue).Length is var length && length > limit)
-                    throw new IOException($"it is {length} bytes, more than the {ResponseLimits.Bytes(limit)} the app reads of a catalogue");
-                return await File.ReadAllTextAsync(catalogue);
-            }
-            using var response = await http.GetAsync(catalogue, HttpCompletionOption.ResponseHeadersRead);
-            if (!response.IsSuccessStatusCode)
-            {
-                faults.Add(new(null, null, "", $"the catalogue answers {(int)response.StatusCode} {response.ReasonPhrase}: every page load logs \"ERROR\" and shows the error panel"));
-                return null;
-            }
-            return System.Text.Encoding.UTF8.GetString(await ResponseBody.ReadAsync(response, catalogue, ResponseKind.Catalogue,
-                ResponseLimits.Default.CatalogueBytes, null, default));
+            return InputFile.ReadAllText(catalogue, InputKind.Catalogue);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or UnauthorizedAccessException)
+        catch (InputFileException e)
         {
-            faults.Add(new(null, null, "", $"the catalogue cannot be read: {e.Message}"));
+            faults.Add(new(null, null, "", $"the catalogue cannot be read: it {e.Reason}"));
             return null;
         }
     }
 
-    private static void WriteText(TextWriter output, string catalogue, int records, List<CatalogueFault> faults)
+    private static async Task<string?> FetchAsync(WebClient web, string catalogue, List<CatalogueFault> faults)
     {
-        output.WriteLine($"{catalogue}: {records} record{(records == 1 ? "" : "s")}");
-        foreach (var fault in faults)
-        {
-            var where = fault.Record is null ? "catalogue" : $"record {fault.Record}" + (fault.Page is { } p ? $" (page {p})" : "");
-            var member = fault.Member.Length > 0 ? $" {fault.Member}" : "";
-            output.WriteLine($"  {where}{member}: {(fault.IsWarning ? "warning" : "fault")}: {fault.Message}");
-        }
-        var faultCount = faults.Count(f => !f.IsWarning);
-        var warningCount = faults.Count - faultCount;
-        output.WriteLine(faultCount == 0 && warningCount == 0 ? "No faults."
-            : $"{faultCount} fault{(faultCount == 1 ? "" : "s")}, {warningCount} warning{(warningCount == 1 ? "" : "s")}.");
-    }
-
-    private static void WriteJson(TextWriter output, string catalogue, int records, bool online, List<CatalogueFault> faults)
-    {
-        var report = new
-        {
-            catalogue,
-            records,
-            online,
-            faults = faults.Count(f => !f.IsWarning),
-            warnings = faults.Count(f => f.IsWarning),
-            findings = faults.Select(f => new
-            {
-                record = f.Record,
-                page = f.Page,
-                member = f.Member,
-                severity = f.IsWarning ? "warning" : "fault",
-                message = f.Message,
-            }),
-        };
-        output.WriteLine(JsonSerializer.Serialize(report, new JsonSerializerOptions
-        {
-            WriteIndented = true,
-            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        }));
+        using var request = await web.FetchAsync(catalogue, ResponseKind.Catalogue);
+        if (request.Failure == WebFailure.None)
+            return request.Text;
+        faults.Add(new(null, null, "", $"{OnlineChecker.Failed("the catalogue", request)}: every page load logs \"ERROR\" and shows the error panel"));
+        return null;
     }
 }

@@ -19,6 +19,15 @@ internal static class OptionValues
             CustomParser = r => ReadWholeNumber(r, min, max),
         };
 
+    /// <summary>A size in pixels written WIDTHxHEIGHT, each from 100 to 8192; null when the option is not given.</summary>
+    public static Option<(int Width, int Height)?> Size(string name, string description) =>
+        new(name)
+        {
+            Description = description,
+            HelpName = "WIDTHxHEIGHT",
+            CustomParser = ReadSize,
+        };
+
     /// <summary>A number of seconds, 0 or more (or above 0 and at most <paramref name="max"/> when given).</summary>
     public static Option<double?> Seconds(string name, string description, double? max = null) =>
         new(name)
@@ -64,6 +73,23 @@ internal static class OptionValues
         };
 
     /// <summary>
+    /// Makes a folder argument a usage error unless it names a folder: one that is not there, or a file given where the
+    /// folder is meant (with the folder that holds it as the hint).
+    /// </summary>
+    public static void MustBeFolder(Argument<string> argument, string what, string command)
+    {
+        argument.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string>() is not { } folder || Directory.Exists(folder))
+                return;
+            var holder = Path.GetDirectoryName(Path.GetFullPath(folder)) is { Length: > 0 } d ? d : ".";
+            r.AddError(File.Exists(folder)
+                ? $"{folder} is a file; give {what}, e.g. pagelife {command} {holder}"
+                : $"there is no folder {folder}; give {what}");
+        });
+    }
+
+    /// <summary>
     /// Makes every option of the commands that takes a value refuse one that looks like an option:
     /// "--screenshot --after 2" is --screenshot without its value, not a file named "--after".
     /// </summary>
@@ -94,6 +120,19 @@ internal static class OptionValues
     /// <summary>The option as the user wrote it (its alias), or the argument's name.</summary>
     public static string NameOf(ArgumentResult r) =>
         r.Parent is OptionResult option ? option.IdentifierToken?.Value ?? option.Option.Name : r.Argument.Name;
+
+    private static (int Width, int Height)? ReadSize(ArgumentResult r)
+    {
+        var text = Value(r);
+        var parts = text.ToLowerInvariant().Split('x');
+        if (parts.Length == 2 &&
+            int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) &&
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) &&
+            w is >= 100 and <= 8192 && h is >= 100 and <= 8192)
+            return (w, h);
+        r.AddError($"{NameOf(r)} needs WIDTHxHEIGHT in pixels, each from 100 to 8192, not \"{text}\"");
+        return null;
+    }
 
     private static int? ReadWholeNumber(ArgumentResult r, int min, int max)
     {

@@ -26,6 +26,7 @@ internal static class PagelifeCommandLine
         new TryPageCommand(io).Command,
         new TrackCommand(io).Command,
         new TargetsCommand(io).Command,
+        new CamerasCommand(io).Command,
         CompletionCommand.Create(io));
 
     /// <summary>A root over the given commands, with help on each and the help command.</summary>
@@ -69,9 +70,12 @@ internal static class PagelifeCommandLine
     private static int UsageError(ParseResult result, TextWriter errors)
     {
         var path = CommandPath(result);
-        foreach (var message in Faults(result))
+        var hints = Suggestions.For(result).ToList();
+        // A misspelt word gets its hint alone, not also the parser's "Unrecognized" line for it and for its value.
+        var covered = Suggestions.Covered(result, hints.Select(h => h.Word));
+        foreach (var message in Faults(result, covered))
             errors.WriteLine($"{path}: {message}");
-        foreach (var hint in Suggestions.For(result))
+        foreach (var (_, hint) in hints)
             errors.WriteLine($"{path}: {hint}");
         var helpWord = result.CommandResult.Command is RootCommand ? "pagelife help" : $"pagelife help {result.CommandResult.Command.Name}";
         errors.WriteLine($"Run \"{helpWord}\" to see the options.");
@@ -79,8 +83,12 @@ internal static class PagelifeCommandLine
     }
 
     /// <summary>The faults of a command line, those of an option's or argument's value before the words that matched nothing.</summary>
-    public static IEnumerable<string> Faults(ParseResult result) =>
+    public static IEnumerable<string> Faults(ParseResult result) => Faults(result, []);
+
+    private static IEnumerable<string> Faults(ParseResult result, HashSet<string> covered) =>
         result.Errors
+            .Where(e => !covered.Any(word => e.SymbolResult is not (System.CommandLine.Parsing.OptionResult or System.CommandLine.Parsing.ArgumentResult)
+                                             && e.Message.Contains($"'{word}'", StringComparison.Ordinal)))
             .OrderBy(e => e.SymbolResult is System.CommandLine.Parsing.OptionResult or System.CommandLine.Parsing.ArgumentResult ? 0 : 1)
             .Select(e => e.Message)
             .Distinct();

@@ -10,10 +10,10 @@ internal sealed class RunCommand
 {
     private const string Notes = """
         In the window: the mouse is the pointer, Esc or Backspace is the back key, Ctrl+Left/Right turns the
-        simulated device, F3 shows the frame rate and the live texture count. On the AR screen the virtual camera
-        shows the demo book on a desk: drag with the left button to move the page, with the right one to turn and
-        tilt it, the wheel brings it nearer; W/S, A/D, Q/E and the arrows do the same, PageUp/PageDown turns the page
-        and Home puts the book back.
+        simulated device, F11 switches full screen on and off, F3 shows the frame rate and the live texture count.
+        On the AR screen the virtual camera shows the demo book on a desk: drag with the left button to move the
+        page, with the right one to turn and tilt it, the wheel brings it nearer; W/S, A/D, Q/E and the arrows do
+        the same, PageUp/PageDown turns the page and Home puts the book back.
         Exit status: 0 when the app quit or the window was closed, 1 for a fault (no display, a screenshot that
         could not be written), 2 for a usage error.
         """;
@@ -24,12 +24,8 @@ internal sealed class RunCommand
         "start at build index N: 0 gate, 1 splash, 2 menu, 3 AR screen");
     private readonly Option<int?> page = OptionValues.WholeNumber("--page", int.MinValue, int.MaxValue,
         "the virtual camera starts on page N of the book");
-    private readonly Option<(int Width, int Height)?> size = new("--size")
-    {
-        Description = $"the window size in pixels [default: {RunOptions.DefaultWidth}x{RunOptions.DefaultHeight}, portrait]",
-        HelpName = "WIDTHxHEIGHT",
-        CustomParser = ReadSize,
-    };
+    private readonly Option<(int Width, int Height)?> size = OptionValues.Size("--size",
+        $"the window size in pixels [default: {RunOptions.DefaultWidth}x{RunOptions.DefaultHeight}, portrait]");
     private readonly Option<string?> screenshot = new("--screenshot")
     {
         Description = "write a PNG of the window to PATH after --after SECONDS, then quit",
@@ -39,13 +35,14 @@ internal sealed class RunCommand
     private readonly Option<double?> after = OptionValues.Seconds("--after", "the seconds after which the screenshot is written");
     private readonly Option<int?> frames = OptionValues.WholeNumber("--frames", 1, int.MaxValue, "quit after N frames");
     private readonly CameraOptions camera = new();
+    private readonly Option<bool> noCache = CacheOption.Create();
 
     /// <summary>The command, writing to <paramref name="io"/>.</summary>
     public RunCommand(CommandIo io)
     {
         Command = new CommandWithNotes("run", "open the app (default: the built-in demo book)", Notes)
         {
-            content, scene, page, size, screenshot, after, frames,
+            content, scene, page, size, screenshot, after, frames, noCache,
         };
         camera.AddTo(Command);
         Command.Validators.Add(Validate);
@@ -79,9 +76,10 @@ internal sealed class RunCommand
             Frames = r.GetValue(frames),
             Width = width,
             Height = height,
-            Camera = r.GetValue(camera.Camera) ?? CameraChoice.Virtual,
+            Camera = camera.Choice(r),
             TargetsFolder = r.GetValue(camera.Targets),
             FieldOfView = r.GetValue(camera.FieldOfView),
+            NoCache = r.GetValue(noCache),
         };
     }
 
@@ -108,17 +106,17 @@ internal sealed class RunCommand
         return Path.GetFullPath(text);
     }
 
-    private static (int Width, int Height)? ReadSize(ArgumentResult r)
+    // A checkout has run.sh, which starts the virtual display itself; an installed or copied tool has only itself.
+    internal static string VirtualDisplayCommand(string programFolder)
     {
-        var text = OptionValues.Value(r);
-        var parts = text.ToLowerInvariant().Split('x');
-        if (parts.Length == 2 &&
-            int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) &&
-            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) &&
-            w is >= 100 and <= 8192 && h is >= 100 and <= 8192)
-            return (w, h);
-        r.AddError($"{OptionValues.NameOf(r)} needs WIDTHxHEIGHT in pixels, each from 100 to 8192, not \"{text}\"");
-        return null;
+        const string shot = "--screenshot shot.png --after 6";
+        for (var dir = new DirectoryInfo(programFolder); dir is not null; dir = dir.Parent)
+        {
+            var script = Path.Combine(dir.FullName, "run.sh");
+            if (File.Exists(script) && File.Exists(Path.Combine(dir.FullName, "PageLife.slnx")))
+                return $"{(Path.GetFullPath(Directory.GetCurrentDirectory()) == dir.FullName.TrimEnd('/') ? "./run.sh" : script)} {shot}";
+        }
+        return $"xvfb-run -a pagelife run {shot}";
     }
 
     private static int Execute(RunOptions options, LogSettings logSettings, CommandIo io)
@@ -126,15 +124,14 @@ internal sealed class RunCommand
         if (DisplayProbe.Problem() is { } problem)
         {
             io.Errors.WriteLine($"pagelife run: the window cannot open: {problem}. To see the app, run it where there is a "
-                + "desktop (or over ssh -X), or take a picture of it in a virtual display: ./run.sh --screenshot shot.png --after 6 "
-                + "(or xvfb-run -a pagelife run --screenshot shot.png --after 6).");
+                + $"desktop (or over ssh -X), or take a picture of it in a virtual display: {VirtualDisplayCommand(AppContext.BaseDirectory)}.");
             return ExitStatus.FaultFound;
         }
         NativeHeap.ReturnLargeBlocks();
         using var logging = new HostLogging(logSettings, io);
         var log = logging.Log;
         var screen = new DesktopScreen(options.Width, options.Height, log);
-        using var web = new WebClient();
+        using var web = CacheOption.Client(options.NoCache);
         using var video = new FfmpegVideoBackend(sound: true);
         var services = new AppServices
         {
@@ -147,8 +144,8 @@ internal sealed class RunCommand
         }.With<IVideoBackend>(video);
         try
         {
-            // The window shows its first frame before the start-up work (content server, the camera's book) runs; the
-            // app's code then compiles in the background while the reader finds a page.
+            // The window shows its first frame while the start-up work (content server, the camera's book) runs beside
+            // it; the app's code then compiles in the background while the reader finds a page.
             AppBootstrap.Validate(options);
             return new AppWindow(options, services, screen).Run(() => CodeWarmUp.After(AppBootstrap.Create(options, services)));
         }

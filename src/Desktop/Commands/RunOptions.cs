@@ -39,6 +39,9 @@ public sealed record RunOptions
     /// <summary>A webcam's or video file's vertical field of view in degrees; null for the default.</summary>
     public float? FieldOfView { get; init; }
 
+    /// <summary>True when catalogues, bundles and pictures are fetched whole every time, none kept in the cache.</summary>
+    public bool NoCache { get; init; }
+
     /// <summary>True when the usage text was asked for.</summary>
     public bool Help { get; init; }
 

@@ -69,7 +69,12 @@ internal sealed class ServeCommand
         {
             ContentBuild.Prepare(directory, io.Errors);
             if (prepareOnly)
+            {
+                output.WriteLine(ContentBuild.HasSources(directory)
+                    ? $"The generated content of {Path.GetFullPath(directory)} is up to date in {ContentServer.BuildFolder}/."
+                    : $"{Path.GetFullPath(directory)} has nothing to generate (no sources/ folder of bundles, no book.json): it is served as it is.");
                 return ExitStatus.Done;
+            }
             using var server = ContentServer.Start(directory, host, port, line => output.WriteLine(line));
             output.WriteLine($"Serving {Path.GetFullPath(directory)} at {server.BaseAddress}");
             if (File.Exists(Path.Combine(directory, "catalogue.json")))

@@ -5,8 +5,8 @@ namespace PageLife.Desktop;
 /// <summary>"did you mean" hints for the words of a command line that matched nothing: the nearest option or command names.</summary>
 internal static class Suggestions
 {
-    /// <summary>One hint per unmatched word that is near a name the command knows.</summary>
-    public static IEnumerable<string> For(ParseResult result)
+    /// <summary>One hint per unmatched word that is near a name the command knows, with the word it is for.</summary>
+    public static IEnumerable<(string Word, string Hint)> For(ParseResult result)
     {
         var command = result.CommandResult.Command;
         var names = command.Options.Concat(result.RootCommandResult.Command.Options.Where(o => o.Recursive))
@@ -25,8 +25,26 @@ internal static class Suggestions
                 .Take(3)
                 .ToList();
             if (near.Count > 0)
-                yield return $"\"{bare}\" is not known; did you mean {string.Join(" or ", near)}?";
+                yield return (word, $"\"{bare}\" is not known; did you mean {string.Join(" or ", near)}?");
         }
+    }
+
+    /// <summary>
+    /// The unmatched words a hint speaks for: the misspelt word itself and, after a misspelt option, the value that
+    /// followed it ("--sise 800x600"), which is unmatched only because its option was.
+    /// </summary>
+    public static HashSet<string> Covered(ParseResult result, IEnumerable<string> hinted)
+    {
+        var covered = new HashSet<string>(hinted, StringComparer.Ordinal);
+        var tokens = result.Tokens.Select(t => t.Value).ToList();
+        var unmatched = result.UnmatchedTokens.ToHashSet(StringComparer.Ordinal);
+        for (var i = 0; i + 1 < tokens.Count; i++)
+        {
+            if (covered.Contains(tokens[i]) && tokens[i].StartsWith('-') && !tokens[i].Contains('=')
+                && unmatched.Contains(tokens[i + 1]) && !tokens[i + 1].StartsWith('-'))
+                covered.Add(tokens[i + 1]);
+        }
+        return covered;
     }
 
     // Edit distance over insertions, deletions, substitutions and swaps of neighbours.

@@ -1,20 +1,28 @@
 using System.CommandLine;
-using System.Globalization;
 using OpenCvSharp;
 using PageLife.Tracking;
 
 namespace PageLife.Desktop;
 
 /// <summary>
-/// The "targets" command: rates each page image of a folder for how reliably the camera will find it, names the pages
-/// it could be taken for, and with --overlay draws each page's distinctive features for the author to look at.
+/// The "targets" command: rates each page image of a folder by how often the camera finds it under the conditions of a
+/// reader's desk, names the conditions each fails and the pages that are twins, and with --overlay draws each page's
+/// distinctive features for the author to look at.
 /// </summary>
 internal sealed class TargetsCommand
 {
     private const string Notes = """
-        Rates each page image of DIR (each file's stem is its page's name) for recognition by the camera: its
-        distinctive features, how evenly they cover the page (spread, 0 to 1), a rating from 0 (cannot be found)
-        to 5 (found easily) and the pages it could be mistaken for.
+        Rates each page image of DIR (each file's stem is its page's name) by trying it as a reader's webcam
+        would see it: each page is rendered at 640x480 under each of these conditions - tilted to 60°, small (1/5
+        of the frame's height), out of focus, a fast move with motion blur, noise, dim light, blur with noise and
+        dim light, glare, a thumb over it, and leaving the frame and coming back - and followed by the app's
+        tracker over the whole book. "found" is how often the page was found where it is (every corner within
+        5 px), each condition counted alike; the rating runs from 0 (never found) to 5 (found under every
+        condition), held down by each condition the page fails (found in less than 90% of its frames), which are
+        named below the table with their figures. Pages so alike that the camera may not tell them apart (the
+        same picture, nearly the same, or sharing more with each other than either has of its own) are named as
+        twins, with what happens to each. Also shown: each page's distinctive features and how evenly they cover
+        it (spread, 0 to 1), and the pages it could be mistaken for. The same pages always give the same figures.
         Exit status: 0 done, 1 a page image that cannot be read (named), 2 a usage error.
         """;
 
@@ -30,6 +38,7 @@ internal sealed class TargetsCommand
     public TargetsCommand(CommandIo io)
     {
         Command = new CommandWithNotes("targets", "rate each page image for how reliably the camera finds it", Notes) { folder, overlay };
+        OptionValues.MustBeFolder(folder, "the folder of page images", "targets");
         Command.SetAction(r => Rate(r.GetRequiredValue(folder), r.GetValue(overlay), io));
     }
 
@@ -46,7 +55,14 @@ internal sealed class TargetsCommand
         {
             OpenCvThreads.Apply();
             using var index = AppCamera.BuildIndex(Path.GetFullPath(pages), new WriterLog(io.Errors));
-            Write(io.Output, index.Targets);
+            var bar = io.Progress(index.Targets.Count * PageConditions.For(1).Count);
+            var (ratings, twins) = BookRating.Rate(index, (done, _) =>
+            {
+                bar.Step();
+                bar.Show("trying the pages under each condition");
+            });
+            bar.Finish();
+            TargetsReport.Write(io.Output, index.Targets, ratings, twins);
             if (overlays is not null)
                 WriteOverlays(io.Output, index, overlays);
             return ExitStatus.Done;
@@ -58,30 +74,12 @@ internal sealed class TargetsCommand
         }
     }
 
-    /// <summary>One line per page: name, size, features, spread, rating and the pages it could be taken for.</summary>
-    public static void Write(TextWriter output, IReadOnlyList<TargetInfo> targets)
-    {
-        var width = Math.Max(4, targets.Max(t => t.Name.Length));
-        output.WriteLine($"{"page".PadRight(width)}  {"size",-9}  features  spread  rating  mistakable for");
-        foreach (var t in targets)
-        {
-            var mistakable = t.MistakableFor.Count == 0 ? "-" : string.Join(", ", t.MistakableFor);
-            var low = t.IsTooLow ? "  (too low to be found reliably)" : "";
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{t.Name.PadRight(width)}  {$"{t.Width}x{t.Height}",-9}  {t.FeatureCount,8}  {t.Spread,6:0.00}  {Stars(t.Rating)}  {mistakable}{low}"));
-        }
-    }
-
-    private static string Stars(int rating) => $"{new string('*', rating)}{new string('.', 5 - rating)} {rating}";
-
     private static void WriteOverlays(TextWriter output, TargetIndex index, string folder)
     {
         Directory.CreateDirectory(folder);
         foreach (var t in index.Targets)
         {
-            using var picture = Cv2.ImRead(t.Path, ImreadModes.Color);
-            if (picture.Empty())
-                throw new TargetImageException($"The page image {t.Path} cannot be read.");
+            using var picture = PageImage.Read(t.Path).Decode(ImreadModes.Color);
             FeatureOverlay.Draw(picture, index, t.Name);
             var path = Path.Combine(folder, $"{t.Name}-features.png");
             if (!Cv2.ImWrite(path, picture))

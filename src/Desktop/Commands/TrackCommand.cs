@@ -44,6 +44,7 @@ internal sealed class TrackCommand
         {
             targets, input, json, overlay,
         };
+        OptionValues.MustBeFolder(targets, "the folder of page images", "track");
         Command.SetAction(r => Track(new TrackOptions(r.GetRequiredValue(targets), r.GetRequiredValue(input), r.GetValue(json), r.GetValue(overlay)), io));
     }
 

@@ -47,6 +47,12 @@ internal sealed class TrackInput : IDisposable
             return new TrackInput(path, null, files, files.Count, FolderFrameRate);
         }
         var capture = CaptureFrameSource.OpenFile(path);
+        var (width, height) = ((int)capture.Get(VideoCaptureProperties.FrameWidth), (int)capture.Get(VideoCaptureProperties.FrameHeight));
+        if ((width, height) != (0, 0) && FrameLimits.Fault(width, height) is { } fault)
+        {
+            capture.Dispose();
+            throw new CameraUnavailableException($"The video file {path} has frames of {fault}.");
+        }
         var fps = capture.Get(VideoCaptureProperties.Fps);
         var count = (int)Math.Max(0, capture.Get(VideoCaptureProperties.FrameCount));
         return new TrackInput(path, capture, [], count, fps is > 1 and < 240 ? fps : FolderFrameRate);
@@ -68,29 +74,42 @@ internal sealed class TrackInput : IDisposable
                         throw new CameraUnavailableException($"The video file {Path} holds no frame that can be decoded.");
                     yield break;
                 }
+                if (FrameLimits.Fault(frame.Width, frame.Height) is { } fault)
+                {
+                    frame.Dispose();
+                    throw new CameraUnavailableException($"Frame {read} of the video file {Path} is {fault}.");
+                }
                 read++;
                 yield return frame;
             }
         }
         foreach (var file in pictures)
+            yield return ReadPicture(file);
+    }
+
+    // A picture of the folder, refused for its size before it is decoded.
+    private static Mat ReadPicture(string file)
+    {
+        byte[] bytes;
+        try
         {
-            byte[] bytes;
-            try
-            {
-                bytes = InputFile.ReadAllBytes(file, InputKind.FramePicture);
-            }
-            catch (InputFileException e)
-            {
-                throw new CameraUnavailableException(e.Message);
-            }
-            var frame = Cv2.ImDecode(bytes, ImreadModes.Color);
-            if (frame.Empty())
-            {
-                frame.Dispose();
-                throw new CameraUnavailableException($"The frame {file} cannot be read as a picture.");
-            }
-            yield return frame;
+            bytes = InputFile.ReadAllBytes(file, InputKind.FramePicture);
         }
+        catch (InputFileException e)
+        {
+            throw new CameraUnavailableException(e.Message);
+        }
+        if (PictureHeader.SizeOf(bytes) is not var (width, height))
+            throw new CameraUnavailableException($"The frame {file} cannot be read as a picture.");
+        if (FrameLimits.Fault(width, height) is { } fault)
+            throw new CameraUnavailableException($"The frame {file} is {fault}.");
+        var frame = Cv2.ImDecode(bytes, ImreadModes.Color);
+        if (frame.Empty() || FrameLimits.Fault(frame.Width, frame.Height) is not null)
+        {
+            frame.Dispose();
+            throw new CameraUnavailableException($"The frame {file} cannot be read as a picture.");
+        }
+        return frame;
     }
 
     /// <inheritdoc />

@@ -11,13 +11,17 @@ internal sealed class TryPageCommand
         Runs the AR screen without a window, with the virtual camera on page PAGE, presses that page's canvas
         control as a reader would, runs the seconds of game time in frames of 1/60 s and prints one line per event
         from the screen's start:
-          INFO <text> / ERROR <text>                       a log line
-          opened: <address> / refused: <address>           the browser opener's answer
-          object: <name>                                   a new root object
           preloader|error panel|main canvas: shown|hidden, camera: on|off, rotation: full|portrait
-          video: playing <W>x<H> / video: failed: <why>    a video played with ffmpeg
-        Exit status: 0 when content was shown, no error panel is up at the end, every video plays and every
-        gallery picture was loaded; 1 otherwise, 2 for a usage error.
+          object: <name>                                     a viewer or object placed in the scene
+          opened: <address> / refused: <address>: <why>      what the browser was handed, or why not
+          picture|catalogue|bundle failed: <address>: <why>  a download that brought nothing usable
+          video: playing <W>x<H> / video: ended              a video played with ffmpeg
+          video failed: <address>: <why>                     a video that cannot play, or broke off
+        and last a verdict: "OK: page N showed ..." or "FAILED: page N: <every reason>".
+        --log adds the app's own log lines ("INFO text", "ERROR text") in order among the events; with
+        --log-level debug also its debug lines, which tell causes the written lines leave out.
+        Exit status: 0 when content was shown, no error panel is up at the end, no download failed, every video
+        plays and no link was refused; 1 otherwise, 2 for a usage error.
         """;
 
     private readonly Argument<int> page = new("PAGE")
@@ -36,13 +40,14 @@ internal sealed class TryPageCommand
         "the catalogue: its address, or a catalogue file whose folder is served in-process [default: the demo book, served in-process]");
     private readonly Option<double?> seconds = OptionValues.Seconds("--seconds",
         $"the seconds of game time to run after the press [default: {TryPageOptions.DefaultSeconds.ToString(CultureInfo.InvariantCulture)}]", max: 3600);
-
+    private readonly Option<bool> showLog = new("--log") { Description = "also print the app's log lines, in order among the events" };
     private readonly CameraOptions camera = new();
+    private readonly Option<bool> noCache = CacheOption.Create();
 
     /// <summary>The command, writing to <paramref name="io"/>.</summary>
     public TryPageCommand(CommandIo io)
     {
-        Command = new CommandWithNotes("try-page", "load one page headless and print what happens", Notes) { page, content, seconds };
+        Command = new CommandWithNotes("try-page", "load one page headless and print what happens", Notes) { page, content, seconds, showLog, noCache };
         camera.AddTo(Command);
         Command.SetAction(r => TryPage(Read(r), io));
     }
@@ -58,17 +63,18 @@ internal sealed class TryPageCommand
     public TryPageOptions Read(ParseResult r) =>
         new(r.GetValue(page), r.GetValue(content), r.GetValue(seconds) ?? TryPageOptions.DefaultSeconds)
         {
-            Camera = r.GetValue(camera.Camera) ?? CameraChoice.Virtual,
+            Camera = camera.Choice(r),
             TargetsFolder = r.GetValue(camera.Targets),
             FieldOfView = r.GetValue(camera.FieldOfView),
+            LogLevel = r.GetValue(showLog) ? LogSettings.From(r).Level : Microsoft.Extensions.Logging.LogLevel.None,
+            NoCache = r.GetValue(noCache),
         };
 
     private static int TryPage(TryPageOptions options, CommandIo io)
     {
         try
         {
-            using var content = AppContent.Open(options.Content);
-            using var run = new TryPageRun(options, content, io.Output, io.Errors);
+            using var run = new TryPageRun(options, io.Output, io.Errors);
             return run.Execute();
         }
         catch (RunUsageException ex)

@@ -4,37 +4,45 @@ namespace PageLife.Desktop;
 
 /// <summary>
 /// The browser of a try-page run: the desktop opener with all its checks, whose launcher records each accepted address
-/// instead of starting a browser; a refused address is written as such after the opener's own error line.
+/// instead of starting a browser; a refused address is written with the opener's reason.
 /// </summary>
 internal sealed class TryPageLinks : ILinkOpener, IBrowserLauncher
 {
     private readonly DesktopLinkOpener opener;
-    private readonly Action<string> write;
+    private readonly TryPageReport report;
+    private readonly List<string> opened = [];
+    private readonly List<string> refused = [];
 
-    /// <summary>An opener that logs to a log and writes its answers.</summary>
-    public TryPageLinks(ILog log, Action<string> write)
+    /// <summary>An opener that logs to a log and reports its answers.</summary>
+    public TryPageLinks(ILog log, TryPageReport report)
     {
         opener = new DesktopLinkOpener(log, this);
-        this.write = write;
+        this.report = report;
     }
 
-    /// <summary>How many addresses were accepted.</summary>
-    public int Opened { get; private set; }
+    /// <summary>The addresses accepted, in order.</summary>
+    public IReadOnlyList<string> Opened => opened;
+
+    /// <summary>What the verdict says of the refused addresses.</summary>
+    public IEnumerable<string> Failures() => refused.Select(a => $"the link {a} was refused");
 
     /// <inheritdoc />
     public LinkOpening Open(string address)
     {
         var opening = opener.Open(address);
         if (opening.Refused)
-            write($"refused: {address}");
+        {
+            refused.Add(address);
+            report.Event($"refused: {address}: {opening.Error}");
+        }
         return opening;
     }
 
     /// <inheritdoc />
     public LinkOpening Launch(string address)
     {
-        Opened++;
-        write($"opened: {address}");
+        opened.Add(address);
+        report.Event($"opened: {address}");
         return LinkOpening.Opened();
     }
 }

@@ -1,33 +1,33 @@
 using PageLife.Engine;
+using LogLevel = Microsoft.Extensions.Logging.LogLevel;
 
 namespace PageLife.Desktop;
 
-/// <summary>The log of a try-page run: each line is written as "INFO text" or "ERROR text" once the run has pressed.</summary>
-internal sealed class TryPageLog(Action<string> write) : ILog
+/// <summary>
+/// The app's log in a try-page run: with --log each line from the lowest level asked for (info unless --log-level
+/// says) is written as the app writes it ("INFO text", "ERROR text"), in order among the report's events, once the
+/// run has begun watching; without --log nothing is written.
+/// </summary>
+internal sealed class TryPageLog(TryPageReport report, LogLevel lowest) : ILog
 {
-    /// <summary>Called before each line, so changes seen so far are written first.</summary>
-    public Action? BeforeLine { get; set; }
-
     /// <summary>Whether lines are written yet.</summary>
     public bool Writing { get; set; }
 
     /// <inheritdoc />
-    public void Debug(string text) { }
+    public void Debug(string text) => Line(LogLevel.Debug, text);
 
     /// <inheritdoc />
-    public void Info(string text) => Line("INFO", text);
+    public void Info(string text) => Line(LogLevel.Information, text);
 
     /// <inheritdoc />
-    public void Warning(string text) => Line("WARN", text);
+    public void Warning(string text) => Line(LogLevel.Warning, text);
 
     /// <inheritdoc />
-    public void Error(string text) => Line("ERROR", text);
+    public void Error(string text) => Line(LogLevel.Error, text);
 
-    private void Line(string level, string text)
+    private void Line(LogLevel level, string text)
     {
-        if (!Writing)
-            return;
-        BeforeLine?.Invoke();
-        write($"{level} {text}");
+        if (Writing && level >= lowest)
+            report.Event($"{LogLineFormat.Word(level)} {text}");
     }
 }

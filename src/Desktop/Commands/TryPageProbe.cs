@@ -1,3 +1,4 @@
+using PageLife.App;
 using PageLife.Engine;
 
 namespace PageLife.Desktop;
@@ -8,7 +9,7 @@ namespace PageLife.Desktop;
 /// last whenever asked, which the run does before each log line, each link and at the end of each frame, so the lines
 /// come in the order things happen.
 /// </summary>
-internal sealed class TryPageProbe(Runtime runtime, ArSession session, IScreen screen, Action<string> write)
+internal sealed class TryPageProbe(Runtime runtime, ArSession session, IScreen screen, TryPageReport report)
 {
     private readonly HashSet<SceneObject> roots = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, bool> states = [];
@@ -17,11 +18,24 @@ internal sealed class TryPageProbe(Runtime runtime, ArSession session, IScreen s
     /// <summary>Set by the run when it presses: objects placed from then on count as the page's content.</summary>
     public bool Pressing { get; set; }
 
-    /// <summary>True once a root object was placed after the press.</summary>
-    public bool ObjectPlaced { get; private set; }
+    /// <summary>The root objects placed after the press, in order.</summary>
+    public List<string> Placed { get; } = [];
 
     /// <summary>Whether the error panel is up.</summary>
-    public bool ErrorPanelShown => Shown("/Overlay/ErrorPanel");
+    public bool ErrorPanelShown => Shown(ErrorPanel);
+
+    /// <summary>What the error panel tells the reader (the page loader's message for it), on one line.</summary>
+    public string ErrorPanelMessage
+    {
+        get
+        {
+            var message = runtime.ActiveScene.AllObjects().Select(o => o.GetComponent<LoadAssetBundle>()?.ErrorMessageText)
+                .FirstOrDefault(t => t is { Value.Length: > 0 })?.Value ?? "";
+            return string.Join(' ', message.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        }
+    }
+
+    private const string ErrorPanel = "/Overlay/ErrorPanel";
 
     /// <summary>Takes the present state as the start and writes every change from now on.</summary>
     public void Arm()
@@ -48,8 +62,9 @@ internal sealed class TryPageProbe(Runtime runtime, ArSession session, IScreen s
         foreach (var root in runtime.ActiveScene.Roots)
             if (roots.Add(root))
             {
-                ObjectPlaced |= Pressing;
-                write($"object: {root.Name}");
+                if (Pressing)
+                    Placed.Add(root.Name);
+                report.Write($"object: {root.Name}");
             }
         foreach (var (name, value) in now.Skip(4))
             Report(name, value);
@@ -60,13 +75,13 @@ internal sealed class TryPageProbe(Runtime runtime, ArSession session, IScreen s
         if (states.TryGetValue(name, out var was) && was == value.On)
             return;
         states[name] = value.On;
-        write($"{name}: {value.Text}");
+        report.Write($"{name}: {value.Text}");
     }
 
     private List<(string Name, (bool On, string Text) Value)> Read() =>
     [
         ("preloader", ShownText("/Overlay/Preloader")),
-        ("error panel", ShownText("/Overlay/ErrorPanel")),
+        ("error panel", ShownText(ErrorPanel)),
         ("main canvas", ShownText("/MainCanvas")),
         ("camera", session.Camera.Enabled ? (true, "on") : (false, "off")),
         ("rotation", ScreenRules.IsFullAutoRotation(screen) ? (true, "full") : (false, "portrait")),
@@ -74,11 +89,12 @@ internal sealed class TryPageProbe(Runtime runtime, ArSession session, IScreen s
 
     private (bool, string) ShownText(string path) => Shown(path) ? (true, "shown") : (false, "hidden");
 
-    private bool Shown(string path)
+    private bool Shown(string path) => Find(path) is { ActiveInHierarchy: true };
+
+    private SceneObject? Find(string path)
     {
         var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
         var root = runtime.ActiveScene.Roots.FirstOrDefault(r => r.Name == parts[0]);
-        var found = parts.Length == 1 ? root : root?.FindDescendant(string.Join('/', parts.Skip(1)));
-        return found is { ActiveInHierarchy: true };
+        return parts.Length == 1 ? root : root?.FindDescendant(string.Join('/', parts.Skip(1)));
     }
 }

@@ -6,11 +6,13 @@ using PageLife.Engine;
 namespace PageLife.Desktop;
 
 /// <summary>
-/// One try-page run: the AR screen without a window, the virtual camera on the page, a press of the page's canvas
-/// control, then fixed frames of 1/60 s. Between frames the run lets every web request in flight end, so the network
-/// takes no game time and the same content always gives the same lines; videos play through ffmpeg (decoding needs no
-/// display), and the run gives a video on its way to its first frame wall-clock time to get there. Everything is
-/// reported from the scene's start, so a failure before the press shows too.
+/// One try-page run: the AR screen without a window, put together as `run` puts it, the virtual camera on the page, a
+/// press of the page's canvas control, then fixed frames of 1/60 s. Between frames the run lets every web request in
+/// flight end, so the network takes no game time and the same content always gives the same lines; videos play
+/// through ffmpeg (decoding needs no display), and the run gives a video on its way to its first frame wall-clock time
+/// to get there. What the app does is reported from the scene's start, so a failure before the press shows too; the
+/// report is read from the app's own state and events (its panels, objects, web requests, links and video players),
+/// never from its log.
 /// </summary>
 internal sealed class TryPageRun : IDisposable
 {
@@ -19,36 +21,34 @@ internal sealed class TryPageRun : IDisposable
     private static readonly TimeSpan NetworkWaitLimit = TimeSpan.FromSeconds(120);
     private static readonly TimeSpan VideoWaitLimit = TimeSpan.FromSeconds(30);
     private static readonly TimeSpan VideoWaitStep = TimeSpan.FromMilliseconds(10);
-    private const string PictureFailure = "ERROR download erro ";
 
     private readonly TryPageOptions options;
     private readonly TextWriter output;
     private readonly TextWriter errors;
+    private readonly TryPageReport report;
     private readonly TryPageLog log;
     private readonly TryPageLinks links;
     private readonly FixedScreen screen = new(RunOptions.DefaultWidth, RunOptions.DefaultHeight);
-    private readonly WebClient web = new();
+    private readonly WebClient web;
+    private readonly AppServices services;
     private readonly AppCamera camera;
-    private readonly ArSession session;
     private readonly Runtime runtime;
     private readonly TryPageProbe probe;
     private readonly TryPageVideos videos;
+    private readonly TryPageRequests requests;
     private readonly Stopwatch videoWait = new();
-    private int pictureFailures;
 
-    /// <summary>Sets up the app's services and scenes over the content.</summary>
-    public TryPageRun(TryPageOptions options, AppContent content, TextWriter output, TextWriter errors)
+    /// <summary>Puts the app together over the options' content and camera, as `run` does, with a screen of the app's default size.</summary>
+    public TryPageRun(TryPageOptions options, TextWriter output, TextWriter errors)
     {
         this.options = options;
         this.output = output;
         this.errors = errors;
-        log = new TryPageLog(Event);
-        links = new TryPageLinks(log, Event);
-        var book = AppBootstrap.LoadBook(options.TargetsFolder, content);
-        camera = AppCamera.Create(new CameraSettings(options.Camera, options.TargetsFolder ?? content.PagesDirectory, options.FieldOfView, options.Page),
-            book, screen, log, paint: false);
-        var registry = ComponentRegistry.CreateDefault();
-        var services = new AppServices
+        web = CacheOption.Client(options.NoCache);
+        report = new TryPageReport(output) { BeforeLine = Flush };
+        log = new TryPageLog(report, options.LogLevel);
+        links = new TryPageLinks(log, report);
+        services = new AppServices
         {
             Log = log,
             Screen = screen,
@@ -57,17 +57,34 @@ internal sealed class TryPageRun : IDisposable
             Random = new SeededRandom(1),
             Web = web,
         };
-        session = AppSubsystems.Register(services, camera.Source, registry, new FfmpegVideoBackend());
-        var resolver = new FileAssetResolver(AppContext.BaseDirectory, registry);
-        var pages = PageTargets.FromFolder(options.TargetsFolder ?? content.PagesDirectory);
-        runtime = new Runtime(services, AppSceneList.Create(content.Addresses, resolver, pages, options.Camera.IsCapture ? camera.FieldOfView : null));
-        probe = new TryPageProbe(runtime, session, screen, Write);
-        videos = new TryPageVideos(runtime, Write);
+        requests = new TryPageRequests(web, report);
+        try
+        {
+            var run = new RunOptions
+            {
+                ContentUrl = options.Content,
+                Scene = AppSceneList.ArScreen,
+                Page = options.Page,
+                Camera = options.Camera,
+                TargetsFolder = options.TargetsFolder,
+                FieldOfView = options.FieldOfView,
+            };
+            var (scenes, _) = AppBootstrap.CreateHeadless(run, services);
+            camera = services.Require<AppCamera>();
+            runtime = new Runtime(services, scenes);
+        }
+        catch
+        {
+            Release();
+            throw;
+        }
+        probe = new TryPageProbe(runtime, services.Require<ArSession>(), screen, report);
+        videos = new TryPageVideos(runtime, report);
     }
 
     /// <summary>
-    /// Runs the page; the exit status: 0 when content was shown, no error panel is up at the end, every video plays
-    /// and every gallery picture was loaded.
+    /// Runs the page and writes the verdict; the exit status: 0 when content was shown, no error panel is up at the end,
+    /// no request failed, every video plays and no link was refused.
     /// </summary>
     public int Execute()
     {
@@ -85,9 +102,18 @@ internal sealed class TryPageRun : IDisposable
         while (videos.Settling && videoWait.Elapsed < VideoWaitLimit)
             Frame(InputState.None);
         videos.Finish(options.Seconds);
+        var status = Verdict();
         output.Flush();
-        var shown = probe.ObjectPlaced || links.Opened > 0;
-        return shown && !probe.ErrorPanelShown && videos.AllPlayable && pictureFailures == 0 ? 0 : 1;
+        return status;
+    }
+
+    private int Verdict()
+    {
+        List<string> shown = [.. probe.Placed.Select(o => $"showed {o}"), .. links.Opened.Select(a => $"opened {a}")];
+        List<string> failures = [.. requests.Failures(), .. videos.Failures, .. links.Failures()];
+        if (probe.ErrorPanelShown)
+            failures.Add(probe.ErrorPanelMessage is { Length: > 0 } said ? $"the error panel is up (\"{said}\")" : "the error panel is up");
+        return report.Verdict(options.Page, shown, failures, [.. requests.Details(), .. videos.Details]);
     }
 
     // The scene is taken down rather than the video backend disposed: its players close their own sessions and
@@ -96,7 +122,12 @@ internal sealed class TryPageRun : IDisposable
     public void Dispose()
     {
         runtime.LoadScene(_ => { }, "ended");
-        camera.Dispose();
+        Release();
+    }
+
+    private void Release()
+    {
+        AppBootstrap.Shutdown(services, stopVideoChildren: false);
         web.Dispose();
     }
 
@@ -140,13 +171,8 @@ internal sealed class TryPageRun : IDisposable
         var placed = camera.Desk is { } desk ? new TargetPose(desk.View.PagePosition, desk.View.PageRotation) : TargetPose.Facing(1.5f);
         root.Transform.LocalPosition = placed.Position;
         root.Transform.LocalRotation = placed.Rotation;
-        var canvas = root.AddChild(new SceneObject("Canvas"));
-        canvas.Transform.LocalPosition = new Vector3(0, 0, 0.07f);
-        canvas.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
-        canvas.Transform.LocalScale = new Vector3(0.009f);
-        canvas.AddComponent<Canvas>().WorldSpace = true;
-        canvas.AddComponent<UiRect>().Size = new Vector2(64, 40);
-        var controller = canvas.AddComponent<targetCanvasController>();
+        var (canvas, controller) = PageCanvas.Create();
+        root.AddChild(canvas);
         var open = canvas.AddChild(new SceneObject("Open"));
         var rect = open.AddComponent<UiRect>();
         rect.Stretch = true;
@@ -202,13 +228,4 @@ internal sealed class TryPageRun : IDisposable
         videos.Flush();
     }
 
-    private void Event(string line)
-    {
-        Flush();
-        if (line.StartsWith(PictureFailure, StringComparison.Ordinal))
-            pictureFailures++;
-        Write(line);
-    }
-
-    private void Write(string line) => output.WriteLine(line);
 }

@@ -4,36 +4,57 @@ using PageLife.Engine;
 namespace PageLife.Desktop;
 
 /// <summary>
-/// Watches the video players of a try-page run: writes "video: playing WxH" once a player shows its first frame and
-/// "video: failed: why" once it cannot play, and tells the run when a player is still on its way to a first frame.
+/// Watches the video players of a try-page run: writes "video: playing WxH" once a player shows its first frame,
+/// "video: ended" when it has played to its end, and "video failed: LINK: CAUSE" once it cannot play; tells the run
+/// when a player is still on its way to a first frame.
 /// </summary>
-internal sealed class TryPageVideos(Runtime runtime, Action<string> write)
+internal sealed class TryPageVideos(Runtime runtime, TryPageReport report)
 {
-    private readonly Dictionary<VideoPlayer, bool> told = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<VideoPlayer, VideoSeen> seen = new(ReferenceEqualityComparer.Instance);
+    private readonly List<string> failures = [];
+    private readonly List<string> details = [];
+
+    private enum VideoSeen
+    {
+        Waiting,
+        Playing,
+        Ended,
+        Failed,
+    }
 
     /// <summary>True when a player that opened has not shown a frame and has not failed.</summary>
     public bool Settling => Players().Any(p => p.FrameSize == default && p.Status != VideoStatus.Failed);
 
-    /// <summary>False once a player failed or, at the end, never showed a frame.</summary>
-    public bool AllPlayable { get; private set; } = true;
+    /// <summary>What the verdict says of the videos that did not play.</summary>
+    public IReadOnlyList<string> Failures => failures;
 
-    /// <summary>Writes a line for each player that began playing or failed since the last look.</summary>
+    /// <summary>What the verdict says of the videos that played.</summary>
+    public IReadOnlyList<string> Details => details;
+
+    /// <summary>Writes a line for each player whose state changed since the last look.</summary>
     public void Flush()
     {
         foreach (var player in Players())
         {
-            if (told.ContainsKey(player))
+            var was = seen.GetValueOrDefault(player, VideoSeen.Waiting);
+            if (was == VideoSeen.Failed)
                 continue;
             if (player.Status == VideoStatus.Failed)
             {
-                told[player] = false;
-                AllPlayable = false;
-                write($"video: failed: {player.Error}");
+                seen[player] = VideoSeen.Failed;
+                report.Write($"video failed: {player.Link}: {player.Error}");
+                failures.Add(was == VideoSeen.Waiting ? $"the video {player.Link} did not play" : $"the video {player.Link} broke off while playing");
             }
-            else if (player.FrameSize is { Width: > 0 } size)
+            else if (was == VideoSeen.Waiting && player.FrameSize is { Width: > 0 } size)
             {
-                told[player] = true;
-                write($"video: playing {size.Width}x{size.Height}");
+                seen[player] = VideoSeen.Playing;
+                report.Write($"video: playing {size.Width}x{size.Height}");
+                details.Add($"the video plays at {size.Width}x{size.Height}");
+            }
+            else if (was == VideoSeen.Playing && player.Status == VideoStatus.Ended)
+            {
+                seen[player] = VideoSeen.Ended;
+                report.Write("video: ended");
             }
         }
     }
@@ -42,11 +63,12 @@ internal sealed class TryPageVideos(Runtime runtime, Action<string> write)
     public void Finish(double seconds)
     {
         Flush();
-        foreach (var player in Players().Where(p => !told.ContainsKey(p)))
+        foreach (var player in Players().Where(p => seen.GetValueOrDefault(p, VideoSeen.Waiting) == VideoSeen.Waiting))
         {
-            told[player] = false;
-            AllPlayable = false;
-            write(string.Create(CultureInfo.InvariantCulture, $"video: not playing after {seconds:0.###} s ({player.Status.ToString().ToLowerInvariant()})"));
+            seen[player] = VideoSeen.Failed;
+            var status = player.Status.ToString().ToLowerInvariant();
+            report.Write(string.Create(CultureInfo.InvariantCulture, $"video failed: {player.Link}: no picture after {seconds:0.###} s ({status})"));
+            failures.Add($"the video {player.Link} showed no picture");
         }
     }
 

@@ -6,7 +6,7 @@ namespace PageLife.Desktop;
 internal static class BundleInspector
 {
     private static readonly Lazy<AssetBundleDecoder> decoder =
-        new(() => new AssetBundleDecoder(new BundleTemplateReader(BundleTemplateReader.DefaultRegistry())));
+        new(() => new AssetBundleDecoder(new AuthoringBundleTemplateReader(ComponentRegistry.CreateDefault())));
 
     /// <summary>Why the bundle cannot give the template, or null when it can.</summary>
     internal static string? Problem(byte[] bundle, string template)

@@ -13,6 +13,21 @@ internal static class BundlePacker
 {
     private const string TemplateSuffix = ".template.json";
 
+    private static readonly long MaxSourceBytes = 4 * ResponseLimits.Default.BundleBytes;
+
+    // A source file, which a named pipe or a device in the folder would otherwise make wait or read for ever.
+    private static byte[] ReadSource(string path)
+    {
+        try
+        {
+            return InputFile.ReadAllBytes(path, InputKind.PackSource);
+        }
+        catch (InputFileException e)
+        {
+            throw new PackException($"{path} {e.Reason}");
+        }
+    }
+
     /// <summary>Packs; throws <see cref="PackException"/> naming the file, object and field of the first fault.</summary>
     internal static byte[] Pack(string source, string bundle, Func<int, ProgressBar>? showProgress)
     {
@@ -34,10 +49,18 @@ internal static class BundlePacker
 
         var progress = showProgress?.Invoke(files.Count + templates.Count);
         var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var total = 0L;
         foreach (var file in files)
         {
             progress?.Show(file);
-            entries[file] = File.ReadAllBytes(Path.Combine(root, file));
+            entries[file] = ReadSource(Path.Combine(source, file));
+            total += entries[file].Length;
+            // Sources far beyond what any bundle the app fetches can hold are not all held in memory to find that out.
+            if (total > MaxSourceBytes)
+            {
+                progress?.Finish();
+                throw new PackException($"the files of {source} come to more than {ResponseLimits.Bytes(MaxSourceBytes)}, far more than a bundle the app fetches may hold");
+            }
             progress?.Step();
         }
         var names = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -48,8 +71,8 @@ internal static class BundlePacker
                 throw new PackException($"{template} and {names[name]} would both be template \"{name}\"");
         }
 
-        var registry = BundleTemplateReader.DefaultRegistry();
-        var reader = new BundleTemplateReader(registry);
+        // The app's own reader, with the app's registry: a bundle packs exactly when the app can read it.
+        var reader = new AuthoringBundleTemplateReader(ComponentRegistry.CreateDefault());
         var content = new BundleContent(entries);
         foreach (var template in templates)
         {

@@ -1,3 +1,4 @@
+using PageLife.App;
 using PageLife.Engine;
 
 namespace PageLife.Desktop;
@@ -8,9 +9,6 @@ namespace PageLife.Desktop;
 /// </summary>
 internal static class CatalogueChecker
 {
-    /// <summary>The five content types, compared exactly.</summary>
-    internal static readonly string[] ContentTypes = ["360", "gallery", "video", "url", "pdf"];
-
     private static readonly string[] knownMembers =
         ["page_number", "type", "asset_path", "asset_name", "asset_canvas", "asset_canvas_name"];
 
@@ -78,7 +76,9 @@ internal static class CatalogueChecker
                 firstOwner.TryAdd(0, i);
                 continue;
             }
-            var page = record["page_number"].AsInt;
+            // The values as the app reads them, through the loader's own record; the node beside it says of what kind each is.
+            var typed = PageRecord.Read(pages, i);
+            var page = typed.PageNumber;
             CheckPageNumber(record, i, page, faults);
             if (firstOwner.TryGetValue(page, out var owner))
             {
@@ -87,7 +87,7 @@ internal static class CatalogueChecker
                 continue;
             }
             firstOwner[page] = i;
-            RecordChecker.Check(record, i, page, faults, links);
+            RecordChecker.Check(record, typed, faults, links);
             CheckNearMisses(record, knownMembers, i, page, "", faults);
         }
         return (faults, links, count);

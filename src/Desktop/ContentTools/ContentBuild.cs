@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using PageLife.Engine;
 using SkiaSharp;
 
 namespace PageLife.Desktop;
@@ -38,10 +39,14 @@ public static class ContentBuild
         }
     }
 
+    /// <summary>Whether a content directory has anything to generate: bundle sources, or a book's recipe.</summary>
+    public static bool HasSources(string directory) =>
+        Directory.Exists(Path.Combine(directory, "sources")) || File.Exists(Path.Combine(directory, "book.json"));
+
     /// <summary>The pages of a catalogue file as the demo book draws them.</summary>
     internal static List<DemoPage> ReadPages(string cataloguePath)
     {
-        using var document = JsonDocument.Parse(File.ReadAllText(cataloguePath));
+        using var document = JsonDocument.Parse(InputFile.ReadAllText(cataloguePath, InputKind.Catalogue));
         var pages = new List<DemoPage>();
         foreach (var record in document.RootElement.GetProperty("Pages").EnumerateArray())
         {
@@ -57,9 +62,10 @@ public static class ContentBuild
     /// <summary>The demo book's typeface, from its recipe.</summary>
     internal static SKTypeface LoadFont(string directory)
     {
-        using var recipe = JsonDocument.Parse(File.ReadAllText(Path.Combine(directory, "book.json")));
+        using var recipe = JsonDocument.Parse(InputFile.ReadAllText(Path.Combine(directory, "book.json"), InputKind.Catalogue));
         var path = Path.Combine(directory, recipe.RootElement.GetProperty("font").GetString()!);
-        return SKTypeface.FromFile(path) ?? throw new IOException($"The font {path} cannot be read.");
+        using var data = SKData.CreateCopy(InputFile.ReadAllBytes(path, InputKind.PackSource with { Name = "font" }));
+        return SKTypeface.FromData(data) ?? throw new IOException($"The font {path} cannot be read.");
     }
 
     private static void PackSources(string directory, string build, TextWriter? progress)
@@ -93,7 +99,7 @@ public static class ContentBuild
 
     private static void MakeBook(string directory, string build, string recipePath, TextWriter? progress)
     {
-        using var recipe = JsonDocument.Parse(File.ReadAllText(recipePath));
+        using var recipe = JsonDocument.Parse(InputFile.ReadAllText(recipePath, InputKind.Catalogue));
         var root = recipe.RootElement;
         var catalogue = Path.Combine(directory, "catalogue.json");
         var pages = ReadPages(catalogue);

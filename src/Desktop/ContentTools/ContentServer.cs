@@ -7,12 +7,14 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Net.Http.Headers;
 
 namespace PageLife.Desktop;
 
 /// <summary>
 /// Serves a content directory over HTTP: GET and HEAD of its files, byte ranges, a media type by file name, and
-/// nothing outside the directory. A directory's "build" folder, where generated content goes, is served over it.
+/// nothing outside the directory; each file with an entity tag and a last-modified date to be asked again by. A
+/// directory's "build" folder, where generated content goes, is served over it.
 /// </summary>
 public sealed class ContentServer : IAsyncDisposable, IDisposable
 {
@@ -104,9 +106,13 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         }
         else if (layers.Select(l => l.Resolve(path)).FirstOrDefault(f => f is not null) is { } file)
         {
+            // Validators, so that a client asks again with them and an unchanged file is answered with 304 and no body;
+            // "no-cache" makes every client ask before it uses what it kept.
             context.Response.Headers.CacheControl = "no-cache";
-            await TypedResults.PhysicalFile(file, ContentTypes.For(file),
-                lastModified: File.GetLastWriteTimeUtc(file), enableRangeProcessing: true).ExecuteAsync(context);
+            var info = new FileInfo(file);
+            var tag = new EntityTagHeaderValue($"\"{info.Length:x}-{info.LastWriteTimeUtc.Ticks:x}\"");
+            await TypedResults.PhysicalFile(file, ContentTypes.For(file), lastModified: info.LastWriteTimeUtc,
+                entityTag: tag, enableRangeProcessing: true).ExecuteAsync(context);
         }
         else
         {

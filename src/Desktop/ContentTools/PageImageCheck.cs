@@ -11,24 +11,27 @@ internal static class PageImageCheck
     /// <summary>The folder of page images beside a catalogue file.</summary>
     public static string FolderBeside(string catalogue) => Path.Combine(Path.GetDirectoryName(Path.GetFullPath(catalogue))!, "pages");
 
-    /// <summary>What the check finds in a folder of page images; nothing when there is no such folder.</summary>
-    public static IReadOnlyList<CatalogueFault> Check(string folder)
+    /// <summary>
+    /// What the check finds in a folder of page images, and how many it rated; nothing, and null, when there is no such
+    /// folder.
+    /// </summary>
+    public static (IReadOnlyList<CatalogueFault> Faults, int? Rated) Check(string folder)
     {
         if (!Directory.Exists(folder))
-            return [];
+            return ([], null);
         try
         {
             using var index = AppCamera.BuildIndex(folder, new WriterLog(TextWriter.Null));
-            return index.Targets
+            return (index.Targets
                 .Where(t => t.IsTooLow)
                 .Select(t => new CatalogueFault(null, PageTargets.PageNumberOf(Path.GetFileName(t.Path)), $"pages/{Path.GetFileName(t.Path)}",
                     $"the page image is rated {t.Rating} of 5 ({t.FeatureCount} distinctive features): too low to be found reliably by the camera; `pagelife targets {folder}` tells more",
                     IsWarning: true))
-                .ToList();
+                .ToList(), index.Targets.Count);
         }
         catch (TargetImageException ex)
         {
-            return [new CatalogueFault(null, null, "pages", $"the page images cannot be recognised: {ex.Message}")];
+            return ([new CatalogueFault(null, null, "pages", $"the page images cannot be recognised: {ex.Message}")], 0);
         }
     }
 }

@@ -1,3 +1,4 @@
+using PageLife.App;
 using PageLife.Engine;
 
 namespace PageLife.Desktop;
@@ -5,44 +6,46 @@ namespace PageLife.Desktop;
 /// <summary>Checks one page record as the dispatch reads it: its type, its addresses by type, and its canvas members.</summary>
 internal static class RecordChecker
 {
-    /// <summary>Adds the record's faults and the addresses it uses.</summary>
-    internal static void Check(JsonNode record, int i, int page, List<CatalogueFault> faults, List<ContentLink> links)
+    /// <summary>Adds the faults of a record (its node, and its values as the loader reads them) and the addresses it uses.</summary>
+    internal static void Check(JsonNode record, PageRecord typed, List<CatalogueFault> faults, List<ContentLink> links)
     {
-        var type = CheckType(record, i, page, faults);
+        var type = CheckType(record, typed, faults);
         if (type is not null)
-            CheckAddresses(record, i, page, type, faults, links);
-        CheckCanvas(record, i, page, faults, links);
+            CheckAddresses(record, typed, type, faults, links);
+        CheckCanvas(record, typed, faults, links);
     }
 
-    private static string? CheckType(JsonNode record, int i, int page, List<CatalogueFault> faults)
+    private static string? CheckType(JsonNode record, PageRecord typed, List<CatalogueFault> faults)
     {
+        var (i, page) = (typed.Index, typed.PageNumber);
         var node = record["type"];
-        var type = node.Value;
+        var type = typed.Type;
         if (node.IsMissing)
         {
             faults.Add(new(i, page, "type", "no \"type\": the page matches no content type and shows nothing"));
             return null;
         }
-        if (CatalogueChecker.ContentTypes.Contains(type))
+        if (ContentType.IsKnown(type))
             return type;
-        var meant = CatalogueChecker.ContentTypes.FirstOrDefault(t => string.Equals(t, type.Trim(), StringComparison.OrdinalIgnoreCase));
-        var hint = meant is null ? $"it must be one of {string.Join(", ", CatalogueChecker.ContentTypes.Select(t => $"\"{t}\""))}"
+        var meant = ContentType.All.FirstOrDefault(t => string.Equals(t, type.Trim(), StringComparison.OrdinalIgnoreCase));
+        var hint = meant is null ? $"it must be one of {string.Join(", ", ContentType.All.Select(t => $"\"{t}\""))}"
             : $"types are compared exactly: did you mean \"{meant}\"?";
         faults.Add(new(i, page, "type", $"\"{CatalogueChecker.Shorten(type)}\" is no content type, so the page shows nothing; {hint}"));
         return null;
     }
 
-    private static void CheckAddresses(JsonNode record, int i, int page, string type, List<CatalogueFault> faults,
+    private static void CheckAddresses(JsonNode record, PageRecord typed, string type, List<CatalogueFault> faults,
         List<ContentLink> links)
     {
+        var (i, page) = (typed.Index, typed.PageNumber);
         var paths = record["asset_path"];
-        var firstOnly = type is "360" or "url" or "pdf";
+        var firstOnly = type is ContentType.View360 or ContentType.Url or ContentType.Pdf;
         var what = type switch
         {
-            "360" => "the 360 view's bundle is requested from an empty address",
-            "url" => "an empty link is opened",
-            "pdf" => "an empty document address is opened",
-            "gallery" => "the gallery opens with no pictures",
+            ContentType.View360 => "the 360 view's bundle is requested from an empty address",
+            ContentType.Url => "an empty link is opened",
+            ContentType.Pdf => "an empty document address is opened",
+            ContentType.Gallery => "the gallery opens with no pictures",
             _ => "the video link is empty",
         };
         if (paths.IsMissing || (paths.Kind == JsonKind.Array && paths.Count == 0))
@@ -61,7 +64,7 @@ internal static class RecordChecker
         var used = firstOnly ? 1 : paths.Count;
         if (firstOnly && paths.Count > 1)
             faults.Add(new(i, page, "asset_path", $"a \"{type}\" page uses only element 0 of \"asset_path\"; the other {paths.Count - 1} are never read", IsWarning: true));
-        if (type == "video" && paths.Count > 1)
+        if (type == ContentType.Video && paths.Count > 1)
             faults.Add(new(i, page, "asset_path", $"a \"video\" page plays only its last address; the other {paths.Count - 1} are only logged", IsWarning: true));
         for (var k = 0; k < used; k++)
         {
@@ -84,23 +87,24 @@ internal static class RecordChecker
                 faults.Add(new(i, page, member + ".path", problem));
                 continue;
             }
-            if (type == "video" && k != paths.Count - 1)
+            if (type == ContentType.Video && k != paths.Count - 1)
                 continue;
             links.Add(new(i, page, member + ".path", type switch
             {
-                "360" => LinkKind.Bundle,
-                "gallery" => LinkKind.Picture,
-                "video" => LinkKind.Video,
-                "url" => LinkKind.WebPage,
+                ContentType.View360 => LinkKind.Bundle,
+                ContentType.Gallery => LinkKind.Picture,
+                ContentType.Video => LinkKind.Video,
+                ContentType.Url => LinkKind.WebPage,
                 _ => LinkKind.Pdf,
-            }, address, type == "360" ? record["asset_name"].Value : null));
+            }, address, type == ContentType.View360 ? typed.AssetName : null));
         }
-        if (type == "360" && record["asset_name"].Value.Length == 0)
+        if (type == ContentType.View360 && typed.AssetName.Length == 0)
             faults.Add(new(i, page, "asset_name", $"{(record["asset_name"].IsMissing ? "no" : "an empty")} \"asset_name\": no template can be taken from the 360 view's bundle"));
     }
 
-    private static void CheckCanvas(JsonNode record, int i, int page, List<CatalogueFault> faults, List<ContentLink> links)
+    private static void CheckCanvas(JsonNode record, PageRecord typed, List<CatalogueFault> faults, List<ContentLink> links)
     {
+        var (i, page) = (typed.Index, typed.PageNumber);
         var address = record["asset_canvas"];
         var name = record["asset_canvas_name"];
         if (address.IsMissing && name.IsMissing)
@@ -111,14 +115,14 @@ internal static class RecordChecker
             faults.Add(new(i, page, lacks, $"\"{has}\" without \"{lacks}\": a canvas load of this page reads empty text for it"));
             return;
         }
-        if (name.Value.Length == 0)
+        if (typed.AssetCanvasName.Length == 0)
             faults.Add(new(i, page, "asset_canvas_name", "an empty \"asset_canvas_name\": no template can be taken from the canvas bundle"));
         if (NotText(address, "asset_canvas") is { } notText)
             faults.Add(new(i, page, "asset_canvas", notText));
-        else if (AddressProblem(address.Value, "canvas") is { } problem)
+        else if (AddressProblem(typed.AssetCanvas, "canvas") is { } problem)
             faults.Add(new(i, page, "asset_canvas", problem));
-        else if (name.Value.Length > 0)
-            links.Add(new(i, page, "asset_canvas", LinkKind.Bundle, address.Value, name.Value));
+        else if (typed.AssetCanvasName.Length > 0)
+            links.Add(new(i, page, "asset_canvas", LinkKind.Bundle, typed.AssetCanvas, typed.AssetCanvasName));
     }
 
     // The app reads any value as text: null as "null" and true as "True", which it then fetches or opens as an address.
@@ -134,7 +138,7 @@ internal static class RecordChecker
             return "an empty address";
         if (address.Trim().Length != address.Length || address.Any(char.IsControl))
             return $"\"{CatalogueChecker.Shorten(address)}\" has blanks or control characters around or in it";
-        if (use is "url" or "pdf" && DesktopLinkOpener.HasInvisibleFormatting(address))
+        if (use is ContentType.Url or ContentType.Pdf && DesktopLinkOpener.HasInvisibleFormatting(address))
             return $"\"{CatalogueChecker.Shorten(address)}\" holds invisible formatting characters (a bidirectional override or a zero-width character): the app refuses to open it";
         // On Linux "/x" reads as an absolute file address; for the app it is a path on the catalogue's server.
         if (address.StartsWith('/') && !address.StartsWith("//", StringComparison.Ordinal))
@@ -142,7 +146,7 @@ internal static class RecordChecker
         if (!Uri.TryCreate(address, UriKind.RelativeOrAbsolute, out var uri))
             return $"\"{CatalogueChecker.Shorten(address)}\" is not an address";
         if (uri.IsAbsoluteUri && uri.Scheme is not ("http" or "https"))
-            return $"\"{CatalogueChecker.Shorten(address)}\" is a {uri.Scheme}: address; {(use is "url" or "pdf" ? "the browser is handed" : "the app fetches")} only http and https";
+            return $"\"{CatalogueChecker.Shorten(address)}\" is a {uri.Scheme}: address; {(use is ContentType.Url or ContentType.Pdf ? "the browser is handed" : "the app fetches")} only http and https";
         return null;
     }
 }

@@ -59,7 +59,7 @@ internal sealed class AppCamera : IDisposable
         {
             var index = BuildIndex(settings.TargetsFolder, log);
             var fov = desk is not null ? VirtualCamera.FieldOfView : settings.FieldOfView ?? DefaultCaptureFieldOfView;
-            IFrameSource frames = desk is not null ? new VirtualFrameSource(desk) : new CaptureFrameSource(choice, fov);
+            IFrameSource frames = desk is not null ? new VirtualFrameSource(desk) : new CaptureFrameSource(choice, fov, log);
             var tracked = new TrackedCamera(frames, index, screen, log);
             return new AppCamera(tracked, desk, tracked, index, fov);
         }
@@ -78,7 +78,7 @@ internal sealed class AppCamera : IDisposable
     {
         if (folder is null)
             throw new TargetImageException("There is no folder of page images to recognise (give --targets DIR).");
-        return TargetIndex.Build(folder, warn: log.Info);
+        return TargetIndex.Build(folder, warn: log.Info, debug: log.Debug);
     }
 
     /// <inheritdoc />

@@ -1,7 +1,8 @@
 using System.Globalization;
-using System.Text.Json.Nodes;
+using System.Numerics;
 using System.Text.RegularExpressions;
-using JsonNode = System.Text.Json.Nodes.JsonNode;
+using PageLife.App;
+using PageLife.Engine;
 
 namespace PageLife.Desktop;
 
@@ -13,6 +14,8 @@ namespace PageLife.Desktop;
 /// </summary>
 internal sealed partial class PageTargets(IReadOnlyList<int> pageNumbers)
 {
+    private const string ControlPicture = "Pictures/open.png";
+
     /// <summary>The page numbers of the page images in a folder, in order; none when there is no such folder.</summary>
     public static PageTargets FromFolder(string? folder) => new(PageNumbers(folder));
 
@@ -35,17 +38,20 @@ internal sealed partial class PageTargets(IReadOnlyList<int> pageNumbers)
     public static int? PageNumberOf(string fileName) =>
         PageFile().Match(fileName) is { Success: true } m ? int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : null;
 
-    /// <summary>The scene file's text with a target added for each page that has none.</summary>
-    public string Apply(string json)
+    /// <summary>
+    /// Adds to a built scene a target for each page that has none, after the scene's own roots; the control's picture is
+    /// named as the scene file (<paramref name="sceneFile"/>) would name it.
+    /// </summary>
+    public void AddTo(Scene scene, IAssetResolver content, string sceneFile)
     {
-        if (pageNumbers.Count == 0 || !SceneText.TryReadObjects(json, out var root, out var objects))
-            return json;
-        var authored = objects.OfType<JsonObject>().SelectMany(Targets).ToList();
+        if (pageNumbers.Count == 0)
+            return;
+        var authored = scene.AllObjects().Select(o => o.GetComponent<ImageTarget>()).OfType<ImageTarget>().ToList();
         if (authored.Count == 0)
-            return json;
-        var names = authored.Select(t => (string?)t["TargetName"]).ToHashSet(StringComparer.Ordinal);
-        var taken = objects.OfType<JsonObject>().Select(o => (string?)o["name"]).ToHashSet(StringComparer.Ordinal);
-        var template = authored[0];
+            return;
+        var names = authored.Select(t => t.TargetName).ToHashSet(StringComparer.Ordinal);
+        var taken = scene.Roots.Select(r => r.Name).ToHashSet(StringComparer.Ordinal);
+        Picture? picture = null;
         foreach (var page in pageNumbers)
         {
             if (names.Contains(DeskBook.TargetName(page)))
@@ -53,82 +59,47 @@ internal sealed partial class PageTargets(IReadOnlyList<int> pageNumbers)
             var name = $"Target_p{page}";
             while (!taken.Add(name))
                 name += "_page";
-            objects.Add(Target(name, page, template));
+            picture ??= content.ResolvePicture(ControlPicture, sceneFile);
+            scene.Add(Target(name, page, authored[0], picture));
         }
-        return root.ToJsonString();
-    }
-
-    // Image targets anywhere in an object tree.
-    private static IEnumerable<JsonObject> Targets(JsonObject o)
-    {
-        if (o["components"] is JsonArray components)
-            foreach (var c in components.OfType<JsonObject>())
-                if (c["type"]?.GetValueKind() == System.Text.Json.JsonValueKind.String && (string?)c["type"] == "ImageTarget")
-                    yield return c;
-        if (o["children"] is JsonArray children)
-            foreach (var child in children.OfType<JsonObject>())
-                foreach (var t in Targets(child))
-                    yield return t;
     }
 
     // Made as the scene's own targets are: the same found and lost bindings, a canvas lying on the page with one control.
-    private static JsonObject Target(string name, int page, JsonObject template) => new()
+    private static SceneObject Target(string name, int page, ImageTarget template, Picture picture)
     {
-        ["name"] = name,
-        ["components"] = new JsonArray(new JsonObject
-        {
-            ["type"] = "ImageTarget",
-            ["TargetName"] = DeskBook.TargetName(page),
-            ["Width"] = 1,
-            ["OnTargetFound"] = template["OnTargetFound"]?.DeepClone() ?? new JsonArray(),
-            ["OnTargetLost"] = template["OnTargetLost"]?.DeepClone() ?? new JsonArray(),
-        }),
-        ["children"] = new JsonArray(new JsonObject
-        {
-            ["name"] = "Canvas",
-            ["position"] = new JsonArray(0, 0, 0.07),
-            ["rotation"] = new JsonArray(90, 0, 0),
-            ["scale"] = new JsonArray(0.009, 0.009, 0.009),
-            ["components"] = new JsonArray(
-                new JsonObject { ["type"] = "Canvas", ["WorldSpace"] = true },
-                new JsonObject { ["type"] = "UiRect", ["Size"] = new JsonArray(64, 40) },
-                new JsonObject { ["type"] = "targetCanvasController" }),
-            ["children"] = new JsonArray(Control(name, page)),
-        }),
-    };
+        var target = new SceneObject(name);
+        var tracked = target.AddComponent<ImageTarget>();
+        tracked.TargetName = DeskBook.TargetName(page);
+        tracked.Width = 1;
+        tracked.OnTargetFound.AddAll(template.OnTargetFound);
+        tracked.OnTargetLost.AddAll(template.OnTargetLost);
+        var (canvas, controller) = PageCanvas.Create();
+        target.AddChild(canvas);
+        canvas.AddChild(Control(page, picture, controller, $"/{name}/Canvas"));
+        return target;
+    }
 
-    private static JsonObject Control(string target, int page) => new()
+    private static SceneObject Control(int page, Picture picture, targetCanvasController controller, string controllerPath)
     {
-        ["name"] = "Open",
-        ["components"] = new JsonArray(
-            new JsonObject { ["type"] = "UiRect", ["Stretch"] = true, ["Size"] = new JsonArray(0, 0) },
-            new JsonObject { ["type"] = "Image", ["Sprite"] = "Pictures/open.png" },
-            new JsonObject
-            {
-                ["type"] = "Button",
-                ["OnClick"] = new JsonArray(new JsonObject
-                {
-                    ["target"] = $"/{target}/Canvas",
-                    ["component"] = "targetCanvasController",
-                    ["operation"] = "loadAssets",
-                    ["argument"] = page,
-                }),
-            }),
-        ["children"] = new JsonArray(new JsonObject
-        {
-            ["name"] = "Label",
-            ["position"] = new JsonArray(0, 2, 0),
-            ["components"] = new JsonArray(
-                new JsonObject
-                {
-                    ["type"] = "UiRect",
-                    ["Anchor"] = new JsonArray(0.5, 0),
-                    ["Pivot"] = new JsonArray(0.5, 0),
-                    ["Size"] = new JsonArray(64, 10),
-                },
-                new JsonObject { ["type"] = "Text", ["Value"] = $"Strona {page}", ["Colour"] = "#FFFFFF", ["FontSize"] = 6 }),
-        }),
-    };
+        var open = new SceneObject("Open");
+        var rect = open.AddComponent<UiRect>();
+        rect.Stretch = true;
+        rect.Size = Vector2.Zero;
+        open.AddComponent<Image>().Sprite = Sprite.Whole(picture);
+        open.AddComponent<Button>().OnClick.Add(() => controller.loadAssets(page),
+            $"{controllerPath}/targetCanvasController.loadAssets({page.ToString(CultureInfo.InvariantCulture)})");
+        var label = open.AddChild(new SceneObject("Label"));
+        label.Transform.LocalPosition = new Vector3(0, 2, 0);
+        var labelRect = label.AddComponent<UiRect>();
+        labelRect.Anchor = new Vector2(0.5f, 0);
+        labelRect.Pivot = new Vector2(0.5f, 0);
+        labelRect.Size = new Vector2(64, 10);
+        var text = label.AddComponent<Text>();
+        text.Value = $"Strona {page}";
+        text.Colour = Colour.White;
+        text.FontSize = 6;
+        return open;
+    }
 
     // The stem is the tracker's name of the page, so it must read exactly "page-N": no leading zeros, no capitals.
     [GeneratedRegex(@"^page-(0|[1-9]\d{0,5})\.(png|jpg|jpeg)$")]

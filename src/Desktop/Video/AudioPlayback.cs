@@ -29,7 +29,7 @@ internal sealed unsafe class AudioPlayback : IDisposable
     public static bool DeviceReady => Raylib.IsAudioDeviceReady();
 
     /// <summary>Starts decoding the sound at a position; must run on the main thread, which owns the audio device.</summary>
-    public AudioPlayback(string program, string link, double start, TimeSpan readLimit)
+    public AudioPlayback(string program, string link, double start, TimeSpan readLimit, bool seekByDecoding = false)
     {
         this.start = start;
         Raylib.SetAudioStreamBufferSizeDefault(ChunkFrames);
@@ -38,7 +38,7 @@ internal sealed unsafe class AudioPlayback : IDisposable
         [
             "-nostdin", "-hide_banner", "-loglevel", "error",
             .. VideoLink.InputOptions(readLimit),
-            "-ss", start.ToString("0.###", CultureInfo.InvariantCulture), "-i", link,
+            .. VideoLink.Input(link, start, seekByDecoding),
             "-map", "0:a:0", "-vn", "-sn", "-ac", Channels.ToString(CultureInfo.InvariantCulture),
             "-ar", Rate.ToString(CultureInfo.InvariantCulture), "-f", "s16le", "pipe:1",
         ]);

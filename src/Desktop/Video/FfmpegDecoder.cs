@@ -38,19 +38,25 @@ internal sealed class FfmpegDecoder : IDisposable
     private volatile bool bt709;
     private volatile bool ended;
     private volatile bool timedOut;
+    private volatile bool connectionBroke;
+    private volatile string? endedEarlyAt;
+    private volatile string? interruption;
+    private readonly TimeSpan readLimit;
     private volatile VideoUnreadableException? failure;
     private (int Width, int Height, double Rate) format;
     private long frames;
     private bool disposed;
 
     /// <summary>Starts ffmpeg at a position, on one decoding thread or on ffmpeg's own count; frames that fit in the box go into the queue.</summary>
-    public FfmpegDecoder(string program, string link, double start, (int Width, int Height) box, TimeSpan readLimit, FrameQueue queue, FramePool pool, bool oneThread = true)
+    public FfmpegDecoder(string program, string link, double start, (int Width, int Height) box, TimeSpan readLimit, FrameQueue queue, FramePool pool,
+        bool oneThread = true, bool seekByDecoding = false)
     {
         this.queue = queue;
         this.pool = pool;
         this.start = start;
+        this.readLimit = readLimit;
         OneThread = oneThread;
-        Arguments = Command(link, start, box, readLimit, oneThread);
+        Arguments = Command(link, start, box, readLimit, oneThread, seekByDecoding);
         process = ChildProcesses.Start(program, Arguments);
         // The log is read on a thread of its own too: the first frame waits for the size it tells, and a busy thread
         // pool must not hold that up.
@@ -75,6 +81,12 @@ internal sealed class FfmpegDecoder : IDisposable
     /// <summary>Why the run failed (no frame could be decoded, or the video stopped arriving); null otherwise.</summary>
     public VideoUnreadableException? Failure => failure;
 
+    /// <summary>
+    /// Why the stream broke off after frames had come (the connection closed part-way, nothing came for the read limit, the
+    /// connection was reset), told once the run has ended; null when it ran to its end or failed before any frame.
+    /// </summary>
+    public string? Interruption => interruption;
+
     /// <summary>The size and rate of the frames, once ffmpeg has told them.</summary>
     public (int Width, int Height, double Rate)? Format => described.IsSet ? format : null;
 
@@ -88,14 +100,14 @@ internal sealed class FfmpegDecoder : IDisposable
     /// The ffmpeg command line for a link: its input options, one decoding thread or ffmpeg's own count, then a scale
     /// into the box that never enlarges.
     /// </summary>
-    internal static string[] Command(string link, double start, (int Width, int Height) box, TimeSpan readLimit, bool oneThread = true) =>
+    internal static string[] Command(string link, double start, (int Width, int Height) box, TimeSpan readLimit, bool oneThread = true, bool seekByDecoding = false) =>
     [
         "-nostdin", "-hide_banner", "-nostats", "-loglevel", "level+info",
         .. VideoLink.InputOptions(readLimit),
         // One filter thread: the scale is small work, and waking threads for it at every frame costs more than it saves.
         "-filter_threads", "1",
         .. oneThread ? new[] { "-threads", "1" } : [],
-        "-ss", start.ToString("0.###", CultureInfo.InvariantCulture), "-i", link,
+        .. VideoLink.Input(link, start, seekByDecoding),
         "-map", "0:v:0", "-an", "-sn",
         // Area averaging: at a shown size of half the source or less it is as sharp as bilinear, without aliasing, for
         // less work. The planes stay YUV (the renderer converts them), in limited range whatever the source's.
@@ -141,6 +153,9 @@ internal sealed class FfmpegDecoder : IDisposable
         if (DecoderOutput.ErrorMessage(line) is { } message)
         {
             timedOut |= VideoLink.SaysTimedOut(message);
+            connectionBroke |= VideoLink.SaysConnectionBroke(message);
+            if (VideoLink.SaysEndedEarlyAt(message) is { } at)
+                endedEarlyAt ??= VideoLink.Percent(at);
             errors.Enqueue(message);
             while (errors.Count > 8)
                 errors.TryDequeue(out string? _);
@@ -177,10 +192,13 @@ internal sealed class FfmpegDecoder : IDisposable
                 // The last error lines say why it ended.
                 if (process.WaitForExit(5000))
                     logEnded.Wait(2000);
-                if (timedOut)
-                    failure = VideoUnreadableException.Classify(["timed out"], "");
-                else if (Frames == 0)
-                    failure = VideoUnreadableException.Classify(errors.ToArray(), "The video stream holds no frames.");
+                if (Frames == 0)
+                    failure = timedOut ? VideoUnreadableException.Classify(["timed out"], "")
+                        : VideoUnreadableException.Classify(errors.ToArray(), "The video stream holds no frames.");
+                else
+                    interruption = timedOut ? $"nothing came for {readLimit.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} seconds"
+                        : endedEarlyAt is { } at ? $"the connection closed at {at} of the video"
+                        : connectionBroke ? "the connection broke" : null;
             }
         }
         // ArgumentException: a frame size the YUV planes cannot hold (odd); the scale asks for even sizes, so it is a

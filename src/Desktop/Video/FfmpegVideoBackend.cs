@@ -16,19 +16,26 @@ internal sealed class FfmpegVideoBackend : IVideoBackend, IDisposable
     private readonly string ffprobePath;
     private readonly bool sound;
     private readonly TimeSpan readLimit;
+    private readonly TimeSpan[] resumePauses;
     private bool triedAudio;
     private bool ownsAudio;
 
+    /// <summary>The pauses before the tries to go on with a stream that broke off while playing: about half a minute in all.</summary>
+    public static readonly IReadOnlyList<TimeSpan> DefaultResumePauses = [.. new[] { 1, 2, 4, 8, 15 }.Select(s => TimeSpan.FromSeconds(s))];
+
     /// <summary>
     /// A backend over the named programs; <paramref name="sound"/> opens the audio device. A link that sends nothing for
-    /// <paramref name="readLimit"/> (by default the app's other requests' stall limit) fails as stopped arriving.
+    /// <paramref name="readLimit"/> (by default the app's other requests' stall limit) fails as stopped arriving; a stream
+    /// that breaks off while playing is tried again after each of <paramref name="resumePauses"/>, then given up.
     /// </summary>
-    public FfmpegVideoBackend(string ffmpegPath = "ffmpeg", string ffprobePath = "ffprobe", bool sound = false, TimeSpan? readLimit = null)
+    public FfmpegVideoBackend(string ffmpegPath = "ffmpeg", string ffprobePath = "ffprobe", bool sound = false, TimeSpan? readLimit = null,
+        IReadOnlyList<TimeSpan>? resumePauses = null)
     {
         this.ffmpegPath = ffmpegPath;
         this.ffprobePath = ffprobePath;
         this.sound = sound;
         this.readLimit = readLimit ?? WebClient.ReadTimeout;
+        this.resumePauses = [.. resumePauses is { Count: > 0 } ? resumePauses : DefaultResumePauses];
     }
 
     /// <summary>The ffmpeg program.</summary>
@@ -39,6 +46,9 @@ internal sealed class FfmpegVideoBackend : IVideoBackend, IDisposable
 
     /// <summary>How long ffmpeg and ffprobe wait for a link to send anything before they give up.</summary>
     public TimeSpan ReadLimit => readLimit;
+
+    /// <summary>The pauses before the tries to go on with a stream that broke off.</summary>
+    public IReadOnlyList<TimeSpan> ResumePauses => resumePauses;
 
     /// <summary>The sessions not yet disposed.</summary>
     public int OpenSessions

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using PageLife.Engine;
 
 namespace PageLife.Desktop;
@@ -7,7 +8,9 @@ namespace PageLife.Desktop;
 /// A link played with ffmpeg: an ffmpeg run decodes frames no larger than the shown size into a small queue at once,
 /// while ffprobe reads the title, length and sound off the main thread; a seek restarts the run at the new position.
 /// The clock is the sound heard when an audio device is ready, otherwise the wall clock; it holds while frames are
-/// awaited. A frame handed out stays valid until the next one is; then its pixels are used again.
+/// awaited. A frame handed out stays valid until the next one is; then its pixels are used again. A start at 0 seeks
+/// nothing; a server that answers no byte ranges is read again from its start for a seek. A stream that breaks off
+/// while playing is tried again from where it stopped, a few times, before the video ends for good.
 /// </summary>
 internal sealed class FfmpegVideoSession : IVideoSession
 {
@@ -23,6 +26,9 @@ internal sealed class FfmpegVideoSession : IVideoSession
     private readonly FramePool pool = new();
     private readonly FrameQueue queue;
     private readonly Task<MediaDetails>? probe;
+    private readonly Task<VideoServing>? serving;
+    private readonly StreamResume resume;
+    private readonly Stopwatch failedWaitingForServing = new();
     private MediaDetails? details;
     private (int Width, int Height) box = (MaxWidth, MaxHeight);
     private bool started;
@@ -38,6 +44,7 @@ internal sealed class FfmpegVideoSession : IVideoSession
         this.backend = backend;
         this.link = link;
         queue = new FrameQueue(4, pool);
+        resume = new StreamResume(backend.ResumePauses);
         if (VideoLink.Refusal(link) is { } refusal)
         {
             Fail(refusal);
@@ -45,6 +52,7 @@ internal sealed class FfmpegVideoSession : IVideoSession
         }
         var token = life.Token;
         probe = Task.Run(() => FfmpegProbe.Run(backend.FfprobePath, link, backend.ReadLimit, token), token);
+        serving = Task.Run(() => VideoServerProbe.RunAsync(link, backend.ReadLimit, token), token);
     }
 
     /// <inheritdoc />
@@ -64,6 +72,13 @@ internal sealed class FfmpegVideoSession : IVideoSession
 
     /// <inheritdoc />
     public VideoFailure Failure { get; private set; }
+
+    /// <inheritdoc />
+    public string Notice => resume.Reason is { } why && Status != VideoStatus.Failed
+        ? $"the video broke off at {resume.Position.ToString("0.#", CultureInfo.InvariantCulture)} s ({why}); trying again from there" : "";
+
+    /// <summary>How the server serves the link, once it has been asked; <see cref="VideoServing.Unknown"/> before.</summary>
+    internal VideoServing Serving => serving is { IsCompletedSuccessfully: true } s ? s.Result : VideoServing.Unknown;
 
     /// <inheritdoc />
     public double Position
@@ -129,6 +144,8 @@ internal sealed class FfmpegVideoSession : IVideoSession
             return;
         var top = Duration > 0 ? Duration : double.MaxValue;
         pendingSeek = Math.Clamp(seconds, 0, top);
+        if (resume.Active)
+            resume.Position = pendingSeek.Value;
         if (Status == VideoStatus.Ended)
             Status = wantPlaying ? VideoStatus.Buffering : VideoStatus.Paused;
     }
@@ -147,6 +164,11 @@ internal sealed class FfmpegVideoSession : IVideoSession
             started = true;
             pendingSeek ??= 0;
         }
+        if (resume.Pausing)
+        {
+            AwaitResume();
+            return;
+        }
         if (pendingSeek is { } target && (decoder is null || sinceRestart.Elapsed >= RestartInterval))
             Restart(target);
         if (decoder is null)
@@ -162,14 +184,31 @@ internal sealed class FfmpegVideoSession : IVideoSession
         StartSoundOnceKnown();
         if (decoder.Failure is { } failure)
         {
-            Fail($"The video cannot be played: {failure.Message}", failure.Kind);
+            if (resume.Active)
+                TryAgainLater();
+            else if (Explain(failure) is { } reason)
+                Fail($"The video cannot be played: {reason}", failure.Kind);
             return;
         }
+        if (resume.Active && decoder.Frames > 0)
+            resume.Succeeded();
         if (Status == VideoStatus.Ended)
             return;
         if (!wantPlaying)
         {
             Status = VideoStatus.Paused;
+            return;
+        }
+        if (queue.Count == 0 && decoder.Ended && decoder.Interruption is { } why)
+        {
+            resume.Begin(why, decoder.LastFrameTime + 1 / FrameRate);
+            StopRun();
+            AwaitResume();
+            return;
+        }
+        if (queue.Count == 0 && decoder.Ended && resume.Active)
+        {
+            TryAgainLater();
             return;
         }
         if (queue.Count == 0 && decoder.Ended)
@@ -232,7 +271,7 @@ internal sealed class FfmpegVideoSession : IVideoSession
         try
         {
             clock.Hold();
-            audio = new AudioPlayback(backend.FfmpegPath, link, clock.Now, backend.ReadLimit);
+            audio = new AudioPlayback(backend.FfmpegPath, link, clock.Now, backend.ReadLimit, Serving.SeeksByDecoding);
             clock.Sound = audio;
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
@@ -249,7 +288,8 @@ internal sealed class FfmpegVideoSession : IVideoSession
         clock.Set(position);
         try
         {
-            decoder = new FfmpegDecoder(backend.FfmpegPath, link, position, box, backend.ReadLimit, queue, pool, decodeOnOneThread);
+            decoder = new FfmpegDecoder(backend.FfmpegPath, link, position, box, backend.ReadLimit, queue, pool, decodeOnOneThread,
+                Serving.SeeksByDecoding);
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
@@ -260,6 +300,41 @@ internal sealed class FfmpegVideoSession : IVideoSession
         sinceRestart.Restart();
         if (Status is VideoStatus.Opening or VideoStatus.Ended)
             Status = wantPlaying ? VideoStatus.Buffering : VideoStatus.Paused;
+    }
+
+    // Between the tries to go on with a broken stream the picture holds where it stopped; a due try starts from there.
+    private void AwaitResume()
+    {
+        clock.Hold();
+        audio?.Update(false);
+        Status = wantPlaying ? VideoStatus.Buffering : VideoStatus.Paused;
+        if (!resume.Due)
+            return;
+        resume.Trying();
+        Restart(resume.Position);
+    }
+
+    private void TryAgainLater()
+    {
+        StopRun();
+        if (resume.TryLater())
+        {
+            AwaitResume();
+            return;
+        }
+        Fail($"The video cannot be played: the video stopped arriving: {resume.Reason}, and the server did not answer again "
+            + $"in {resume.Tries} tries", VideoFailure.StoppedArriving);
+    }
+
+    // A server's own reason comes first when it is known; until it is (a moment at most), the failure waits to be told.
+    private string? Explain(VideoUnreadableException failure)
+    {
+        if (serving is { IsCompleted: false } && failedWaitingForServing.Elapsed < backend.ReadLimit)
+        {
+            failedWaitingForServing.Start();
+            return null;
+        }
+        return Serving.Refusal ?? failure.Message;
     }
 
     private void StopRun()

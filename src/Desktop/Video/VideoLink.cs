@@ -36,6 +36,19 @@ internal static class VideoLink
         "-rw_timeout", ((long)readLimit.TotalMicroseconds).ToString(CultureInfo.InvariantCulture),
     ];
 
+    /// <summary>
+    /// The input of a run from a position: the link alone from the start, so that nothing seeks (a server without byte
+    /// ranges cannot serve a seek, even to 0); a seek in the input where the server answers ranges; and where it does not,
+    /// the stream read again from its start and decoded up to the position.
+    /// </summary>
+    internal static string[] Input(string link, double start, bool seekByDecoding)
+    {
+        if (start <= 0)
+            return ["-i", link];
+        var at = start.ToString("0.###", CultureInfo.InvariantCulture);
+        return seekByDecoding ? ["-i", link, "-ss", at] : ["-ss", at, "-i", link];
+    }
+
     /// <summary>Whether an ffmpeg message tells that the link is in no allowed format, or in none that ffmpeg can read.</summary>
     internal static bool SaysNotAVideo(string message) => message.Contains("Format not on whitelist", StringComparison.Ordinal) ||
         message.EndsWith(": Invalid data found when processing input", StringComparison.Ordinal);
@@ -43,6 +56,37 @@ internal static class VideoLink
     /// <summary>Whether an ffmpeg message tells that the link led to a protocol it may not use (a local file, say).</summary>
     internal static bool SaysProtocolRefused(string message) =>
         message.Contains("Protocol '", StringComparison.Ordinal) && message.Contains("not on whitelist", StringComparison.Ordinal);
+
+    /// <summary>
+    /// How far the body had come when its connection closed, as a fraction of its announced length, when an ffmpeg message
+    /// tells that ("Stream ends prematurely at 3952495, should be 11624987"); null for any other message.
+    /// </summary>
+    internal static double? SaysEndedEarlyAt(string message)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(message, @"Stream ends prematurely at (\d+), should be (\d+)");
+        return m.Success && long.TryParse(m.Groups[1].Value, CultureInfo.InvariantCulture, out var at) &&
+            long.TryParse(m.Groups[2].Value, CultureInfo.InvariantCulture, out var whole) && whole > 0
+            ? Math.Clamp((double)at / whole, 0, 1) : null;
+    }
+
+    /// <summary>Whether an ffmpeg message tells that the server sent only part of what a read needed (a seek it could not serve, a cut).</summary>
+    internal static bool SaysPartialFile(string message) => message.EndsWith("partial file", StringComparison.Ordinal);
+
+    /// <summary>Whether an ffmpeg message tells that the connection was refused or broken.</summary>
+    internal static bool SaysConnectionBroke(string message) =>
+        message.Contains("Connection refused", StringComparison.Ordinal) || message.Contains("Connection reset", StringComparison.Ordinal)
+        || message.Contains("Broken pipe", StringComparison.Ordinal);
+
+    /// <summary>Whether an ffmpeg message only says that the run ended, not why: the line before it says more.</summary>
+    internal static bool SaysNothingOfTheCause(string message) =>
+        message.Contains("Error marking filters as finished", StringComparison.Ordinal)
+        || message.Contains("Cannot determine format of input stream", StringComparison.Ordinal)
+        || message.Contains("Conversion failed", StringComparison.Ordinal)
+        || message.Contains("Nothing was written into output file", StringComparison.Ordinal);
+
+    /// <summary>A fraction as a reader reads it: "34%".</summary>
+    internal static string Percent(double fraction) =>
+        ((int)Math.Min(Math.Round(fraction * 100), fraction < 1 ? 99 : 100)).ToString(CultureInfo.InvariantCulture) + "%";
 
     /// <summary>Whether an ffmpeg message tells that reading stopped at the read limit.</summary>
     internal static bool SaysTimedOut(string message) => message.Contains("timed out", StringComparison.OrdinalIgnoreCase);

@@ -5,7 +5,7 @@ namespace PageLife.Desktop;
 
 /// <summary>
 /// The window: runs the runtime on real frame time, draws its draw list, maps input, turns the simulated device with
-/// Ctrl+Left/Right, shows the debug overlay with F3, and writes a screenshot or stops after a number of frames when asked.
+/// Ctrl+Left/Right, switches full screen with F11, shows the debug overlay with F3, and writes a screenshot or stops after a number of frames when asked.
 /// </summary>
 public sealed class AppWindow(RunOptions options, AppServices services, DesktopScreen screen, IInputSource? input = null)
 {
@@ -19,8 +19,17 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
     /// <summary>Asked after each frame has been drawn, before it is shown: a path to write a PNG of it to, or null (tests).</summary>
     public Func<Runtime, string?>? ScreenshotWanted { get; init; }
 
-    /// <summary>The most frames a second; 0 runs as fast as the machine draws (for tests).</summary>
+    /// <summary>
+    /// The most frames a second; a frame whose picture would be the same as the last one's is not drawn (its input
+    /// is read and the engine's frame runs). 0 runs as fast as the machine draws and draws every frame (for tests).
+    /// </summary>
     public int FrameRateLimit { get; init; } = 60;
+
+    /// <summary>The frames drawn and shown so far (a frame that changed nothing is run but not drawn).</summary>
+    public long FramesDrawn { get; private set; }
+
+    // A window another one covered is drawn again within this time, as nothing tells the app it was uncovered.
+    private static readonly TimeSpan RedrawAtLeastEvery = TimeSpan.FromSeconds(0.25);
 
     /// <summary>Whether the debug overlay shows from the start (F3 toggles it).</summary>
     public bool ShowDebugOverlay { get; init; }
@@ -28,7 +37,7 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
     /// <summary>The number of live textures after the last frame.</summary>
     public int TextureCount { get; private set; }
 
-    /// <summary>Called once the window's first frame is on screen, before what the window runs is built (benchmarks).</summary>
+    /// <summary>Called once the window's first frame is on screen, whether or not what the window runs is built yet (benchmarks).</summary>
     public Action? FirstFrameShown { get; init; }
 
     // The colour of the first frame, the connectivity gate's paper, so the app's first scene follows without a flash.
@@ -38,10 +47,26 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
     public int Run(SceneList scenes, int startIndex) => Run(() => (scenes, startIndex));
 
     /// <summary>
-    /// Opens the window and shows a first frame at once, then builds what it runs (the start-up work: content server,
-    /// the camera's book, fonts) and runs it until the app quits or the window closes; the exit status.
+    /// Opens the window and shows a first frame at once while what it runs is built beside it (the start-up work:
+    /// content server, the camera's book and page index; it draws nothing), then runs that until the app quits or the
+    /// window closes; the exit status. A fault of the start-up work is thrown once the first frame is shown.
     /// </summary>
     public int Run(Func<(SceneList Scenes, int StartIndex)> build)
+    {
+        var building = Task.Run(build);
+        try
+        {
+            return Run(building);
+        }
+        finally
+        {
+            // What the start-up work started is stopped by the caller once this returns, so it must be over by then.
+            if (!building.IsCompleted)
+                ((IAsyncResult)building).AsyncWaitHandle.WaitOne();
+        }
+    }
+
+    private int Run(Task<(SceneList Scenes, int StartIndex)> building)
     {
         Raylib.SetTraceLogLevel(NativeLogs.RaylibLevel);
         Raylib.SetConfigFlags(FrameRateLimit > 0 ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
@@ -55,15 +80,18 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetTargetFPS(FrameRateLimit);
+            // The window paces its frames itself, drawn or not (Raylib's wait ends in a busy loop).
+            Raylib.SetTargetFPS(0);
             Raylib.SetWindowMinSize(100, 100);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(FirstFrameColour);
             Raylib.EndDrawing();
             FirstFrameShown?.Invoke();
-            var (scenes, startIndex) = build();
+            services.Log.Debug("The window's first frame is on screen.");
+            // The window's own pieces are made on this thread while the start-up work goes on beside it.
             using var font = FontAtlas.Load();
             using var renderer = new RaylibRenderer(font, services.Log);
+            var (scenes, startIndex) = building.GetAwaiter().GetResult();
             var overlay = new DebugOverlay(font) { Visible = ShowDebugOverlay };
             notice = new CameraNotice(font);
             var source = input ?? new RaylibInput();
@@ -80,30 +108,56 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
 
     private int Loop(Runtime runtime, RaylibRenderer renderer, DebugOverlay overlay, IInputSource source)
     {
+        var pacer = new FramePacer(FrameRateLimit);
         var elapsed = 0.0;
         long frames = 0;
+        string? shownNotice = null;
+        Scene? shownScene = null;
         while (!Raylib.WindowShouldClose() && !services.App.QuitRequested)
         {
-            var delta = frames == 0 ? 0f : Raylib.GetFrameTime();
+            var delta = pacer.BeginFrame();
             elapsed += delta;
-            HandleHostKeys(overlay);
+            HandleHostKeys(overlay, source);
             TellPause(source);
             screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             runtime.Tick(delta, source.Read());
-            Raylib.BeginDrawing();
-            renderer.Draw(runtime.DrawList);
-            notice?.Draw(services.Find<TrackedCamera>(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            TextureCount = renderer.TextureCount;
-            overlay.Draw(TextureCount);
-            if (ScreenshotWanted?.Invoke(runtime) is { } wanted)
-                WriteScreenshot(wanted);
-            var shoot = options.ScreenshotPath is { } path && elapsed >= options.After;
-            if (shoot && !WriteScreenshot(options.ScreenshotPath!))
+            var wanted = ScreenshotWanted?.Invoke(runtime);
+            var shoot = options.ScreenshotPath is not null && elapsed >= options.After;
+            var cameraNotice = CameraNotice.TextFor(services.Find<TrackedCamera>());
+            var draw = frames == 0 || FrameRateLimit == 0 || runtime.DrawList.Changed || renderer.WantsAnotherFrame
+                || wanted is not null || shoot || overlay.Visible || cameraNotice != shownNotice
+                || Raylib.IsWindowResized() || pacer.SinceDrawn >= RedrawAtLeastEvery;
+            if (draw)
             {
+                Raylib.BeginDrawing();
+                renderer.Draw(runtime.DrawList);
+                shownNotice = cameraNotice;
+                notice?.Draw(cameraNotice, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                TextureCount = renderer.TextureCount;
+                overlay.Draw(pacer.DrawnPerSecond, TextureCount);
+                if (wanted is not null)
+                    WriteScreenshot(wanted);
+                if (shoot && !WriteScreenshot(options.ScreenshotPath!))
+                {
+                    Raylib.EndDrawing();
+                    return 1;
+                }
+                // Shows the frame and reads the input of the next one.
                 Raylib.EndDrawing();
-                return 1;
+                pacer.Drawn();
+                FramesDrawn++;
+                if (runtime.ActiveScene != shownScene)
+                {
+                    shownScene = runtime.ActiveScene;
+                    services.Log.Debug($"Scene \"{shownScene.Name}\" is on screen.");
+                }
             }
-            Raylib.EndDrawing();
+            else
+            {
+                Raylib.PollInputEvents();
+            }
+            renderer.PrepareAhead(frames);
+            pacer.Wait();
             frames++;
             AfterFrame?.Invoke(runtime);
             if (shoot || frames >= options.Frames)
@@ -122,10 +176,13 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
         services.Find<ArSession>()?.SetPaused(!focused, services.Log);
     }
 
-    private void HandleHostKeys(DebugOverlay overlay)
+    private void HandleHostKeys(DebugOverlay overlay, IInputSource source)
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F3))
             overlay.Visible = !overlay.Visible;
+        // Borderless on the whole monitor rather than a change of video mode: quick to switch, and back to the window's size.
+        if (source.FullScreenPressed)
+            Raylib.ToggleBorderlessWindowed();
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         if (ctrl && Raylib.IsKeyPressed(KeyboardKey.Left))
             screen.TurnDevice(clockwise: false);

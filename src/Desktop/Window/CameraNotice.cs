@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace PageLife.Desktop;
 
 /// <summary>
-/// Tells the reader on the AR screen that the camera gives no pictures, and why, for as long as that lasts: a panel
-/// across the middle of the window over the (then empty) camera view.
+/// Tells the reader on the AR screen that the camera gives no pictures, for as long as that lasts: a panel across the
+/// middle of the window over the (then empty) camera view, in the app's own language and in a reader's words. The
+/// cause as the program found it (the device, the error) is in the log, written once when the camera fails.
 /// </summary>
 internal sealed class CameraNotice(FontAtlas font)
 {
@@ -14,14 +15,34 @@ internal sealed class CameraNotice(FontAtlas font)
 
     private static readonly Colour Panel = new(0.12f, 0.1f, 0.09f, 0.9f);
 
-    /// <summary>Draws the notice of a camera whose problem this is, if it has one and runs.</summary>
-    public void Draw(TrackedCamera? camera, int width, int height)
+    /// <summary>The notice's text for a camera that runs and has a problem; null when there is nothing to tell.</summary>
+    public static string? TextFor(TrackedCamera? camera) =>
+        camera is { IsRunning: true, Problem: not null } ? $"{Heading}\n{Advice(camera.Source)}" : null;
+
+    /// <summary>What the reader can do about a camera that gives no pictures, by the kind of camera it is.</summary>
+    public static string Advice(IFrameSource source) => source switch
     {
-        if (camera is not { IsRunning: true, Problem: { } problem })
+        CaptureFrameSource { Choice: { Kind: CameraKind.Webcam, Path: { } device } } when !File.Exists(device) =>
+            $"Nie ma kamery {device}. Podłącz kamerę albo wybierz inną; aplikacja sama spróbuje ponownie.",
+        CaptureFrameSource { Choice: { Kind: CameraKind.Webcam, Path: { } device } } =>
+            $"Kamera {device} nie wysyła obrazu. Być może używa jej inny program albo została odłączona; aplikacja sama spróbuje ponownie.",
+        CaptureFrameSource { Choice: { Kind: CameraKind.File, Path: { } file } } when !File.Exists(file) =>
+            $"Nie ma pliku wideo {Path.GetFileName(file)}. Sprawdź jego nazwę i miejsce.",
+        CaptureFrameSource { Choice: { Kind: CameraKind.File, Path: { } file } } =>
+            $"Nie można odtworzyć pliku wideo {Path.GetFileName(file)} jako obrazu z kamery.",
+        _ => "Obraz z kamery nie dociera; aplikacja sama spróbuje ponownie.",
+    };
+
+    /// <summary>Draws a notice's text (nothing when it is null).</summary>
+    public void Draw(string? text, int width, int height)
+    {
+        if (text is null)
             return;
         var box = new RectangleF(width * 0.06f, height * 0.38f, width * 0.88f, height * 0.24f);
         Raylib.DrawRectangle((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height, RaylibColours.From(Panel));
         var inner = new RectangleF(box.X + 16, box.Y + 12, box.Width - 32, box.Height - 24);
-        font.Draw(new TextCommand($"{Heading}\n{problem}", inner, 22, Colour.White, new TextAlign(0.5f, 0.5f), true));
+        // Letters of the size the app's screens give their own text in this window.
+        var size = 22f * Math.Min(width, height) / 540f;
+        font.Draw(new TextCommand(text, inner, size, Colour.White, new TextAlign(0.5f, 0.5f), true));
     }
 }

@@ -14,13 +14,13 @@ internal sealed class DebugOverlay(FontAtlas font)
 
     public bool Visible { get; set; }
 
-    public void Draw(int textureCount)
+    public void Draw(int framesPerSecond, int textureCount)
     {
         if (!Visible)
             return;
         var top = Raylib.GetScreenHeight() - Height;
         Raylib.DrawRectangle(0, top, Width, Height, new Color(0, 0, 0, 170));
         var box = new RectangleF(8, top + 2, Width - 16, Height - 4);
-        font.Draw(new TextCommand($"FPS {Raylib.GetFPS()} · textures {textureCount}", box, 18, new Colour(0.6f, 1f, 0.6f), new TextAlign(0, 0.5f), false));
+        font.Draw(new TextCommand($"FPS {framesPerSecond} · textures {textureCount}", box, 18, new Colour(0.6f, 1f, 0.6f), new TextAlign(0, 0.5f), false));
     }
 }

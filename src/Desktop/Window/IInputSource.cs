@@ -1,4 +1,5 @@
 using PageLife.Engine;
+using Raylib_cs;
 
 namespace PageLife.Desktop;
 
@@ -10,4 +11,7 @@ public interface IInputSource
 
     /// <summary>Whether the window has the user, when the source says so (a script); null asks the window.</summary>
     bool? Focused => null;
+
+    /// <summary>Whether the user asked this frame to switch full screen on or off (F11); asked before <see cref="Read"/>.</summary>
+    bool FullScreenPressed => Raylib.IsKeyPressed(KeyboardKey.F11);
 }

@@ -47,12 +47,9 @@ internal sealed class ModelCache(ILog log, int idleFrames = 300) : IDisposable
             return true;
         if (failed.Contains(model.Id))
             return false;
-        // Raylib reads models from files only; the bytes go through a private temporary file.
-        var path = Path.Combine(Path.GetTempPath(), $"pagelife-model-{Environment.ProcessId}-{model.Id}{model.Extension}");
         try
         {
-            File.WriteAllBytes(path, model.Bytes);
-            var loaded = Raylib.LoadModel(path);
+            var loaded = MemoryModelLoader.Load(model);
             if (loaded.MeshCount == 0)
             {
                 Raylib.UnloadModel(loaded);
@@ -67,10 +64,6 @@ internal sealed class ModelCache(ILog log, int idleFrames = 300) : IDisposable
             failed.Add(model.Id);
             log.Error($"The model \"{model.Name}\" cannot be shown: {ex.Message}");
             return false;
-        }
-        finally
-        {
-            File.Delete(path);
         }
     }
 

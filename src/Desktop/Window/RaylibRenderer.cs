@@ -8,14 +8,15 @@ namespace PageLife.Desktop;
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
     private readonly FontAtlas font;
-    // The built-in shapes' meshes and shader are made ahead from this frame on, one piece a frame, once the first
-    // scene is up and before a reader can open a 3D view.
+    // The built-in shapes' meshes and shader are made ahead from this frame of the window on, one piece a frame, once
+    // the first scene is up and before a reader can open a 3D view.
     private const long PrepareShapesFrom = 30;
 
     private readonly ShapeSet shapes = new();
     private readonly ModelCache models;
     private readonly YuvPictures yuv = new();
     private long frame;
+    private bool waited;
     private (long PictureId, Texture2D Texture)? background;
 
     public RaylibRenderer(FontAtlas font, ILog log)
@@ -28,12 +29,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>The textures of pictures.</summary>
     public TextureCache<Texture2D> Textures { get; }
 
+    /// <summary>
+    /// Whether the last frame drawn left something out that a later one will draw (a picture waiting for its upload
+    /// turn): the next frame is to be drawn even when the draw list is the same.
+    /// </summary>
+    public bool WantsAnotherFrame => waited;
+
     /// <summary>The number of live textures: pictures', models' and the camera background's.</summary>
     public int TextureCount => Textures.Count + models.Count + (background is null ? 0 : 1);
 
     public void Draw(DrawList list)
     {
         frame++;
+        waited = false;
         Raylib.ClearBackground(list.Camera is { } c ? RaylibColours.From(c.BackgroundColour) : Color.Black);
         if (list.Camera is { } camera)
         {
@@ -55,11 +63,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         Textures.Sweep(frame);
         models.Sweep(frame);
-        if (frame >= PrepareShapesFrom && !shapes.Prepared)
-        {
-            Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Makes a piece of what a later frame may need ahead, between frames (drawn or not) of the window.</summary>
+    public void PrepareAhead(long windowFrame)
+    {
+        if (windowFrame >= PrepareShapesFrom && !shapes.Prepared)
             shapes.PrepareNext();
-        }
     }
 
     public void Dispose()
@@ -109,7 +119,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         uint textureId = 0;
         if (quad.Picture is { } picture)
         {
-            if (!Textures.TryGet(picture, frame, out var texture))
+            if (!Texture(picture, out var texture))
                 return;
             textureId = texture.Id;
             (u0, v0, u1, v1) = UvOf(quad.Source, picture);
@@ -142,7 +152,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (sprite.Picture is { } picture)
         {
             // A picture waiting for its upload turn is left out for the frame rather than drawn as a plain rectangle.
-            if (!Textures.TryGet(picture, frame, out var texture))
+            if (!Texture(picture, out var texture))
                 return;
             var s = sprite.Source.Width > 0 && sprite.Source.Height > 0 ? sprite.Source : new RectangleF(0, 0, picture.Width, picture.Height);
             if (picture.IsYuv)
@@ -154,6 +164,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             Raylib.DrawRectangleRec(destination, tint);
         }
+    }
+
+    private bool Texture(Picture picture, out Texture2D texture)
+    {
+        if (Textures.TryGet(picture, frame, out texture))
+            return true;
+        waited |= !picture.IsReleased;
+        return false;
     }
 
     // The camera image is a new picture every frame: it gets one texture of its own, refilled in place while its size holds.

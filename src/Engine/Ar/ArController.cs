@@ -18,12 +18,6 @@ public sealed class ArController
     /// <summary>Adds a callback called with true when the app pauses and false when it resumes.</summary>
     public void RegisterPauseCallback(Action<bool> callback) => paused.Add(callback);
 
-    /// <summary>The number of started callbacks registered.</summary>
-    public int StartedCallbackCount => started.Count;
-
-    /// <summary>The number of pause callbacks registered.</summary>
-    public int PauseCallbackCount => paused.Count;
-
     /// <summary>Marks the tracker started and calls the started callbacks, once; failures go to the log (or are thrown together without one).</summary>
     public void RaiseStarted(ILog? log = null)
     {

@@ -21,6 +21,17 @@ public sealed class ArSession(ITrackerSource source, CameraDevice? device = null
     /// <summary>The camera image of the latest frame, drawn as the scene camera's background; null while the camera is off.</summary>
     public Picture? Background { get; internal set; }
 
+    /// <summary>
+    /// Called when a scene has replaced the active one, before any of its hooks run. The camera's flag is app-wide and
+    /// outlives scenes: an AR screen (a scene with an <see cref="ArTracking"/>) begins with the camera on, whatever the
+    /// screen before it left (a link page leaves it off), and its enable hooks may then switch it off.
+    /// </summary>
+    internal void OnSceneLoaded(Scene scene)
+    {
+        if (scene.AllObjects().Any(o => o.GetComponent<ArTracking>() is not null))
+            Camera.Enabled = true;
+    }
+
     /// <summary>Tells the callbacks that the app paused (true) or resumed (false); the host calls it, and a failing callback goes to the log.</summary>
     public void SetPaused(bool paused, ILog? log = null) => Controller.RaisePaused(paused, log);
 }

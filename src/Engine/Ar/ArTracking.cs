@@ -14,15 +14,6 @@ public class ArTracking : Component
     private bool reportedMissingSession;
 
     /// <inheritdoc />
-    protected internal override void OnStart()
-    {
-        // The camera's flag is app-wide and outlives scenes: an AR screen that starts shows the camera, whatever the
-        // screen left before it (a link page leaves it off) had made of it.
-        if (Services.Find<ArSession>() is { } session)
-            session.Camera.Enabled = true;
-    }
-
-    /// <inheritdoc />
     protected internal override void OnUpdate()
     {
         if (Services.Find<ArSession>() is not { } session)

@@ -43,6 +43,7 @@ public class ImageTarget : Component
         IsTracked = true;
         if (HideWhenLost)
             ShowChildren(true);
+        Log.Debug($"Target \"{TargetName}\" found.");
         OnTargetFound.Invoke(Log);
     }
 

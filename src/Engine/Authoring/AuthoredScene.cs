@@ -17,6 +17,25 @@ public sealed class AuthoredScene : IPreparedScene
     /// <summary>The file the scene was read from, as it was named to the reader.</summary>
     public string FileName => plan.FileName;
 
+    /// <summary>Writes a setting over every component of its type in the file; throws when the type has no such field.</summary>
+    internal void Apply(SceneSetting setting)
+    {
+        for (var i = 0; i < plan.Nodes.Count; i++)
+            foreach (var component in plan.Nodes[i].Components)
+            {
+                if (component.Type.Name != setting.Component)
+                    continue;
+                var label = $"{setting.Component}.{setting.Field}";
+                var member = component.Type.FindMember(setting.Field) is { IsEventList: false } found ? found
+                    : throw new AuthoringException(FileName, plan.PathOf(i), label, "the run sets a field the component does not have");
+                component.Settings.RemoveAll(s => s.Member == member);
+                component.Settings.Add(new SettingPlan(member, ValueRecipe.Constant(ValueOf(setting, member.ValueType)), label));
+            }
+    }
+
+    private static object ValueOf(SceneSetting setting, Type type) =>
+        type.IsInstanceOfType(setting.Value) ? setting.Value : Convert.ChangeType(setting.Value, type, System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>Builds every object of the file and only then adds the roots, so a fault leaves the scene untouched.</summary>
     public void Populate(Scene scene)
     {

@@ -10,12 +10,17 @@ public sealed class FileAssetResolver : IAssetResolver
     private readonly Dictionary<string, AuthoredTemplate> templates = new(StringComparer.Ordinal);
     private readonly HashSet<string> reading = new(StringComparer.Ordinal);
     private readonly object gate = new();
+    private readonly Func<string, string>? rewrite;
 
-    /// <summary>A resolver over a content folder, reading templates with a registry.</summary>
-    public FileAssetResolver(string contentRoot, ComponentRegistry registry)
+    /// <summary>
+    /// A resolver over a content folder, reading templates with a registry; a host may rewrite the text of the folder's
+    /// scene and template files before they are read, for what only the run knows (addresses).
+    /// </summary>
+    public FileAssetResolver(string contentRoot, ComponentRegistry registry, Func<string, string>? rewrite = null)
     {
         Root = Path.GetFullPath(contentRoot);
         Registry = registry;
+        this.rewrite = rewrite;
     }
 
     /// <summary>The content folder, as a full path.</summary>
@@ -23,6 +28,13 @@ public sealed class FileAssetResolver : IAssetResolver
 
     /// <summary>The registry templates are read with.</summary>
     public ComponentRegistry Registry { get; }
+
+    /// <summary>The text of a scene or template file named relative to the content folder, as the host rewrites it.</summary>
+    public string ReadText(string name)
+    {
+        var text = File.ReadAllText(FullPath(name));
+        return rewrite is null ? text : rewrite(text);
+    }
 
     /// <summary>The full path of a file named relative to the content folder (or already full, inside it).</summary>
     public string FullPath(string name) => Inside(Path.GetFullPath(name, Root), name);
@@ -52,7 +64,7 @@ public sealed class FileAssetResolver : IAssetResolver
             {
                 if (!File.Exists(full))
                     throw new FileNotFoundException($"There is no file {Relative(full)} in the content folder.");
-                var template = TemplateReader.Read(File.ReadAllText(full), Relative(full), this, Registry);
+                var template = TemplateReader.Read(ReadText(full), Relative(full), this, Registry);
                 templates[full] = template;
                 return template;
             }

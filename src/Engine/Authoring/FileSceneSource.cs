@@ -4,17 +4,19 @@ namespace PageLife.Engine;
 public sealed class FileSceneSource : ISceneSource
 {
     private readonly FileAssetResolver content;
-    private readonly Func<string, string>? rewrite;
+    private readonly IReadOnlyList<SceneSetting> settings;
+    private readonly Action<Scene>? complete;
 
     /// <summary>
-    /// A scene file named relative to the content folder of a resolver ("Scenes/Splash.scene.json"); a host may rewrite
-    /// its text before it is read, for settings only the run knows.
+    /// A scene file named relative to the content folder of a resolver ("Scenes/Splash.scene.json"); a host may write
+    /// settings only the run knows over the file's, and complete the built scene with objects of its own.
     /// </summary>
-    public FileSceneSource(string fileName, FileAssetResolver content, Func<string, string>? rewrite = null)
+    public FileSceneSource(string fileName, FileAssetResolver content, IReadOnlyList<SceneSetting>? settings = null, Action<Scene>? complete = null)
     {
         FileName = fileName;
         this.content = content;
-        this.rewrite = rewrite;
+        this.settings = settings ?? [];
+        this.complete = complete;
         var stem = Path.GetFileName(fileName);
         Name = stem.EndsWith(".scene.json", StringComparison.Ordinal) ? stem[..^".scene.json".Length] : Path.GetFileNameWithoutExtension(stem);
     }
@@ -37,7 +39,7 @@ public sealed class FileSceneSource : ISceneSource
         string json;
         try
         {
-            json = File.ReadAllText(content.FullPath(FileName));
+            json = content.ReadText(FileName);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -45,8 +47,18 @@ public sealed class FileSceneSource : ISceneSource
         }
         progress.Report(0.1f);
         cancel.ThrowIfCancellationRequested();
-        if (rewrite is not null)
-            json = rewrite(json);
-        return SceneReader.Read(json, FileName, content, content.Registry, f => progress.Report(0.1f + 0.9f * f), cancel);
+        var scene = SceneReader.Read(json, FileName, content, content.Registry, f => progress.Report(0.1f + 0.9f * f), cancel);
+        foreach (var setting in settings)
+            scene.Apply(setting);
+        return complete is null ? scene : new Completed(scene, complete);
+    }
+
+    private sealed class Completed(AuthoredScene scene, Action<Scene> complete) : IPreparedScene
+    {
+        public void Populate(Scene target)
+        {
+            scene.Populate(target);
+            complete(target);
+        }
     }
 }

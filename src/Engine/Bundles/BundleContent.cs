@@ -30,44 +30,31 @@ public sealed class BundleContent
     }
 
     /// <summary>The picture of an entry, decoded on first use; throws naming the entry when it is no picture.</summary>
-    public Picture Picture(string entryName)
-    {
-        lock (gate)
-        {
-            if (pictures.TryGetValue(entryName, out var known))
-                return known;
-            Picture picture;
-            try
-            {
-                picture = Engine.Picture.Decode(Read(entryName), PictureBudget.Content);
-            }
-            catch (InvalidDataException ex)
-            {
-                throw new InvalidDataException($"Entry \"{entryName}\" is no picture: {ex.Message}");
-            }
-            pictures.Add(entryName, picture);
-            return picture;
-        }
-    }
+    public Picture Picture(string entryName) =>
+        Cached(pictures, entryName, "picture", () => Engine.Picture.Decode(Read(entryName), PictureBudget.Content), ex => ex is InvalidDataException);
 
     /// <summary>The model of an entry, one for every use of it; throws naming the entry when it is no glTF model.</summary>
-    public Model Model(string entryName)
+    public Model Model(string entryName) =>
+        Cached(models, entryName, "model", () => new Engine.Model(entryName, Read(entryName)), ex => ex is ArgumentException);
+
+    // What an entry is read as, made once under the lock; a fault of the entry's bytes is said with the entry's name.
+    private T Cached<T>(Dictionary<string, T> cache, string entryName, string kind, Func<T> make, Func<Exception, bool> isFault)
     {
         lock (gate)
         {
-            if (models.TryGetValue(entryName, out var known))
+            if (cache.TryGetValue(entryName, out var known))
                 return known;
-            Model model;
+            T made;
             try
             {
-                model = new Engine.Model(entryName, Read(entryName));
+                made = make();
             }
-            catch (ArgumentException ex)
+            catch (Exception ex) when (isFault(ex))
             {
-                throw new InvalidDataException($"Entry \"{entryName}\" is no model: {ex.Message}");
+                throw new InvalidDataException($"Entry \"{entryName}\" is no {kind}: {ex.Message}");
             }
-            models.Add(entryName, model);
-            return model;
+            cache.Add(entryName, made);
+            return made;
         }
     }
 

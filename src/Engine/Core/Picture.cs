@@ -141,6 +141,9 @@ public sealed class Picture
     public static Picture Decode(ReadOnlySpan<byte> encoded, PictureBudget budget, int maxWidth = 0, int maxHeight = 0) =>
         PictureDecoding.Decode(encoded, maxWidth, maxHeight, budget);
 
+    /// <summary>Decodes a picture at most as large as the bounds (0 leaves a side unbounded), keeping its proportions.</summary>
+    public static Picture Decode(ReadOnlySpan<byte> encoded, int maxWidth, int maxHeight) => PictureDecoding.Decode(encoded, maxWidth, maxHeight, null);
+
     /// <summary>Decodes a picture file.</summary>
     public static Picture Load(string path) => Decode(File.ReadAllBytes(path));
 }

@@ -10,6 +10,12 @@ public sealed class PictureBudget(long eachBytes, long totalBytes)
     /// <summary>The budget of content pictures: 48 MiB each while it decodes (a 4032x3024 photo), 256 MiB in all.</summary>
     public static PictureBudget Content { get; } = new(48L << 20, 256L << 20);
 
+    /// <summary>
+    /// The most pixels an encoded picture may have at all, whatever it is shown at (page images too): decoding more
+    /// than this is work no page needs, and a small file can claim far more.
+    /// </summary>
+    public const long MaxSourcePixels = 64L * 1024 * 1024;
+
     private readonly List<(WeakReference<Picture> Picture, long Bytes)> live = [];
     private long pending;
 

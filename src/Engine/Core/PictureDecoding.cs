@@ -11,9 +11,6 @@ namespace PageLife.Engine;
 /// </summary>
 internal static class PictureDecoding
 {
-    // The largest source a picture may have at all; decoding more than this is work no page needs.
-    private const long MaxSourcePixels = 64L * 1024 * 1024;
-
     private static readonly SKSamplingOptions Downscale = new(SKFilterMode.Linear, SKMipmapMode.Linear);
 
     internal static Picture Decode(ReadOnlySpan<byte> encoded, int maxWidth, int maxHeight, PictureBudget? budget, bool native = false)
@@ -21,7 +18,7 @@ internal static class PictureDecoding
         using var data = SKData.CreateCopy(encoded);
         using var codec = SKCodec.Create(data) ?? throw new InvalidDataException("The data is no picture in a known format.");
         var (width, height) = (codec.Info.Width, codec.Info.Height);
-        if (width <= 0 || height <= 0 || (long)width * height > MaxSourcePixels)
+        if (width <= 0 || height <= 0 || (long)width * height > PictureBudget.MaxSourcePixels)
             throw new InvalidDataException($"A picture of {width}x{height} pixels is too large to show.");
         var (w, h) = Fit(width, height, maxWidth, maxHeight);
         var whole = w == width && h == height;

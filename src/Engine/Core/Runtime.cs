@@ -16,6 +16,12 @@ public sealed class Runtime
         Scenes = scenes ?? new SceneList([]);
         Routines = new RoutineRunner(this);
         services.Web.Began += Routines.Adopt;
+        // The written lines of each failure leave its cause out; the debug level keeps it with the address.
+        services.Web.Ended += request =>
+        {
+            if (request.OutcomeLine() is { } line)
+                Services.Log.Debug(line);
+        };
         ActiveScene = new Scene(this, -1, "empty");
     }
 
@@ -164,6 +170,7 @@ public sealed class Runtime
         prepared.Populate(next);
         ActiveScene.TearDown();
         ActiveScene = next;
+        Services.Find<ArSession>()?.OnSceneLoaded(next);
     }
 
     private sealed class Progress(Action<float> report) : IProgress<float>

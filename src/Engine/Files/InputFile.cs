@@ -29,7 +29,7 @@ public static partial class InputFile
         // A file still growing past what it held when opened is read no further than its limit.
         Span<byte> probe = stackalloc byte[1];
         if (Read(stream, path, kind, probe) > 0)
-            throw new InputFileException(path, $"The {kind.Name} {path} grew while it was read.");
+            throw new InputFileException(path, kind.Name, "grew while it was read");
         return bytes;
     }
 
@@ -48,7 +48,7 @@ public static partial class InputFile
         if (size > kind.MaxBytes)
         {
             handle.Dispose();
-            throw new InputFileException(path, $"The {kind.Name} {path} is {ResponseLimits.Bytes(size)}, more than the {ResponseLimits.Bytes(kind.MaxBytes)} a {kind.Name} may hold.");
+            throw new InputFileException(path, kind.Name, $"is {ResponseLimits.Bytes(size)}, more than the {ResponseLimits.Bytes(kind.MaxBytes)} the app reads of a {kind.Name}");
         }
         return new FileStream(handle, FileAccess.Read, bufferSize: 0);
     }
@@ -81,35 +81,35 @@ public static partial class InputFile
         }
         catch (IOException e)
         {
-            throw new InputFileException(path, $"The {kind.Name} {path} cannot be read: {e.Message}");
+            throw new InputFileException(path, kind.Name, $"cannot be read: {e.Message}");
         }
     }
 
     private static SafeFileHandle Open(string path, InputKind kind, out long size)
     {
         if (path.Length == 0 || path.Contains('\0'))
-            throw new InputFileException(path, $"The {kind.Name} \"{path}\" is no file name.");
+            throw new InputFileException(path, kind.Name, "is no file name");
         var fd = NativeOpen(path, OpenReadOnly | OpenNonBlocking | OpenCloseOnExec);
         if (fd < 0)
         {
             var error = Marshal.GetLastPInvokeError();
             // A socket cannot be opened at all; its type is read from its name instead.
             if (error == NoSuchDeviceOrAddress && TypeOf(path, out var socketType))
-                throw new InputFileException(path, $"The {kind.Name} {path} is {Describe(socketType)}, not a regular file.");
-            throw new InputFileException(path, error switch
+                throw new InputFileException(path, kind.Name, $"is {Describe(socketType)}, not a regular file");
+            throw new InputFileException(path, kind.Name, error switch
             {
-                NoSuchFile => $"The {kind.Name} {path} does not exist.",
-                _ => $"The {kind.Name} {path} cannot be opened: {Marshal.GetPInvokeErrorMessage(error)}.",
+                NoSuchFile => "does not exist",
+                _ => $"cannot be opened: {Marshal.GetPInvokeErrorMessage(error)}",
             });
         }
         var handle = new SafeFileHandle(fd, ownsHandle: true);
         try
         {
             if (!Stat(handle, out var mode, out size))
-                throw new InputFileException(path, $"The {kind.Name} {path} cannot be opened: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}.");
+                throw new InputFileException(path, kind.Name, $"cannot be opened: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}");
             var type = mode & TypeMask;
             if (type != RegularFile)
-                throw new InputFileException(path, $"The {kind.Name} {path} is {Describe(type)}, not a regular file.");
+                throw new InputFileException(path, kind.Name, $"is {Describe(type)}, not a regular file");
             return handle;
         }
         catch

@@ -28,6 +28,12 @@ public interface IVideoSession : IDisposable
     VideoFailure Failure => Status == VideoStatus.Failed ? VideoFailure.Unplayable : VideoFailure.None;
 
     /// <summary>
+    /// What goes wrong while the video can still be played, in words for the log: the stream broke off and is being tried
+    /// again from where it stopped. Empty while all is well.
+    /// </summary>
+    string Notice => "";
+
+    /// <summary>
     /// The size in screen pixels the video is shown at, given before the first <see cref="Update"/>; a backend may
     /// decode at that size instead of the source's. The default ignores it.
     /// </summary>

@@ -10,6 +10,7 @@ public sealed class VideoPlayer : Component, IPressHandler
     private IVideoSession? session;
     private bool reportedFailure;
     private bool reportedDetails;
+    private string notice = "";
     private double waited;
     private string link = "";
 
@@ -46,6 +47,9 @@ public sealed class VideoPlayer : Component, IPressHandler
     /// <summary>What the status label says when the video stopped arriving (the server stalled past the read limit).</summary>
     public string StoppedMessage { get; set; } = "Wideo przestało napływać.";
 
+    /// <summary>What the status label says while a stream that broke off is tried again from where it stopped.</summary>
+    public string InterruptedMessage { get; set; } = "Połączenie zostało przerwane. Próbuję wznowić wideo…";
+
     /// <summary>What the status label says while the video has been awaited longer than <see cref="WaitingAfter"/>.</summary>
     public string WaitingMessage { get; set; } = "Czekam na wideo…";
 
@@ -72,6 +76,9 @@ public sealed class VideoPlayer : Component, IPressHandler
 
     /// <summary>Why the link cannot be played; empty while it can.</summary>
     public string Error => session?.Error ?? "";
+
+    /// <summary>What goes wrong while the video can still be played (a stream that broke off being tried again); empty while all is well.</summary>
+    public string Notice => session?.Notice ?? "";
 
     /// <summary>The size in pixels of the last frame shown; zero before the first.</summary>
     public (int Width, int Height) FrameSize { get; private set; }
@@ -136,7 +143,8 @@ public sealed class VideoPlayer : Component, IPressHandler
         if (session is null)
             return;
         session.Update(Time.DeltaTime);
-        if (session.TakeFrame() is { } frame)
+        var frame = session.TakeFrame();
+        if (frame is not null)
         {
             FrameSize = (frame.Width, frame.Height);
             if (Owner.GetComponent<Image>() is { } screen)
@@ -149,7 +157,8 @@ public sealed class VideoPlayer : Component, IPressHandler
             reportedDetails = true;
             OnDetailsLoaded.Invoke(Log);
         }
-        if (ProgressFill is not null)
+        // While playing, the bar moves with the frames shown (a window need then draw only at the video's rate).
+        if (ProgressFill is not null && (frame is not null || session.Status != VideoStatus.Playing))
         {
             var f = Duration > 0 ? (float)Math.Clamp(session.Position / Duration, 0, 1) : 0f;
             var s = ProgressFill.Transform.LocalScale;
@@ -167,10 +176,25 @@ public sealed class VideoPlayer : Component, IPressHandler
                     _ => ErrorMessage,
                 };
         }
-        else if (!reportedFailure)
+        else if (!reportedFailure && !ShowNotice())
         {
             ShowWaiting();
         }
+    }
+
+    // A stream that broke off is told in the log as it breaks and in the label while it is tried again; the label clears
+    // once frames come again.
+    private bool ShowNotice()
+    {
+        var now = session!.Notice;
+        if (now.Length > 0 && notice.Length == 0)
+            Log.Warning($"Video \"{link}\": {now}");
+        else if (now.Length == 0 && notice.Length > 0)
+            Log.Info($"Video \"{link}\" goes on at {session.Position.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)} s");
+        if (StatusText is not null && (now.Length > 0 || StatusText.Value == InterruptedMessage))
+            StatusText.Value = now.Length > 0 ? InterruptedMessage : "";
+        notice = now;
+        return now.Length > 0;
     }
 
     // A viewer that stays black while the server is slow says that it waits, and stops saying it once frames come.
@@ -208,6 +232,7 @@ public sealed class VideoPlayer : Component, IPressHandler
         Close();
         reportedFailure = false;
         reportedDetails = false;
+        notice = "";
         FrameSize = default;
         waited = 0;
         if (StatusText is not null)

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
 
 namespace PageLife.Engine;
 
@@ -8,7 +7,9 @@ namespace PageLife.Engine;
 /// The HTTP client of the app. It sets no time-out of the app's own: connects give up after
 /// <see cref="ConnectTimeout"/> and a response that stalls for <see cref="ReadTimeout"/> fails, each as an error.
 /// Each kind of response has a size limit (<see cref="ResponseLimits"/>): a body is read as a stream and stopped there.
-/// Redirects are followed between http and https addresses only.
+/// Redirects are followed between http and https addresses only. One server is sent a few requests at once, the rest
+/// waiting their turn in order; a request that fails before any byte of its answer is tried once more; catalogues,
+/// bundles and pictures are asked for again from a cache when one is given (<see cref="WebClientOptions"/>).
 /// </summary>
 public sealed class WebClient : IDisposable
 {
@@ -18,46 +19,72 @@ public sealed class WebClient : IDisposable
     /// <summary>How long a response may go without a byte arriving.</summary>
     public static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(60);
 
-    private const int MaxRedirects = 10;
-
-    private readonly HttpClient http;
     private readonly ConcurrentQueue<WebRequest> finished = new();
-    private readonly TimeSpan readTimeout;
+    private readonly ConcurrentDictionary<string, FairAllowance> servers = new(StringComparer.Ordinal);
     private int inFlight;
+    private long receivedBytes;
 
     /// <summary>A client with the platform's limits.</summary>
-    public WebClient() : this(ConnectTimeout, ReadTimeout) { }
+    public WebClient() : this(WebClientOptions.Default) { }
 
     /// <summary>A client with the platform's time limits and size limits of the caller's.</summary>
-    public WebClient(ResponseLimits limits) : this(ConnectTimeout, ReadTimeout, limits) { }
+    public WebClient(ResponseLimits limits) : this(WebClientOptions.Default with { Limits = limits }) { }
 
     /// <summary>A client with limits of the caller's (tests shorten them).</summary>
     public WebClient(TimeSpan connectTimeout, TimeSpan readTimeout, ResponseLimits? limits = null)
+        : this(WebClientOptions.Default with { ConnectTimeout = connectTimeout, ReadTimeout = readTimeout, Limits = limits ?? ResponseLimits.Default }) { }
+
+    /// <summary>A client with options of the caller's.</summary>
+    public WebClient(WebClientOptions options)
     {
-        this.readTimeout = readTimeout;
-        Limits = limits ?? ResponseLimits.Default;
+        Options = options;
+        PendingBodies = new FairAllowance(options.PendingBodyBytes);
         var handler = new SocketsHttpHandler
         {
-            ConnectTimeout = connectTimeout,
+            ConnectTimeout = options.ConnectTimeout,
             AllowAutoRedirect = false,
             AutomaticDecompression = DecompressionMethods.All,
             UseProxy = false,
+            MaxConnectionsPerServer = Math.Max(1, options.ConnectionsPerServer),
         };
-        http = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
-        http.DefaultRequestHeaders.UserAgent.ParseAdd("PageLife/1.0");
+        Http = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        Http.DefaultRequestHeaders.UserAgent.ParseAdd("PageLife/1.0");
     }
 
+    /// <summary>How the client fetches.</summary>
+    public WebClientOptions Options { get; }
+
     /// <summary>How large each kind of response may be.</summary>
-    public ResponseLimits Limits { get; }
+    public ResponseLimits Limits => Options.Limits;
 
     /// <summary>How many requests have been begun and not yet ended; an ended one is picked up at the next frame.</summary>
     public int InFlight => Volatile.Read(ref inFlight);
+
+    /// <summary>How many bytes of response bodies have come over the network so far (a body taken from the cache adds none).</summary>
+    public long ReceivedBytes => Interlocked.Read(ref receivedBytes);
+
+    /// <summary>
+    /// Raised for every request once its outcome is visible: on the main thread at the frame it is published, or on the
+    /// caller's side for <see cref="FetchAsync(string, IResponseDecoder?)"/>. A report reads the request's address,
+    /// <see cref="WebRequest.Failure"/> and <see cref="WebRequest.Cause"/> here; it must not dispose it.
+    /// </summary>
+    public event Action<WebRequest>? Ended;
+
+    internal HttpClient Http { get; }
+
+    internal FairAllowance PendingBodies { get; }
 
     /// <summary>Begins a GET whose body is kept as bytes and text.</summary>
     public WebRequest Get(string address) => Begin(address, null, ResponseKind.Other);
 
     /// <summary>Begins a GET whose body is kept as bytes and text, within the size limit of its kind (a catalogue's, say).</summary>
     public WebRequest Get(string address, ResponseKind kind) => Begin(address, null, kind);
+
+    /// <summary>
+    /// Begins a GET that judges only the answer's status: its body is never read, whatever its size, so a status below
+    /// 400 that arrived without a transport failure is a success.
+    /// </summary>
+    public WebRequest GetStatus(string address) => Begin(address, null, ResponseKind.Other, readsBody: false);
 
     /// <summary>Begins a GET of a picture, decoded off the main thread.</summary>
     public WebRequest GetPicture(string address) => Begin(address, PictureDecoder.Instance, ResponseKind.Picture);
@@ -78,7 +105,7 @@ public sealed class WebClient : IDisposable
         // A request cancelled after it was queued, before its completion was signalled, stays cancelled: never done.
         while (finished.TryDequeue(out var request))
             if (!request.IsCancelled)
-                request.Publish();
+                Publish(request);
     }
 
     /// <summary>Runs a GET to its end outside the frame loop (command-line tools).</summary>
@@ -92,12 +119,12 @@ public sealed class WebClient : IDisposable
     {
         var request = Begin(address, decoder, kind);
         await request.Completion.ConfigureAwait(false);
-        request.Publish();
+        Publish(request);
         return request;
     }
 
     /// <inheritdoc />
-    public void Dispose() => http.Dispose();
+    public void Dispose() => Http.Dispose();
 
     /// <summary>Raised on the calling thread as each request begins; the runtime uses it to tie requests to the task that made them.</summary>
     internal event Action<WebRequest>? Began;
@@ -108,94 +135,42 @@ public sealed class WebClient : IDisposable
     /// </summary>
     internal Action<WebRequest>? HandedOver { get; set; }
 
-    private WebRequest Begin(string address, IResponseDecoder? decoder, ResponseKind kind)
+    /// <summary>The turns of one server (scheme, host and port).</summary>
+    internal FairAllowance ServerTurns(Uri uri) =>
+        servers.GetOrAdd(uri.GetLeftPart(UriPartial.Authority), _ => new FairAllowance(Math.Max(1, Options.ConnectionsPerServer)));
+
+    internal void CountReceived(long bytes) => Interlocked.Add(ref receivedBytes, bytes);
+
+    private void Publish(WebRequest request)
     {
-        var request = new WebRequest(address, decoder, kind);
+        request.Publish();
+        Ended?.Invoke(request);
+    }
+
+    private WebRequest Begin(string address, IResponseDecoder? decoder, ResponseKind kind, bool readsBody = true)
+    {
+        var request = new WebRequest(address, decoder, kind, readsBody);
         Began?.Invoke(request);
         Interlocked.Increment(ref inFlight);
-        _ = Task.Run(() => RunAsync(request));
+        // The place in the server's queue is taken here, on the caller's thread, so that turns follow the order of the calls.
+        var run = new RequestRun(this, request);
+        run.QueueForServer();
+        _ = Task.Run(() => RunAsync(request, run));
         return request;
     }
 
-    private async Task RunAsync(WebRequest request)
+    private async Task RunAsync(WebRequest request, RequestRun run)
     {
-        // A body read outside the managed heap is this method's until the request takes it over.
-        NativeBuffer? lent = null;
-        object? decoded = null;
         try
         {
-            if (!Uri.TryCreate(request.Address, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
-            {
-                request.SetFailure($"Cannot request \"{request.Address}\": only absolute http and https addresses can be fetched.", network: true, http: false, status: 0);
-                return;
-            }
-            using var response = await SendFollowingRedirectsAsync(uri, request.Token).ConfigureAwait(false);
-            var status = (int)response.StatusCode;
-            var limit = Limits.For(request.Kind);
-            // An error's or a redirect's body only says why; it is kept up to the limit and never fails the request.
-            // The body of a decoder that keeps none of it (a picture's) stays off the managed heap.
-            byte[] content = [];
-            if (status >= 300)
-                content = await ResponseBody.ReadUpToAsync(response, limit, readTimeout, request.Token).ConfigureAwait(false);
-            else if (request.Decoder is { KeepsNoBody: true })
-                lent = await ResponseBody.ReadNativeAsync(response, request.Address, request.Kind, limit, readTimeout, request.Token).ConfigureAwait(false);
-            else
-                content = await ResponseBody.ReadAsync(response, request.Address, request.Kind, limit, readTimeout, request.Token).ConfigureAwait(false);
-            if (status >= 400)
-            {
-                request.SetFailure($"HTTP/1.1 {status} {response.ReasonPhrase}".TrimEnd(), network: false, http: true, status, content);
-                return;
-            }
-            if (status is >= 300 and < 400)
-            {
-                var target = response.Headers.Location?.ToString() ?? "nowhere";
-                request.SetFailure($"{$"HTTP/1.1 {status} {response.ReasonPhrase}".TrimEnd()}: the redirect to {target} was not followed", network: false, http: false, status, content);
-                return;
-            }
-            if (request.Decoder is { } decoder)
-            {
-                var turns = decoder.Turns;
-                if (turns is not null)
-                    await turns.WaitAsync(request.Token).ConfigureAwait(false);
-                try
-                {
-                    decoded = lent is null ? decoder.Decode(content, request.Address) : decoder.DecodeSpan(lent.Span, request.Address);
-                }
-                catch (Exception ex) when (ex is not OperationCanceledException)
-                {
-                    // The transfer itself succeeded, so Error stays empty: callers test the value (or DecodeError) and
-                    // treat "no readable bundle" apart from a failed download. Any exception of a decoder counts.
-                    request.SetDecodeFailure(status, content, ex.Message, Handed(ref lent));
-                    return;
-                }
-                finally
-                {
-                    turns?.Release();
-                }
-            }
-            request.SetSuccess(status, content, decoded, Handed(ref lent));
-        }
-        catch (OperationCanceledException) when (request.IsCancelled)
-        {
-            request.SetFailure("Request aborted", network: true, http: false, status: 0);
-        }
-        catch (Exception ex) when (ex is HttpRequestException or IOException or SocketException or OperationCanceledException or TimeoutException)
-        {
-            request.SetFailure(DescribeNetworkFailure(ex), network: true, http: false, status: 0);
-        }
-        catch (Exception ex)
-        {
-            // Whatever else goes wrong must still end the request as a failure, never as an empty success.
-            request.SetFailure(ex.Message, network: true, http: false, status: 0);
+            await run.RunAsync().ConfigureAwait(false);
         }
         finally
         {
-            lent?.Dispose();
             // Queued before completion is signalled, so that a completed request is always one the next frame publishes.
-            // A cancelled request is never published, so a picture it decoded is nobody's: its pixels are freed here.
+            // A cancelled request is never published: what it holds is let go here.
             if (request.IsCancelled)
             {
-                (decoded as Picture)?.Release();
                 request.LetGo();
             }
             else
@@ -206,55 +181,5 @@ public sealed class WebClient : IDisposable
             HandedOver?.Invoke(request);
             request.MarkFinished();
         }
-    }
-
-    private static NativeBuffer? Handed(ref NativeBuffer? lent)
-    {
-        var handed = lent;
-        lent = null;
-        return handed;
-    }
-
-    // Redirects are followed here rather than by the handler, so that only http and https targets are ever reached
-    // (never a downgrade from https to http), at most MaxRedirects times; any other redirect is the final answer.
-    private async Task<HttpResponseMessage> SendFollowingRedirectsAsync(Uri uri, CancellationToken token)
-    {
-        for (var hop = 0; ; hop++)
-        {
-            var response = await SendWithinReadLimitAsync(uri, token).ConfigureAwait(false);
-            var status = (int)response.StatusCode;
-            if (hop >= MaxRedirects || status is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location)
-                return response;
-            var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
-            if (next.Scheme is not ("http" or "https") || uri.Scheme == "https" && next.Scheme == "http")
-                return response;
-            response.Dispose();
-            uri = next;
-        }
-    }
-
-    // A server that takes the connection and never answers is a stalled read as much as one that stops mid-body.
-    private async Task<HttpResponseMessage> SendWithinReadLimitAsync(Uri uri, CancellationToken token)
-    {
-        using var stall = CancellationTokenSource.CreateLinkedTokenSource(token);
-        stall.CancelAfter(readTimeout);
-        try
-        {
-            return await http.SendAsync(new HttpRequestMessage(HttpMethod.Get, uri), HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
-        }
-        catch (Exception ex) when (ex is OperationCanceledException or HttpRequestException && stall.IsCancellationRequested && !token.IsCancellationRequested)
-        {
-            throw new TimeoutException($"No answer arrived for {Seconds(readTimeout)} seconds.");
-        }
-    }
-
-    private static string Seconds(TimeSpan span) => span.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
-
-    private static string DescribeNetworkFailure(Exception ex)
-    {
-        var inner = ex;
-        while (inner.InnerException is not null && inner is HttpRequestException)
-            inner = inner.InnerException;
-        return inner is SocketException socket ? $"Cannot connect to destination host ({socket.SocketErrorCode})" : inner.Message;
     }
 }

@@ -13,11 +13,12 @@ public sealed class WebRequest : IDisposable
     private byte[] body = [];
     private NativeBuffer? lentBody;
 
-    internal WebRequest(string address, IResponseDecoder? decoder, ResponseKind kind = ResponseKind.Other)
+    internal WebRequest(string address, IResponseDecoder? decoder, ResponseKind kind = ResponseKind.Other, bool readsBody = true)
     {
         Address = address;
         Decoder = decoder;
         Kind = kind;
+        ReadsBody = readsBody;
     }
 
     /// <summary>The address as requested.</summary>
@@ -37,6 +38,18 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>The server answered with a status of 400 or more.</summary>
     public bool IsHttpError { get; private set; }
+
+    /// <summary>What kind of failure the request met, download or decode; <see cref="WebFailure.None"/> when it succeeded.</summary>
+    public WebFailure Failure { get; private set; }
+
+    /// <summary>Why the request failed, in words: <see cref="Error"/> for a download, <see cref="DecodeError"/> for a body that is not what was asked; empty when it succeeded.</summary>
+    public string Cause => Error.Length > 0 ? Error : DecodeError;
+
+    /// <summary>True when the server said the body had not changed and it was taken from the cache.</summary>
+    public bool FromCache { get; private set; }
+
+    /// <summary>How many times the request was sent: 2 when it failed before any byte of its answer and was tried again.</summary>
+    public int Tries { get; internal set; } = 1;
 
     /// <summary>The HTTP status, or 0 when none arrived.</summary>
     public int StatusCode { get; private set; }
@@ -67,6 +80,9 @@ public sealed class WebRequest : IDisposable
 
     internal IResponseDecoder? Decoder { get; }
 
+    /// <summary>False for a request that judges only the status: its body is never read.</summary>
+    internal bool ReadsBody { get; }
+
     internal CancellationToken Token => cancel.Token;
 
     /// <summary>The body held outside the managed heap, until the request is disposed.</summary>
@@ -83,27 +99,31 @@ public sealed class WebRequest : IDisposable
     }
 
     // A lent body becomes the request's: it is freed when the request lets its body go.
-    internal void SetSuccess(int status, byte[] content, object? decoded, NativeBuffer? lent = null)
+    internal void SetSuccess(int status, byte[] content, object? decoded, NativeBuffer? lent = null, bool fromCache = false)
     {
         StatusCode = status;
+        FromCache = fromCache;
         body = content;
         Lend(lent);
         Decoded = decoded;
     }
 
-    internal void SetDecodeFailure(int status, byte[] content, string reason, NativeBuffer? lent = null)
+    internal void SetDecodeFailure(int status, byte[] content, string reason, NativeBuffer? lent = null, bool fromCache = false)
     {
         StatusCode = status;
+        FromCache = fromCache;
+        Failure = WebFailure.Undecodable;
         body = content;
         Lend(lent);
         DecodeError = reason;
     }
 
-    internal void SetFailure(string error, bool network, bool http, int status, byte[]? content = null)
+    internal void SetFailure(WebFailure failure, string error, int status = 0, byte[]? content = null)
     {
+        Failure = failure;
         Error = error;
-        IsNetworkError = network;
-        IsHttpError = http;
+        IsNetworkError = failure is not (WebFailure.HttpStatus or WebFailure.Redirect);
+        IsHttpError = failure == WebFailure.HttpStatus;
         StatusCode = status;
         body = content ?? [];
     }
@@ -139,6 +159,17 @@ public sealed class WebRequest : IDisposable
         {
             lent.Let();
         }
+    }
+
+    /// <summary>The debug line of a request that failed or was taken from the cache; null for a plain success.</summary>
+    internal string? OutcomeLine()
+    {
+        var tries = Tries > 1 ? $" (sent {Tries} times)" : "";
+        if (Error.Length > 0)
+            return $"GET {Address} failed{tries}: {Error}";
+        if (DecodeError.Length > 0)
+            return $"GET {Address} brought no usable body{tries}: {DecodeError}";
+        return FromCache ? $"GET {Address}: not changed since it was kept, taken from the cache{tries}" : null;
     }
 
     internal void MarkFinished() => finished.TrySetResult(this);

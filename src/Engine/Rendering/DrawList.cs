@@ -6,8 +6,11 @@ namespace PageLife.Engine;
 /// </summary>
 public sealed class DrawList
 {
-    private readonly List<DrawCommand> world = [];
-    private readonly List<DrawCommand> overlay = [];
+    private List<DrawCommand> world = [];
+    private List<DrawCommand> overlay = [];
+    private List<DrawCommand> previousWorld = [];
+    private List<DrawCommand> previousOverlay = [];
+    private (int Width, int Height, CameraView? Camera) previous;
 
     /// <summary>The frame the list was built for.</summary>
     public long Frame { get; internal set; }
@@ -17,6 +20,12 @@ public sealed class DrawList
 
     /// <summary>The window height the list was laid out for.</summary>
     public int ScreenHeight { get; internal set; }
+
+    /// <summary>
+    /// Whether the list differs from the frame before's: something to draw came, went, moved or changed (a new camera
+    /// or video picture, a fade's step, a pressed button's shade). A host need not draw a frame that has not changed.
+    /// </summary>
+    public bool Changed { get; private set; } = true;
 
     /// <summary>The camera the world is seen through; null when the scene has none (then the world part is empty).</summary>
     public CameraView? Camera { get; internal set; }
@@ -41,11 +50,18 @@ public sealed class DrawList
 
     internal void Clear(long frame)
     {
+        previous = (ScreenWidth, ScreenHeight, Camera);
+        (world, previousWorld) = (previousWorld, world);
+        (overlay, previousOverlay) = (previousOverlay, overlay);
         Frame = frame;
         Camera = null;
         world.Clear();
         overlay.Clear();
     }
+
+    // Commands are records: equal when they draw the same thing the same way (pictures compared by identity).
+    internal void Finish() =>
+        Changed = previous != (ScreenWidth, ScreenHeight, Camera) || !world.SequenceEqual(previousWorld) || !overlay.SequenceEqual(previousOverlay);
 
     internal void AddWorld(DrawCommand command) => world.Add(command);
 

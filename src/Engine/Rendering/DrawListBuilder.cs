@@ -26,6 +26,7 @@ internal static class DrawListBuilder
         foreach (var canvas in screenCanvases.OrderBy(static c => c.SortOrder))
             foreach (var node in UiLayout.Layout(canvas, width, height))
                 EmitScreenNode(node, list, width, height);
+        list.Finish();
     }
 
     // Building the list calls no component code, so it walks the live child lists, and each object's world matrix is

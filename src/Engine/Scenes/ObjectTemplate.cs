@@ -8,19 +8,4 @@ public abstract class ObjectTemplate
 
     /// <summary>Builds a new, detached copy of the tree, with references inside it pointing into the copy.</summary>
     public abstract SceneObject Create();
-
-    /// <summary>A template built by code, for tests and built-in content.</summary>
-    public static ObjectTemplate FromFactory(string name, Func<SceneObject> factory) => new FactoryTemplate(name, factory);
-
-    private sealed class FactoryTemplate(string name, Func<SceneObject> factory) : ObjectTemplate
-    {
-        public override string Name => name;
-
-        public override SceneObject Create()
-        {
-            var root = factory();
-            root.Name = name;
-            return root;
-        }
-    }
 }

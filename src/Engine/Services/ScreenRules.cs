@@ -4,22 +4,18 @@ namespace PageLife.Engine;
 public static class ScreenRules
 {
     /// <summary>Allows all four orientations and turns on automatic rotation.</summary>
-    public static void ApplyFullAutoRotation(IScreen screen)
-    {
-        screen.AutorotateToPortrait = true;
-        screen.AutorotateToPortraitUpsideDown = true;
-        screen.AutorotateToLandscapeLeft = true;
-        screen.AutorotateToLandscapeRight = true;
-        screen.Orientation = ScreenOrientation.AutoRotation;
-    }
+    public static void ApplyFullAutoRotation(IScreen screen) => Apply(screen, landscape: true);
 
     /// <summary>Allows portrait and portrait upside down only and turns on automatic rotation.</summary>
-    public static void ApplyPortraitAutoRotation(IScreen screen)
+    public static void ApplyPortraitAutoRotation(IScreen screen) => Apply(screen, landscape: false);
+
+    // The allowed orientations are set in this order, then the orientation: the order the rules are written in.
+    private static void Apply(IScreen screen, bool landscape)
     {
         screen.AutorotateToPortrait = true;
         screen.AutorotateToPortraitUpsideDown = true;
-        screen.AutorotateToLandscapeLeft = false;
-        screen.AutorotateToLandscapeRight = false;
+        screen.AutorotateToLandscapeLeft = landscape;
+        screen.AutorotateToLandscapeRight = landscape;
         screen.Orientation = ScreenOrientation.AutoRotation;
     }
 

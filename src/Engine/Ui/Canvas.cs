@@ -28,13 +28,29 @@ public class Canvas : Component, ICameraView
     /// </summary>
     public bool FitWholeReference { get; set; } = true;
 
+    /// <summary>
+    /// True turns the reference screen with the window: on a window whose long side lies the other way than the
+    /// reference's, the reference's width and height change places (540x960 becomes 960x540), so a landscape window is
+    /// scaled by its shorter side, as a portrait one is, and letters keep their size.
+    /// </summary>
+    public bool TurnWithWindow { get; set; }
+
     /// <summary>Window pixels per canvas unit of a screen canvas on a window of a size.</summary>
     public float ScaleFor(int screenWidth, int screenHeight)
     {
-        var across = screenWidth / Math.Max(1f, ReferenceWidth);
-        var down = screenHeight / Math.Max(1f, ReferenceHeight);
+        var (referenceWidth, referenceHeight) = ReferenceFor(screenWidth, screenHeight);
+        var across = screenWidth / Math.Max(1f, referenceWidth);
+        var down = screenHeight / Math.Max(1f, referenceHeight);
         return Math.Max(1e-6f, FitWholeReference ? Math.Min(across, down) : MathF.Sqrt(across * down));
     }
+
+    /// <summary>Whether a screen canvas is wider than tall on a window of a size, so that its objects take their <see cref="LandscapeRect"/>.</summary>
+    public bool IsLandscapeOn(int screenWidth, int screenHeight) => !WorldSpace && screenWidth > screenHeight;
+
+    private (float Width, float Height) ReferenceFor(int screenWidth, int screenHeight) =>
+        TurnWithWindow && screenWidth > screenHeight != ReferenceWidth > ReferenceHeight
+            ? (ReferenceHeight, ReferenceWidth)
+            : (ReferenceWidth, ReferenceHeight);
 
     /// <summary>The screen canvas's size in canvas units on a window of a size: the reference screen grown along the longer side.</summary>
     public Vector2 SizeFor(int screenWidth, int screenHeight)

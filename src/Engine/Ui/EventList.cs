@@ -14,6 +14,9 @@ public sealed class EventList
     /// <summary>Binds an operation.</summary>
     public void Add(Action call, string description = "code") => bindings.Add((description, call));
 
+    /// <summary>Binds every operation another list binds, in its order.</summary>
+    public void AddAll(EventList other) => bindings.AddRange(other.bindings);
+
     /// <summary>Removes every binding.</summary>
     public void Clear() => bindings.Clear();
 

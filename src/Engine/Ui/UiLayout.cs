@@ -94,7 +94,8 @@ internal static class UiLayout
         if (!canvas.WorldSpace)
         {
             var size = canvas.SizeFor(screenWidth, screenHeight);
-            return new UiPlacement(canvas.Owner, canvas, Matrix4x4.Identity, new RectangleF(-size.X / 2, -size.Y / 2, size.X, size.Y));
+            return new UiPlacement(canvas.Owner, canvas, Matrix4x4.Identity, new RectangleF(-size.X / 2, -size.Y / 2, size.X, size.Y),
+                canvas.IsLandscapeOn(screenWidth, screenHeight));
         }
         var own = canvas.Owner.GetComponent<UiRect>();
         var worldSize = own?.Size ?? new Vector2(canvas.ReferenceWidth, canvas.ReferenceHeight);
@@ -108,20 +109,21 @@ internal static class UiLayout
         if (parent.Object.GetComponent<Slider>() is { } slider)
             slider.PlaceHandleAndFill();
         var rect = child.GetComponent<UiRect>();
-        var anchorMin = rect?.AnchorMin ?? Vector2.Zero;
-        var anchorMax = rect?.AnchorMax ?? Vector2.One;
-        var pivot = rect?.Pivot ?? new Vector2(0.5f, 0.5f);
-        var extra = rect?.Size ?? Vector2.Zero;
+        var turned = parent.Landscape ? child.GetComponent<LandscapeRect>() : null;
+        var anchorMin = turned?.AnchorMin ?? rect?.AnchorMin ?? Vector2.Zero;
+        var anchorMax = turned?.AnchorMax ?? rect?.AnchorMax ?? Vector2.One;
+        var pivot = turned?.Pivot ?? rect?.Pivot ?? new Vector2(0.5f, 0.5f);
+        var extra = turned?.Size ?? rect?.Size ?? Vector2.Zero;
         var parentMin = new Vector2(parent.Rect.X, parent.Rect.Y);
         var parentSize = new Vector2(parent.Rect.Width, parent.Rect.Height);
         var size = (anchorMax - anchorMin) * parentSize + extra;
         var anchorPoint = parentMin + (anchorMin + (anchorMax - anchorMin) * pivot) * parentSize;
         var t = child.Transform;
-        var origin = anchorPoint + new Vector2(t.LocalPosition.X, t.LocalPosition.Y);
+        var origin = anchorPoint + (turned?.Position ?? new Vector2(t.LocalPosition.X, t.LocalPosition.Y));
         var local = parent.Canvas.WorldSpace
             ? Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) *
               Matrix4x4.CreateTranslation(origin.X, origin.Y, t.LocalPosition.Z)
             : Matrix4x4.CreateScale(t.LocalScale.X, t.LocalScale.Y, 1f) * Matrix4x4.CreateTranslation(origin.X, origin.Y, 0);
-        return new UiPlacement(child, parent.Canvas, local * parent.Matrix, new RectangleF(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y));
+        return new UiPlacement(child, parent.Canvas, local * parent.Matrix, new RectangleF(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y), parent.Landscape);
     }
 }

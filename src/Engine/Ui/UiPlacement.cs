@@ -4,9 +4,10 @@ namespace PageLife.Engine;
 
 /// <summary>
 /// Where a UI object sits this moment: its rectangle in its own space (origin at the pivot, +y up; X, Y its lower left
-/// corner) and the matrix from that space to its canvas's frame (a screen canvas) or to the world (a world canvas).
+/// corner) and the matrix from that space to its canvas's frame (a screen canvas) or to the world (a world canvas);
+/// <see cref="Landscape"/> when its screen canvas is wider than tall, so that its children take their landscape rectangles.
 /// </summary>
-internal readonly record struct UiPlacement(SceneObject Object, Canvas Canvas, Matrix4x4 Matrix, RectangleF Rect)
+internal readonly record struct UiPlacement(SceneObject Object, Canvas Canvas, Matrix4x4 Matrix, RectangleF Rect, bool Landscape = false)
 {
     /// <summary>The rectangle's corners in the canvas frame or world: lower left, lower right, upper right, upper left.</summary>
     public (Vector3 BottomLeft, Vector3 BottomRight, Vector3 TopRight, Vector3 TopLeft) Corners(RectangleF? inner = null)

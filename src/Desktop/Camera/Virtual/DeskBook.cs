@@ -50,11 +50,18 @@ internal sealed class DeskBook
         return new DeskBook(pages);
     }
 
+    // Pictures are kept no larger than the desk ever shows a page, so a huge page image costs no more than a plain one.
+    private const int MaxPictureSide = 2048;
+
     private static Picture Load(string path, int number)
     {
         try
         {
-            return Picture.Load(path);
+            return Picture.Decode(InputFile.ReadAllBytes(path, InputKind.PageImage), MaxPictureSide, MaxPictureSide);
+        }
+        catch (InputFileException ex)
+        {
+            throw new InvalidDataException(ex.Message, ex);
         }
         catch (InvalidDataException ex)
         {

@@ -26,8 +26,20 @@ internal sealed class RaylibDeskInput : IDeskInputSource
         (KeyboardKey.PageUp, DeskKeys.PreviousPage), (KeyboardKey.PageDown, DeskKeys.NextPage), (KeyboardKey.Home, DeskKeys.Reset),
     ];
 
+    // The window paces its frames itself (Raylib's frame time counts only the drawn ones' work), so a frame's
+    // length is the time since the last one asked; a pause (the camera stopped) is not one long step.
+    private readonly System.Diagnostics.Stopwatch sinceAsked = System.Diagnostics.Stopwatch.StartNew();
+
     /// <inheritdoc />
-    public float FrameSeconds => Raylib.GetFrameTime();
+    public float FrameSeconds
+    {
+        get
+        {
+            var seconds = (float)sinceAsked.Elapsed.TotalSeconds;
+            sinceAsked.Restart();
+            return Math.Min(seconds, 0.1f);
+        }
+    }
 
     /// <inheritdoc />
     public DeskInput Read()
