@@ -69,6 +69,23 @@ public sealed class HostilePageImageTests : IDisposable
     }
 
     [Theory]
+    [InlineData(32, 32)]
+    [InlineData(32, 256)]
+    [InlineData(256, 32)]
+    [InlineData(8192, 1024)]
+    [InlineData(1024, 8192)]
+    public void Images_at_the_edges_of_the_limits_are_indexed(int width, int height)
+    {
+        using (var page = DemoPages.Page(2))
+        using (var sized = page.Resize(new Size(width, height)))
+            files.File("edge.png", sized.ImEncode(".png"));
+
+        using var index = TargetIndex.Build(files.Folder, cacheFolder: cache);
+
+        Assert.Equal((width, height), (index.Targets[0].Width, index.Targets[0].Height));
+    }
+
+    [Theory]
     [InlineData(".png")]
     [InlineData(".jpg")]
     [InlineData(".tiff")]
