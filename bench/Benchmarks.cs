@@ -17,6 +17,7 @@ internal static class Benchmarks
         new("hostile", "peak memory of hostile content vs the idle process (details only; arguments pick cases)", run => HostileBench.Run(run.Arguments, run.Output), InAll: false),
         new("tracking", "page recognition on synthetic sequences vs detecting every frame (details only; arguments pick sequences)", run => TrackingBench.Run(run.Output, run.Arguments)),
         new("soak", "page loads of every type in one process: heap, RSS, files, threads, children after 10, 100, 1000 of each (details only; a number sets them)", run => SoakBench.Run(run.Arguments, run.Output), InAll: false),
+        new("network", "a 30-picture gallery from python http.server, try-page's peak for it vs one picture, a second press's bytes vs the first's, videos from static and dying servers", NetworkBench.Run),
         new("gallery-headless", "gallery frame times with the runtime ticked headless (details only)", run => GalleryBench.Run(run.Output), InAll: false),
     ];
 
