@@ -9,7 +9,7 @@ internal static class Benchmarks
     [
         new("catalogue", "parse + look up a page of a 1000-page catalogue vs JsonDocument on the same bytes", CatalogueBench.Run),
         new("gallery", "gallery frame p99 while 30 pictures load vs the same scene idle, and memory, in the real window", GalleryWindowBench.Run),
-        new("tap", "tap to content for the 360 view and the gallery, beyond their fixed waits, vs a raw GET of the same bytes", TapBench.Run),
+        new("tap", "the first press in a fresh process to content, 360 view and gallery, beyond their fixed waits, vs a raw GET of the same bytes", TapBench.Run),
         new("coldstart", "pagelife run itself, a fresh process each time: --frames 1 wall and first frame vs an empty Raylib-cs window, the AR screen's first canvas", ColdStartBench.Run),
         new("idle", "whole-process CPU of pagelife run: the menu left alone vs an empty window, the AR screen vs the same with known poses", IdleBench.Run),
         new("pageloads", "RSS after 1000 page loads vs after 10, in the real window (a number sets the loads)", PageLoadsWindowBench.Run),

@@ -4,11 +4,13 @@ using PageLife.Desktop;
 namespace PageLife.Bench;
 
 /// <summary>
-/// Tap to content in the real window: the reader presses a page's canvas on the AR screen and the time runs from the
-/// frame that reads the tap until the first frame that shows the content (the 360 view placed, the gallery viewer up)
-/// goes to the screen, less the fixed waits the content has by design (the 360 view's half second before its bundle
-/// is fetched). The baseline is a raw GET of the same
-/// bytes (the catalogue, and for the 360 view its bundle) from the same server (a process of its own), made from the app's process.
+/// The first press in a fresh process, as a reader meets it: on the AR screen the reader presses a page's canvas and
+/// the time runs from the frame that reads the tap until the first frame that shows the content (the 360 view placed,
+/// the gallery viewer up) is on the screen, less the fixed waits the content has by design (the 360 view's half
+/// second before its bundle is fetched). The baseline is a raw GET of the same bytes (the catalogue, and for the 360
+/// view its bundle) from the same server (a process of its own), made from the app's process; the aim allows two
+/// frames beyond it (the frame that picks up each response, and the frame being drawn). The process's second press,
+/// after closing the content, is printed beside it.
 /// </summary>
 internal static class TapBench
 {
@@ -28,18 +30,18 @@ internal static class TapBench
             for (var r = 0; r < run.Repetitions; r++)
             {
                 var result = ChildRun.Run(run.Output, "tap", name);
-                run.Output.WriteLine($"  {name} run {r + 1}: tap to content {result["tapMs"]:0.0} ms ({result["frames"]:0} frames), beyond the fixed wait {result["beyondMs"]:0.0} ms; "
-                    + $"raw GET {result["rawMs"]:0.0} ms; the process's first tap {result["firstTapMs"]:0.0} ms");
-                ours.Add(result["beyondMs"]);
+                run.Output.WriteLine($"  {name} run {r + 1}: first tap to content {result["firstTapMs"]:0.0} ms ({result["firstFrames"]:0} frames), beyond the fixed wait {result["firstBeyondMs"]:0.0} ms; "
+                    + $"raw GET {result["rawMs"]:0.0} ms; the second tap {result["tapMs"]:0.0} ms ({result["frames"]:0} frames)");
+                ours.Add(result["firstBeyondMs"]);
                 raw.Add(result["rawMs"]);
             }
-            yield return new Figure($"tap to content, {name}, beyond the fixed waits", "ms", ours, "raw GET of the same bytes", raw,
-                Aim.Excess(FrameMs, "<= raw GET + 1 frame"));
+            yield return new Figure($"first press to content, {name}, beyond the fixed waits", "ms", ours, "raw GET of the same bytes", raw,
+                Aim.Excess(2 * FrameMs, "<= raw GET + 2 frames"));
         }
     }
 
-    // The reader taps once, closes the content and taps again: the second tap is measured, the first (which also pays
-    // for everything the process does for the first time) is reported beside it.
+    // The reader taps once, closes the content and taps again: the first tap, which pays for everything the process
+    // does for the first time, is the figure; the second is reported beside it.
     public static void Child(string[] args)
     {
         var (name, page, root, close, fixedWait) = Contents.Single(c => c.Name == args[0]);
@@ -83,7 +85,8 @@ internal static class TapBench
             throw new InvalidOperationException($"The {name} content was not shown twice: {string.Join(" | ", session.Log.Texts.TakeLast(5))}");
         var raw = RawGet(content.CatalogueAddress, content.Bundle, name == "360");
         var (tap, tapFrames) = taps[1];
-        ChildRun.Report(("tapMs", tap), ("beyondMs", tap - fixedWait), ("rawMs", raw), ("frames", tapFrames), ("firstTapMs", taps[0].Ms));
+        ChildRun.Report(("tapMs", tap), ("beyondMs", tap - fixedWait), ("rawMs", raw), ("frames", tapFrames),
+            ("firstTapMs", taps[0].Ms), ("firstBeyondMs", taps[0].Ms - fixedWait), ("firstFrames", taps[0].Frames));
     }
 
     // The same bytes over a warm connection, the way the app's own client has one by the time the reader taps.

@@ -83,14 +83,10 @@ internal static class VideoPlaybackBench
             step = Open;
             window = new AppWindow(options, services, screen)
             {
-                // The frame has been drawn and goes to the screen next; Raylib's wait for the end of its 1/60 s follows.
-                ScreenshotWanted = _ =>
-                {
-                    drawnAt = Now;
-                    return null;
-                },
+                // The frame is on the screen; the window's wait for the end of its 1/60 s follows.
                 AfterFrame = runtime =>
                 {
+                    drawnAt = Now;
                     if (!step(runtime))
                         runtime.Services.App.Quit();
                 },

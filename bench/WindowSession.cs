@@ -22,7 +22,7 @@ internal sealed class WindowSession : IInputSource
     /// <summary>Milliseconds since the session began.</summary>
     public double Now => clock.Elapsed.TotalMilliseconds;
 
-    /// <summary>When the last frame had been drawn, just before it went to the screen (milliseconds since the session began).</summary>
+    /// <summary>When the last frame had gone to the screen, or run without a change to show (milliseconds since the session began).</summary>
     public double DrawnAt { get; private set; }
 
     /// <summary>Milliseconds from the end of the frame before to the end of this one.</summary>
@@ -62,14 +62,10 @@ internal sealed class WindowSession : IInputSource
             var window = new AppWindow(options, services, screen, this)
             {
                 FrameRateLimit = frameRateLimit,
-                ScreenshotWanted = _ =>
-                {
-                    DrawnAt = Now;
-                    return null;
-                },
                 AfterFrame = runtime =>
                 {
                     var now = Now;
+                    DrawnAt = now;
                     LastInterval = double.IsNaN(lastFrameAt) ? 0 : now - lastFrameAt;
                     lastFrameAt = now;
                     if (!step(runtime))

@@ -7,7 +7,6 @@ namespace PageLife.App.Tests;
 /// <summary>What the reader is told when a page load fails, and the way back from the error panel to the camera.</summary>
 public sealed class ContentErrorTests : IDisposable
 {
-    private const string Network = "network";
     private readonly ContentFixture f = new();
     private readonly Text message;
 

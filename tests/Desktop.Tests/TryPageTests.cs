@@ -171,6 +171,21 @@ public sealed class TryPageTests : IDisposable
         Assert.Equal($"FAILED: page 3: the video {address} did not play.", lines[^1]);
     }
 
+    [Fact]
+    public void A_video_whose_stream_breaks_while_it_plays_is_reported_and_exits_1()
+    {
+        server.Map("/clip.mp4", Reply.Bytes(VideoClip.Bytes, "video/mp4").Truncated(VideoClip.Bytes.Length / 2));
+        Serve("""{ "Pages": [ { "page_number": 3, "type": "video", "asset_path": [ { "path": "clip.mp4" } ] } ] }""");
+        var (status, output, _) = TryPage(["3", "--content", server.Url("/catalogue.json"), "--seconds", "3"]);
+        Assert.Equal(1, status);
+        var lines = Lines(output);
+        var playing = lines.FindIndex(l => l.StartsWith("video: playing ", StringComparison.Ordinal));
+        var broke = lines.FindIndex(l => l.StartsWith($"video broke off: {server.Url("/clip.mp4")}: the video broke off at ", StringComparison.Ordinal));
+        Assert.True(playing >= 0 && broke > playing, output);
+        Assert.Contains($"the video {server.Url("/clip.mp4")} broke off while playing", lines[^1]);
+        Assert.StartsWith("FAILED: page 3: ", lines[^1]);
+    }
+
     public static TheoryData<string, string> PictureFaults => new()
     {
         { "gone.png", "HTTP/1.1 404 Not Found" },

@@ -10,6 +10,23 @@ public sealed class WebRequestTests : IAsyncDisposable
 
     public WebRequestTests() => fixture.Load(_ => { });
 
+    [Fact]
+    public async Task A_preconnect_asks_once_for_the_headers_tells_no_task_and_never_fails()
+    {
+        server.Map("/catalogue.json", Reply.Json("""{"Pages": []}"""));
+        using var refusing = new RefusingPort();
+        var began = 0;
+        fixture.Web.Began += _ => began++;
+
+        await fixture.Web.Preconnect(server.Url("/catalogue.json"));
+        await fixture.Web.Preconnect(refusing.Url("/catalogue.json"));
+        await fixture.Web.Preconnect("not an address");
+
+        Assert.Equal(1, server.CountOf("/catalogue.json"));
+        Assert.Equal(0, began);
+        Assert.Equal(0, fixture.Web.InFlight);
+    }
+
     public async ValueTask DisposeAsync()
     {
         gate.Release(100);

@@ -42,7 +42,6 @@ public sealed partial class LoadAssetBundle
             FailContent(load, ex.Message);
             yield break;
         }
-        load.Record = record;
         Log.Info(new string('!', 54));
         Log.Info(record.AssetCanvas);
         Log.Info(record.AssetCanvasName);

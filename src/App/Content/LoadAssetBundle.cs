@@ -105,7 +105,8 @@ public sealed partial class LoadAssetBundle : Component
             : address;
     }
 
-    private PageLoad CurrentPageLoad => pageLoad ??= PageLoad.Page(0);
+    // The operations a scene may call directly show their record for the page load that has the screen.
+    private PageLoad CurrentPageLoad => pageLoad ?? PageLoad.Page(0);
 
     private static PageLoad Begin(ref PageLoad? current, PageLoad next)
     {
@@ -145,7 +146,6 @@ public sealed partial class LoadAssetBundle : Component
             return versionString;
         }
         var record = Record(index);
-        load.Record = record;
         versionString = record.Type;
         ContentPages.For(record.Type)?.Show(this, record, load);
         Log.Info(" " + record.Type);

@@ -1,9 +1,9 @@
 namespace PageLife.App;
 
 /// <summary>
-/// One load of the page loader, a page load, a canvas load or the start-up bundle, and what it has reached. A newer
-/// load of the same kind supersedes it: its tasks then end without showing anything, so overlapping loads never show
-/// another page's content or stack two viewers.
+/// One load of the page loader: a page load, a canvas load or the start-up bundle, and whether it still has the
+/// screen. A newer load of the same kind supersedes it: its tasks then end without showing anything, so overlapping
+/// loads never show another page's content or stack two viewers.
 /// </summary>
 internal sealed class PageLoad
 {
@@ -18,9 +18,6 @@ internal sealed class PageLoad
 
     /// <summary>What failure lines call the load: "Page 4", "Canvas of page 4".</summary>
     public string What { get; }
-
-    /// <summary>The record the load found in the catalogue, once it has.</summary>
-    public PageRecord? Record { get; set; }
 
     /// <summary>True for the start-up bundle's load.</summary>
     public bool IsStartUp => PageNumber is null;

@@ -1,3 +1,5 @@
+#pragma warning disable CS0649 // settings are filled from the scene file by name
+
 using PageLife.Engine;
 
 namespace PageLife.App;
@@ -12,7 +14,7 @@ public sealed class control360 : Component
     private const string State = "360";
     private const string Speed = "SpeedControl";
 
-    private SceneObject? swipeHelper = null;
+    private SceneObject? swipeHelper;
     public Slider? swipeController;
     public SceneObject? mainCanvas360;
     public SceneObject? swipePlay;

@@ -9,14 +9,15 @@ internal sealed class TryPageCommand
 {
     private const string Notes = """
         Runs the AR screen without a window, with the virtual camera on page PAGE, presses that page's canvas
-        control as a reader would, runs the seconds of game time in frames of 1/60 s and prints one line per event
-        from the screen's start:
+        control as a reader would, runs the seconds of game time in frames of 1/60 s (in real time while a video
+        plays) and prints one line per event from the screen's start:
           preloader|error panel|main canvas: shown|hidden, camera: on|off, rotation: full|portrait
           object: <name>                                     a viewer or object placed in the scene
           opened: <address> / refused: <address>: <why>      what the browser was handed, or why not
           picture|catalogue|bundle failed: <address>: <why>  a download that brought nothing usable
           video: playing <W>x<H> / video: ended              a video played with ffmpeg
-          video failed: <address>: <why>                     a video that cannot play, or broke off
+          video broke off: <address>: <why>, video: goes on  a stream that broke while playing (a failure)
+          video failed: <address>: <why>                     a video that cannot play
         and last a verdict: "OK: page N showed ..." or "FAILED: page N: <every reason>".
         --log adds the app's own log lines ("INFO text", "ERROR text") in order among the events; with
         --log-level debug also its debug lines, which tell causes the written lines leave out.

@@ -17,6 +17,7 @@ namespace PageLife.Desktop;
 internal sealed class TryPageRun : IDisposable
 {
     private const float Step = 1f / 60f;
+    private static readonly TimeSpan FrameTime = TimeSpan.FromSeconds(Step);
     private const double ControlWaitSeconds = 5;
     private static readonly TimeSpan NetworkWaitLimit = TimeSpan.FromSeconds(120);
     private static readonly TimeSpan VideoWaitLimit = TimeSpan.FromSeconds(30);
@@ -220,6 +221,10 @@ internal sealed class TryPageRun : IDisposable
         }
         runtime.Tick(Step, input);
         Flush();
+        // A video plays in real time, as its stream arrives: while one plays, a frame takes at least its 1/60 s, so that
+        // what happens to the stream on its way (a server that breaks off) happens within the seconds asked for.
+        if (videos.Playing && waited.Elapsed < FrameTime)
+            Thread.Sleep(FrameTime - waited.Elapsed);
     }
 
     private void Flush()

@@ -66,6 +66,8 @@ public static class AppBootstrap
             services.With(tracked);
         AppSubsystems.Register(services, camera.Source, registry, video);
         services.Log.Info($"Content: {content.Addresses.Catalogue}");
+        // The reader's first press would otherwise pay for the process's first request (the network code, the connection).
+        services.Web.Preconnect(content.Addresses.Catalogue);
         services.Log.Info($"Camera: {options.Camera.Describe()}" + (camera.Index is { } index ? $", recognising {index.Targets.Count} page images of {pagesFolder}" : ""));
         var pages = PageTargets.FromFolder(pagesFolder);
         var resolver = AppSceneList.Resolver(content.Addresses, registry);

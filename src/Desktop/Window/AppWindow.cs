@@ -13,10 +13,10 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
     private bool wasFocused = true;
     private CameraNotice? notice;
 
-    /// <summary>Called after each frame has been drawn, with the runtime; tests look at the app through it.</summary>
+    /// <summary>Called after each frame has run and, when it changed anything, been shown, with the runtime; tests look at the app through it.</summary>
     public Action<Runtime>? AfterFrame { get; init; }
 
-    /// <summary>Asked after each frame has been drawn, before it is shown: a path to write a PNG of it to, or null (tests).</summary>
+    /// <summary>Asked after each frame has run, before it is drawn: a path to write a PNG of it to, or null (tests); a frame asked for is drawn.</summary>
     public Func<Runtime, string?>? ScreenshotWanted { get; init; }
 
     /// <summary>
@@ -156,12 +156,12 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
             {
                 Raylib.PollInputEvents();
             }
-            renderer.PrepareAhead(frames);
-            pacer.Wait();
             frames++;
             AfterFrame?.Invoke(runtime);
             if (shoot || frames >= options.Frames)
                 break;
+            renderer.PrepareAhead(frames);
+            pacer.Wait();
         }
         return 0;
     }

@@ -123,6 +123,23 @@ public sealed class WebClient : IDisposable
         return request;
     }
 
+    /// <summary>
+    /// Asks a server for an address's headers once, in the background, reading no body and telling no one: the
+    /// connection and the network code are then ready for the first request a reader waits on. Never fails.
+    /// </summary>
+    public Task Preconnect(string address) => Task.Run(async () =>
+    {
+        try
+        {
+            using var cancel = new CancellationTokenSource(Options.ConnectTimeout);
+            using var response = await Http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException or InvalidOperationException or UriFormatException)
+        {
+            // The request the reader makes meets the same fault and reports it.
+        }
+    });
+
     /// <inheritdoc />
     public void Dispose() => Http.Dispose();
 
