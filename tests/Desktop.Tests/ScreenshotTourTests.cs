@@ -20,11 +20,21 @@ public sealed class ScreenshotTourTests
         NeedsDisplay.OrSkip();
     }
 
-    public static TheoryData<int, int> Sizes => new() { { 540, 960 }, { 360, 640 }, { 960, 540 }, { 1280, 720 } };
+    private static readonly (int Width, int Height)[] Sizes = [(540, 960), (360, 640), (960, 540), (1280, 720)];
 
-    [Theory]
-    [MemberData(nameof(Sizes))]
-    public void A_reader_passes_the_gate_and_the_splash_opens_the_360_view_and_goes_through_the_menu(int width, int height)
+    [Fact]
+    public void Every_screen_is_photographed_at_every_size()
+    {
+        foreach (var (width, height) in Sizes)
+        {
+            ReaderTour(width, height);
+            ContentTour(width, height);
+            FaultTour(width, height);
+        }
+    }
+
+    // The gate, the splash, page 1's 360 view and back, then the menu and its panels and the loading screen.
+    private static void ReaderTour(int width, int height)
     {
         var tour = new Tour(width, height);
         tour.Shot("gate", r => r.ActiveScene.BuildIndex == AppSceneList.Gate, settle: 3);
@@ -44,9 +54,8 @@ public sealed class ScreenshotTourTests
         tour.Run(new RunOptions { Scene = AppSceneList.Gate, Page = 1 });
     }
 
-    [Theory]
-    [MemberData(nameof(Sizes))]
-    public void The_gallery_and_the_video_of_pages_2_and_3(int width, int height)
+    // The gallery of page 2 and the video of page 3.
+    private static void ContentTour(int width, int height)
     {
         var gallery = new Tour(width, height);
         gallery.Shot("ar-page-2", r => PageShown(r, 2), settle: 20, then: r => gallery.Press(Control(r, 2)));
@@ -60,9 +69,8 @@ public sealed class ScreenshotTourTests
         video.Run(new RunOptions { Scene = AppSceneList.ArScreen, Page = 3 });
     }
 
-    [Theory]
-    [MemberData(nameof(Sizes))]
-    public void The_server_down_warning_the_error_panel_and_the_missing_camera_notice(int width, int height)
+    // The server-down warning, the error panel of a page whose content cannot be fetched, and a missing webcam's notice.
+    private static void FaultTour(int width, int height)
     {
         using var refusing = new RefusingPort();
         var down = refusing.Url("/catalogue.json");
