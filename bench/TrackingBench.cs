@@ -74,8 +74,8 @@ internal static class TrackingBench
             using var tracker = new PageTracker(index);
             using var baseline = new NaiveTracker(index);
             using var background = SyntheticView.Background(width, height, 100 + s);
-            ours.Start(scene.Group);
-            naive.Start(scene.Group);
+            ours.Start(scene.Group, scene.Kind);
+            naive.Start(scene.Group, scene.Kind);
             trace?.WriteLine($"    {scene.Name}, tracker:");
             for (var t = 0; t < scene.Length; t++)
             {
@@ -108,6 +108,12 @@ internal static class TrackingBench
         foreach (var (group, mine) in ours.Groups)
             output.WriteLine(Row(group, mine, naive.Groups[group]));
         output.WriteLine(Row("all", ours.Total, naive.Total));
+        var kinds = ours.Kinds.Keys.Select(k => k.Kind).Where(k => k.Length > 0).Distinct().ToList();
+        output.WriteLine($"  by kind of page, p@5 tracker / baseline:");
+        output.WriteLine($"    {"",-36} {string.Join(" ", kinds.Select(k => $"{k,15}"))}");
+        foreach (var group in ours.Groups.Keys.Where(g => kinds.Any(k => ours.Kinds.ContainsKey((g, k)))))
+            output.WriteLine($"    {group,-36} {string.Join(" ", kinds.Select(k => ours.Kinds.TryGetValue((group, k), out var mine)
+                ? $"{Percent(mine.Hit),7} {Percent(naive.Kinds[(group, k)].Hit),7}" : $"{"",15}"))}");
         var bands = string.Join("  ", TrackingScore.Bands.Select((b, i) => $"{b.From:0}-{b.To:0}° {Percent(ours.Precision(i))} / {Percent(naive.Precision(i))}"));
         output.WriteLine($"  by view angle, p@5: {bands}");
         output.WriteLine($"  still page jitter {ours.Jitter:0.00} px / {naive.Jitter:0.00} px; CPU per frame, tracker over baseline: {ours.Total.CpuMs / naive.Total.CpuMs:0.00}x; tracker's frame p50 {ours.All.Percentile(50):0.0} ms, p95 {ours.All.Percentile(95):0.0} ms");

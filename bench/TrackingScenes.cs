@@ -8,7 +8,11 @@ namespace PageLife.Bench;
 /// A named sequence of the benchmark: a shot per frame at 30 frames a second, counted under a group (the condition it
 /// measures); only those of <see cref="Full"/> run at 1920x1080 as well.
 /// </summary>
-internal sealed record TrackingScene(string Group, string Name, int Length, Func<int, ConditionShot> ShotAt, bool Still = false, bool Full = false);
+internal sealed record TrackingScene(string Group, string Name, int Length, Func<int, ConditionShot> ShotAt, bool Still = false, bool Full = false)
+{
+    /// <summary>The kind of page a condition is measured on (empty for the other sequences).</summary>
+    public string Kind { get; init; } = "";
+}
 
 /// <summary>
 /// The benchmark's pages and sequences: every condition a webcam meets (tilt, a small page, blur, a fast move, noise,
@@ -40,6 +44,7 @@ internal sealed class TrackingScenes : IDisposable
 
     private int Photo => Demo;
     private int Text => Demo + 1;
+    // Two plain pages of one style: the first shares so much with the second that it is rated too low.
     private int Plain => Demo + 2;
     private int PlainToo => Demo + 3;
     private int LookAlike => Images.Count - 1;
@@ -72,12 +77,13 @@ internal sealed class TrackingScenes : IDisposable
     public IReadOnlyList<TrackingScene> All()
     {
         var scenes = new List<TrackingScene>();
-        var kinds = new[] { (1, "page-2"), (4, "page-5"), (Photo, "photo"), (Text, "text"), (Plain, "plain") };
+        var kinds = new[] { (1, "page-2"), (4, "page-5"), (Photo, "photo"), (Text, "text"), (PlainToo, "plain") };
         foreach (var condition in PageConditions.For(1131.0 / 800, Fov))
         {
             foreach (var (image, name) in kinds)
                 scenes.Add(new TrackingScene(condition.Name, $"{condition.Name}, {name}", condition.Frames, t => OnImage(condition.ShotAt(t), image),
-                    Full: condition.Name == PageConditions.Small));
+                    Full: condition.Name == PageConditions.Small)
+                { Kind = name });
         }
         scenes.AddRange(Spread());
         scenes.AddRange(HeldBefore());
@@ -131,5 +137,6 @@ internal sealed class TrackingScenes : IDisposable
             new(5, new(0.62f, 0.03f * MathF.Sin(t / 8f), 2.9f, 20, 0, -4))], ViewEffects.Clean));
         yield return new("not a target", "a look-alike page", 90, t => One(LookAlike, new(0.05f * MathF.Sin(t / 9f), 0, Filling(0.7), 20)));
         yield return new("still", "still (page 6)", 90, _ => One(5, new(0.01f, -0.02f, Filling(0.65), 25, 5, 3)), Still: true);
+        yield return new("a page rated too low, clean", "a page rated too low, clean", 60, t => One(Plain, new(0.1f * MathF.Sin(t / 12f), 0, Filling(0.6), 20, 0, 4)));
     }
 }

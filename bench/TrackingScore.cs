@@ -40,6 +40,8 @@ internal sealed class TrackingScore(string name)
     private readonly Dictionary<string, long> visibleSince = [];
     private readonly HashSet<string> reported = [];
     private readonly Dictionary<string, Group> groups = [];
+    private readonly Dictionary<(string Group, string Kind), Group> kinds = [];
+    private Group currentKind = new();
     private readonly List<string> worstOff = [];
     private Group current = new();
     private long lastFrame;
@@ -54,12 +56,16 @@ internal sealed class TrackingScore(string name)
     /// <summary>The worst off-page frames, for the trace's reader.</summary>
     public IReadOnlyList<string> OffExamples => worstOff;
 
-    /// <summary>A new sequence of a group: every appearance of the last one ends.</summary>
-    public void Start(string group)
+    /// <summary>Each condition's figures by the kind of page it was measured on.</summary>
+    public IReadOnlyDictionary<(string Group, string Kind), Group> Kinds => kinds;
+
+    /// <summary>A new sequence of a group (on a kind of page): every appearance of the last one ends.</summary>
+    public void Start(string group, string kind)
     {
         foreach (var page in visibleSince.Keys.ToList())
             EndAppearance(page);
         current = groups.TryGetValue(group, out var g) ? g : groups[group] = new Group();
+        currentKind = kinds.TryGetValue((group, kind), out var k) ? k : kinds[(group, kind)] = new Group();
     }
 
     /// <summary>
@@ -69,7 +75,7 @@ internal sealed class TrackingScore(string name)
     public void Add(string scene, long frame, IReadOnlyList<(string Name, Point2f[] Corners, double InView, double Tilt)> truth,
         IReadOnlySet<string> inShot, IReadOnlyList<TrackedPage> tracked, double cpuMs, int width, int height, bool stillStretch, TextWriter? trace = null)
     {
-        foreach (var g in new[] { current, Total })
+        foreach (var g in new[] { current, currentKind, Total })
         {
             g.Frames++;
             g.CpuMs += cpuMs;
@@ -97,7 +103,7 @@ internal sealed class TrackingScore(string name)
                     worstOff.Add($"{scene} #{frame}: {page.Name} {error:0} px off");
             }
         }
-        foreach (var g in new[] { current, Total })
+        foreach (var g in new[] { current, currentKind, Total })
         {
             g.Off += off ? 1 : 0;
             g.Wrong += wrong ? 1 : 0;
@@ -113,7 +119,7 @@ internal sealed class TrackingScore(string name)
                 seen[band]++;
                 right[band] += ok ? 1 : 0;
             }
-            foreach (var g in new[] { current, Total })
+            foreach (var g in new[] { current, currentKind, Total })
             {
                 g.Seen++;
                 g.Right += ok ? 1 : 0;
@@ -200,6 +206,7 @@ internal sealed class TrackingScore(string name)
     private void AddLatency(double ms)
     {
         current.Latencies.Add(ms);
+        currentKind.Latencies.Add(ms);
         Total.Latencies.Add(ms);
     }
 }

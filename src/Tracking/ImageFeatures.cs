@@ -13,9 +13,10 @@ internal sealed record ImageFeatures(int Width, int Height, Point2f[] Points, by
     // Besides the page as printed, features are taken from views of it squashed to half along four directions: how
     // the page looks tilted by 60° toward each. Binary features are not made for such foreshortening, so without
     // these a steeply tilted page is not found. A view at half size adds the features of a page seen from afar,
-    // below the smallest scale of the full view's own pyramid.
-    private static readonly (double Direction, double Squash, double Size)[] Views =
-        [(0, 1, 1), (90, 0.5, 1), (0, 0.5, 1), (45, 0.5, 1), (135, 0.5, 1), (0, 1, 0.4)];
+    // below the smallest scale of the full view's own pyramid, and the same view out of focus the features a blurred
+    // camera still sees (a plain page or a photograph keeps few sharp corners then).
+    private static readonly (double Direction, double Squash, double Size, double Blur)[] Views =
+        [(0, 1, 1, 0), (90, 0.5, 1, 0), (0, 0.5, 1, 0), (45, 0.5, 1, 0), (135, 0.5, 1, 0), (0, 1, 0.4, 0), (0, 1, 0.4, 2.5)];
 
     public int Count => Points.Length;
 
@@ -27,10 +28,10 @@ internal sealed record ImageFeatures(int Width, int Height, Point2f[] Points, by
         Cv2.Resize(grey, work, new Size(), scale, scale, InterpolationFlags.Area);
         var points = new List<Point2f>();
         var descriptors = new List<byte>();
-        foreach (var (direction, squash, size) in Views)
+        foreach (var (direction, squash, size, blur) in Views)
         {
             var count = squash == 1 && size == 1 ? settings.TargetFeatures : settings.TargetFeatures / 2;
-            foreach (var (point, descriptor) in InView(work, direction, squash, size, count))
+            foreach (var (point, descriptor) in InView(work, direction, squash, size, blur, count))
             {
                 points.Add(new Point2f((float)(point.X / scale), (float)(point.Y / scale)));
                 descriptors.AddRange(descriptor);
@@ -59,7 +60,7 @@ internal sealed record ImageFeatures(int Width, int Height, Point2f[] Points, by
     }
 
     // Features of the image squashed along a direction, with their positions taken back to the image.
-    private static List<(Point2f Point, byte[] Descriptor)> InView(Mat image, double direction, double squash, double size, int count)
+    private static List<(Point2f Point, byte[] Descriptor)> InView(Mat image, double direction, double squash, double size, double blur, int count)
     {
         var a = Squash(direction, squash).Select(v => v * size).ToArray();
         Point2f[] corners = [new(0, 0), new(image.Width, 0), new(image.Width, image.Height), new(0, image.Height)];
@@ -76,6 +77,8 @@ internal sealed record ImageFeatures(int Width, int Height, Point2f[] Points, by
         using var all = new Mat(image.Size(), MatType.CV_8UC1, Scalar.All(255));
         Cv2.WarpAffine(image, view, map, viewSize, InterpolationFlags.Area, BorderTypes.Replicate);
         Cv2.WarpAffine(all, inside, map, viewSize, InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
+        if (blur > 0)
+            Cv2.GaussianBlur(view, view, new Size(0, 0), blur);
         // No features on the made-up edge of a squashed view.
         Cv2.Erode(inside, inside, null, iterations: squash == 1 ? 0 : 6);
         using var orb = Orb.Create(count);

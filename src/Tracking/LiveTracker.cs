@@ -13,6 +13,7 @@ public sealed class LiveTracker : IDisposable
     private readonly TrackerSettings settings;
     private readonly PageDetector detector;
     private readonly TrackingCore core;
+    private readonly SearchPlan plan;
     private readonly object gate = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private IReadOnlyList<TrackedPage> latest = [];
@@ -26,6 +27,7 @@ public sealed class LiveTracker : IDisposable
         this.settings = settings ?? TrackerSettings.Default;
         detector = new PageDetector(index, this.settings);
         core = new TrackingCore(this.settings);
+        plan = new SearchPlan(this.settings);
     }
 
     /// <summary>The pages tracked in the last frame handled.</summary>
@@ -59,7 +61,8 @@ public sealed class LiveTracker : IDisposable
             {
                 lastDetection = now;
                 var copy = grey.Clone();
-                detecting = Task.Run(() => (DetectOrNothing(copy), copy));
+                var (area, skip) = plan.Next(core.Tracks, grey.Width, grey.Height);
+                detecting = Task.Run(() => (DetectOrNothing(copy, area, skip), copy));
             }
             Volatile.Write(ref latest, core.Report(seconds));
         }
@@ -88,11 +91,11 @@ public sealed class LiveTracker : IDisposable
     }
 
     // A detection that fails (it should not) finds nothing rather than stopping the tracker.
-    private List<Detection> DetectOrNothing(Mat grey)
+    private List<Detection> DetectOrNothing(Mat grey, DetectionArea area, IReadOnlySet<string>? skip)
     {
         try
         {
-            return detector.Detect(grey, null, settings.MaxPages);
+            return detector.Detect(grey, skip, settings.MaxPages, area);
         }
         catch (OpenCVException)
         {

@@ -26,6 +26,9 @@ internal sealed class OneEuroFilter(double minCutoff, double beta, double deriva
         return value;
     }
 
+    /// <summary>Moves the filtered value to <paramref name="to"/>, as if it had settled there, keeping its speed.</summary>
+    public void Pull(double to) => value = to;
+
     private static double Alpha(double cutoff, double seconds)
     {
         var tau = 1 / (2 * Math.PI * cutoff);

@@ -17,42 +17,90 @@ internal sealed class PageDetector : IDisposable
     private readonly TargetIndex index;
     private readonly TrackerSettings settings;
     private readonly ORB orb;
+    private readonly ORB fineOrb;
+    // Levels of the fine search's features: pages large at that size are found at the working size.
+    private const int FineLevels = 4;
 
     public PageDetector(TargetIndex index, TrackerSettings settings)
     {
         this.index = index;
         this.settings = settings;
         orb = Orb.Create(settings.FrameFeatures);
+        fineOrb = Orb.Create(settings.FrameFeatures, FineLevels);
     }
 
-    /// <summary>Pages found in a grey frame, best first; pages named in <paramref name="skip"/> are not looked for.</summary>
-    public List<Detection> Detect(Mat grey, IReadOnlySet<string>? skip = null, int maxPages = 4)
+    /// <summary>The working size's whole frame: what detection looks at when nothing says otherwise.</summary>
+    public DetectionArea Whole(int width, int height) =>
+        new(new Rect(0, 0, width, height), Math.Min(1.0, settings.FrameSizeCap / (double)Math.Max(width, height)));
+
+    /// <summary>Pages found in a grey frame, best first; pages named in <paramref name="skip"/> are not looked for.
+    /// Without an <paramref name="area"/> the whole frame is looked at, at the working size.</summary>
+    public List<Detection> Detect(Mat grey, IReadOnlySet<string>? skip = null, int maxPages = 4, DetectionArea? area = null)
     {
-        var scale = Math.Min(1.0, settings.FrameSizeCap / (double)Math.Max(grey.Width, grey.Height));
-        using var work = new Mat();
-        if (scale < 1)
-            Cv2.Resize(grey, work, new Size(), scale, scale, InterpolationFlags.Area);
-        else
-            grey.CopyTo(work);
-        using var descriptors = new Mat();
-        orb.DetectAndCompute(work, null, out var keyPoints, descriptors);
+        area ??= Whole(grey.Width, grey.Height);
+        var region = area.Region.Intersect(new Rect(0, 0, grey.Width, grey.Height));
         var found = new List<Detection>();
+        if (region.Width < 16 || region.Height < 16)
+            return found;
+        var scale = area.Scale;
+        using var work = new Mat();
+        using (var part = new Mat(grey, region))
+        {
+            // Readied before it is enlarged, so that noise is judged at the camera's own pixels.
+            if (scale > 1)
+            {
+                using var native = part.Clone();
+                WorkingImage.Prepare(native);
+                Cv2.Resize(native, work, new Size(), scale, scale, InterpolationFlags.Linear);
+            }
+            else
+            {
+                if (Math.Abs(scale - 1) < 1e-9)
+                    part.CopyTo(work);
+                else
+                    Cv2.Resize(part, work, new Size(), scale, scale, InterpolationFlags.Area);
+                WorkingImage.Prepare(work);
+            }
+        }
+        using var mask = Mask(work, area, region);
+        using var descriptors = new Mat();
+        var fine = scale > Whole(grey.Width, grey.Height).Scale * 1.2;
+        (fine ? fineOrb : orb).DetectAndCompute(work, mask is null ? null : (InputArray)mask, out var keyPoints, descriptors);
         if (keyPoints.Length < settings.MinInliers)
             return found;
         descriptors.GetArray(out byte[] frameBytes);
         var frameWords = HammingMatcher.ToWords(frameBytes);
+        // Work pixels back to the full frame's: undo the scale, then the region's offset.
+        double[] toFull = [1 / scale, 0, region.X, 0, 1 / scale, region.Y, 0, 0, 1];
         foreach (var page in index.Candidates.For(frameBytes, settings.MinInliers / 2))
         {
             if (skip?.Contains(page.Name) == true || page.Points.Length < settings.MinInliers)
                 continue;
-            var detection = Verify(page, keyPoints, frameWords, scale, grey.Width, grey.Height);
+            var detection = Verify(page, keyPoints, frameWords, toFull, grey.Width, grey.Height);
             if (detection is not null)
                 found.Add(detection);
         }
         return Strongest(found, maxPages);
     }
 
-    private Detection? Verify(PageTarget page, KeyPoint[] keyPoints, ulong[] frameWords, double scale, int width, int height)
+    // Highlights (and a margin around them) and the outlines left out give no features.
+    private static Mat? Mask(Mat work, DetectionArea area, Rect region)
+    {
+        var bright = Highlights.Of(work, 2);
+        if (bright is null && area.LeftOut.Count == 0)
+            return null;
+        var mask = new Mat(work.Size(), MatType.CV_8UC1, Scalar.All(255));
+        if (bright is not null)
+        {
+            mask.SetTo(Scalar.All(0), bright);
+            bright.Dispose();
+        }
+        foreach (var outline in area.LeftOut)
+            Cv2.FillConvexPoly(mask, outline.Select(p => new Point((p.X - region.X) * area.Scale, (p.Y - region.Y) * area.Scale)).ToArray(), Scalar.All(0));
+        return mask;
+    }
+
+    private Detection? Verify(PageTarget page, KeyPoint[] keyPoints, ulong[] frameWords, double[] toFull, int width, int height)
     {
         var nearest = HammingMatcher.Match(frameWords, page.Words);
         var matches = new List<(Point2f OnPage, Point2f InFrame, double Ratio)>();
@@ -66,7 +114,7 @@ internal sealed class PageDetector : IDisposable
         var fit = Homography.Fit(from, to, settings.RansacThreshold, settings.MinInliers, 1000, HomographyMethods.USAC_PROSAC);
         if (fit is not { } good)
             return null;
-        var h = Homography.Scaled(Homography.Refine(good.H, from, to, good.Inliers), 1 / scale);
+        var h = Homography.Multiply(toFull, Homography.Refine(good.H, from, to, good.Inliers));
         var corners = Homography.Apply(h, page.Corners);
         if (!QuadCheck.IsSane(corners, width, height, page.Aspect))
             return null;
@@ -108,5 +156,9 @@ internal sealed class PageDetector : IDisposable
         return 0.5 * near.BestDistance / MaxDistance;
     }
 
-    public void Dispose() => orb.Dispose();
+    public void Dispose()
+    {
+        orb.Dispose();
+        fineOrb.Dispose();
+    }
 }

@@ -14,8 +14,9 @@ internal sealed class PageFlow(TrackerSettings settings)
     private static readonly TermCriteria Criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03);
 
     /// <summary>Each page's homography in the next frame, or null where too few points survived.</summary>
-    public double[]?[] Follow(Mat previous, Mat next, IReadOnlyList<(PageTarget Page, double[] H)> pages)
+    public double[]?[] Follow(FrameLevel before, FrameLevel after, IReadOnlyList<(PageTarget Page, double[] H)> pages)
     {
+        var (previous, next) = (before.Image, after.Image);
         var result = new double[]?[pages.Count];
         var from = new List<Point2f>();
         var onPage = new List<Point2f>();
@@ -27,7 +28,7 @@ internal sealed class PageFlow(TrackerSettings settings)
             for (var i = 0; i < projected.Length; i++)
             {
                 var q = projected[i];
-                if (q.X < Margin || q.Y < Margin || q.X >= previous.Width - Margin || q.Y >= previous.Height - Margin)
+                if (q.X < Margin || q.Y < Margin || q.X >= previous.Width - Margin || q.Y >= previous.Height - Margin || before.IsBright(q))
                     continue;
                 from.Add(q);
                 onPage.Add(page.TrackPoints[i]);
@@ -49,7 +50,7 @@ internal sealed class PageFlow(TrackerSettings settings)
             var seen = new List<Point2f>();
             for (var i = 0; i < start.Length; i++)
             {
-                if (owner[i] != p || forwardOk[i] == 0 || backOk[i] == 0 || difference[i] > settings.FlowMaxDifference)
+                if (owner[i] != p || forwardOk[i] == 0 || backOk[i] == 0 || difference[i] > settings.FlowMaxDifference || after.IsBright(forward[i]))
                     continue;
                 var dx = back[i].X - start[i].X;
                 var dy = back[i].Y - start[i].Y;

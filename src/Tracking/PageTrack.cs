@@ -70,7 +70,7 @@ internal sealed class PageTrack(PageTarget page, double[] h, TrackerSettings set
 
     /// <summary>
     /// The page carried by flow from the last frame only. Flow cannot tell that a page has gone (it follows the desk
-    /// left behind just as well), so such frames count toward losing the page.
+    /// left behind just as well), so such frames are checked against the page image and ask for a detection.
     /// </summary>
     public void CarriedTo(double[] h)
     {

@@ -11,6 +11,7 @@ public sealed class PageTracker : IDisposable
     private readonly PageDetector detector;
     private readonly TrackingCore core;
     private readonly TrackerSettings settings;
+    private readonly SearchPlan plan;
     private long frameNumber = -1;
     private long lastDetection = long.MinValue / 2;
 
@@ -19,6 +20,7 @@ public sealed class PageTracker : IDisposable
         this.settings = settings ?? TrackerSettings.Default;
         detector = new PageDetector(index, this.settings);
         core = new TrackingCore(this.settings);
+        plan = new SearchPlan(this.settings);
     }
 
     /// <summary>Frames in which detection ran so far (for figures).</summary>
@@ -33,7 +35,8 @@ public sealed class PageTracker : IDisposable
         var interval = core.AnyConfirmed ? settings.RedetectInterval : settings.SearchInterval;
         if (core.WantsDetection || frameNumber - lastDetection >= interval)
         {
-            core.Merge(detector.Detect(grey, null, settings.MaxPages));
+            var (area, skip) = plan.Next(core.Tracks, grey.Width, grey.Height);
+            core.Merge(detector.Detect(grey, skip, settings.MaxPages, area));
             lastDetection = frameNumber;
             Detections++;
         }

@@ -26,17 +26,21 @@ internal sealed class TemplateFlow(TrackerSettings settings)
     /// A page moving fast (<paramref name="motion"/>, pixels per frame) that is not found sharp is looked for again
     /// smeared along its motion, as the camera's exposure smears it.
     /// </summary>
-    public double[]? Measure(Mat grey, PageTarget page, double[] guess, Point2f motion = default)
+    public double[]? Measure(FrameLevel level, PageTarget page, double[] guess, Point2f motion = default)
     {
-        var sharp = Measure(grey, page, guess, 0, 0);
+        // A highlight adds light that no brightness match takes away, and its slope pulls flow toward it: compared
+        // by local contrast, the page shows through its fringe as it is.
+        var byContrast = level.Bright is not null && level.BrightNear(Homography.Apply(guess, page.Corners), Border);
+        var sharp = Measure(level, page, guess, 0, 0, byContrast);
         var length = Math.Sqrt(motion.X * motion.X + motion.Y * motion.Y);
         if (sharp is not null || length < SharpMotion)
             return sharp;
-        return Measure(grey, page, guess, length, Math.Atan2(motion.Y, motion.X));
+        return Measure(level, page, guess, length, Math.Atan2(motion.Y, motion.X), byContrast);
     }
 
-    private double[]? Measure(Mat grey, PageTarget page, double[] guess, double smear, double smearAngle)
+    private double[]? Measure(FrameLevel level, PageTarget page, double[] guess, double smear, double smearAngle, bool byContrast)
     {
+        var grey = level.Image;
         var corners = Homography.Apply(guess, page.Corners);
         var bounds = Cv2.BoundingRect(corners);
         var roi = new Rect(bounds.X - Border, bounds.Y - Border, bounds.Width + 2 * Border, bounds.Height + 2 * Border)
@@ -51,15 +55,19 @@ internal sealed class TemplateFlow(TrackerSettings settings)
             var q = Homography.Apply(guess, p);
             var x = q.X - roi.X;
             var y = q.Y - roi.Y;
-            if (x < 4 || y < 4 || x >= roi.Width - 4 || y >= roi.Height - 4)
+            // Points under a highlight show the lamp, not the page.
+            if (x < 4 || y < 4 || x >= roi.Width - 4 || y >= roi.Height - 4 || level.IsBright(q))
                 continue;
             onPage.Add(p);
             start.Add(new Point2f(x, y));
         }
         if (start.Count < settings.MinTrackPoints)
             return null;
-        using var frame = new Mat(grey, roi);
-        using var predicted = Predict(frame, page, guess, roi, corners, smear, smearAngle);
+        using var region = new Mat(grey, roi);
+        using var bright = level.Bright is null ? null : new Mat(level.Bright, roi);
+        using var painted = Predict(region, bright, page, guess, roi, corners, smear, smearAngle);
+        using var frame = byContrast ? LocalContrast.Of(region) : region.Clone();
+        using var predicted = byContrast ? LocalContrast.Of(painted) : painted.Clone();
         var from = start.ToArray();
         var to = from.ToArray();
         Cv2.CalcOpticalFlowPyrLK(predicted, frame, from, ref to, out var okForward, out var difference, Window, Levels, Criteria, OpticalFlowFlags.UseInitialFlow);
@@ -90,7 +98,7 @@ internal sealed class TemplateFlow(TrackerSettings settings)
     }
 
     // The frame's region with the page image painted over it where the guess puts it, in the frame's brightness.
-    private static Mat Predict(Mat frame, PageTarget page, double[] guess, Rect roi, Point2f[] corners, double smear, double smearAngle)
+    private static Mat Predict(Mat frame, Mat? bright, PageTarget page, double[] guess, Rect roi, Point2f[] corners, double smear, double smearAngle)
     {
         var s = page.TemplateScale;
         // Template pixels to region pixels: undo the template's scale, apply the guess, shift to the region.
@@ -106,8 +114,13 @@ internal sealed class TemplateFlow(TrackerSettings settings)
         Cv2.WarpPerspective(page.Template, painted, map, roi.Size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
         using var mask = new Mat(roi.Size, MatType.CV_8UC1, Scalar.All(0));
         Cv2.FillConvexPoly(mask, corners.Select(c => new Point(c.X - roi.X, c.Y - roi.Y)).ToArray(), Scalar.All(255));
-        Cv2.MeanStdDev(painted, out var paintedMean, out var paintedSpread, mask);
-        Cv2.MeanStdDev(frame, out var frameMean, out var frameSpread, mask);
+        // The page's brightness is matched where the page shows, not where a highlight hides it.
+        using var lit = mask.Clone();
+        if (bright is not null)
+            lit.SetTo(Scalar.All(0), bright);
+        var measureIn = Cv2.CountNonZero(lit) > 64 ? lit : mask;
+        Cv2.MeanStdDev(painted, out var paintedMean, out var paintedSpread, measureIn);
+        Cv2.MeanStdDev(frame, out var frameMean, out var frameSpread, measureIn);
         var gain = frameSpread.Val0 / Math.Max(1, paintedSpread.Val0);
         var result = frame.Clone();
         using var matched = new Mat();

@@ -21,9 +21,17 @@ public sealed record TrackerSettings
     /// <summary>A camera frame is scaled down to at most this many pixels on its longer side for detection.</summary>
     public int FrameSizeCap { get; init; } = 640;
 
+    /// <summary>Every other search looks at the frame scaled to this height (up from a small camera), where a page of
+    /// a fifth of the frame's height is large enough to show its features.</summary>
+    public int FineDetectionHeight { get; init; } = 960;
+
     /// <summary>Pages are followed from frame to frame in frames scaled down to at most this many pixels on their
     /// longer side.</summary>
     public int TrackSizeCap { get; init; } = 640;
+
+    /// <summary>A page whose size (the square root of its area) is under this many pixels at the following size is
+    /// followed in the full frame instead, where it has the detail flow needs.</summary>
+    public int SmallPageSize { get; init; } = 120;
 
     /// <summary>A match is kept when its distance is below this share of the second-best one's.</summary>
     public double RatioTest { get; init; } = 0.8;
@@ -35,10 +43,10 @@ public sealed record TrackerSettings
     public double RansacThreshold { get; init; } = 4.0;
 
     /// <summary>While pages are tracked, detection runs again every this many frames to correct drift and find others.</summary>
-    public int RedetectInterval { get; init; } = 10;
+    public int RedetectInterval { get; init; } = 6;
 
     /// <summary>While nothing is tracked, detection runs every this many frames.</summary>
-    public int SearchInterval { get; init; } = 2;
+    public int SearchInterval { get; init; } = 3;
 
     /// <summary>Live tracking detects at most this often per second, however fast frames come.</summary>
     public double LiveDetectionsPerSecond { get; init; } = 15;
@@ -60,7 +68,8 @@ public sealed record TrackerSettings
     /// it is reported.</summary>
     public int FoundFrames { get; init; } = 2;
 
-    /// <summary>Frames in a row a tracked page may go unmatched with its image before it is reported lost.</summary>
+    /// <summary>Frames in a row a tracked page may be held where it was (neither measured nor carried by flow, what
+    /// shows of it there still agreeing with its image) before it is reported lost.</summary>
     public int LostFrames { get; init; } = 5;
 
     /// <summary>Pages tracked at once.</summary>

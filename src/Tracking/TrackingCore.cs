@@ -14,49 +14,93 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
 
     private readonly PageFlow flow = new(settings);
     private readonly TemplateFlow template = new(settings);
+    private readonly PageCheck check = new();
+
+    // A page is checked against its image at least every this many frames, and in any frame it moves more than this
+    // many pixels (at its following size).
+    private const int CheckEvery = 3;
+    private const double LargeMotion = 12;
     private readonly List<PageTrack> tracks = [];
     private readonly Dictionary<PageTrack, int> unconfirmedChecks = [];
-    private Mat? previous;
 
     /// <summary>True while a page awaits confirmation, has just been missed or only carried by flow: detection
     /// should run soon.</summary>
     public bool WantsDetection => tracks.Any(t => !t.Confirmed || t.Missed > 0 || t.Carried > 0);
 
+    /// <summary>The pages being followed, reported or not.</summary>
+    public IReadOnlyList<PageTrack> Tracks => tracks;
+
     /// <summary>True while any page is reported.</summary>
     public bool AnyConfirmed => tracks.Any(t => t.Confirmed);
 
-    // Frames are followed at most this large: flow over a big frame costs more and suffers more from blur, which
-    // grows with the frame, while a page's corners are still placed to a fraction of a pixel at this size.
-    private double scale = 1;
+    // Frames are followed at most TrackSizeCap large: flow over a big frame costs more and suffers more from blur,
+    // which grows with the frame, while a page's corners are still placed to a fraction of a pixel at that size. A page
+    // too small there is followed in the full frame instead.
+    private FrameLevel? current;
+    private FrameLevel? currentFull;
+    private FrameLevel? before;
+    private FrameLevel? beforeFull;
+    private long frames;
 
     /// <summary>Carries every page into the next grey frame (the core keeps a copy of it).</summary>
     public void Follow(Mat full)
     {
-        scale = Math.Min(1.0, settings.TrackSizeCap / (double)Math.Max(full.Width, full.Height));
-        var grey = Shrunk(full);
-        // Each page is measured against its own image; where that fails (a sudden change of light, heavy blur) flow
-        // from the last frame carries it instead.
-        var measured = tracks.Select(t => Full(template.Measure(grey, t.Page, Small(t.Predicted), t.Motion * scale))).ToArray();
-        var lacking = Enumerable.Range(0, tracks.Count).Where(i => measured[i] is null).ToList();
-        var carried = new double[]?[tracks.Count];
-        if (previous is not null && lacking.Count > 0)
+        frames++;
+        var scale = Math.Min(1.0, settings.TrackSizeCap / (double)Math.Max(full.Width, full.Height));
+        before?.Dispose();
+        beforeFull?.Dispose();
+        (before, beforeFull) = (current, currentFull);
+        current = FrameLevel.Of(full, scale);
+        currentFull = scale < 1 && tracks.Any(t => NeedsFull(t.Corners, scale)) ? FrameLevel.Of(full, 1) : null;
+        foreach (var track in tracks.ToList())
         {
-            // Flow starts from where the page was in the last frame, not from where it is expected now.
-            var moved = flow.Follow(previous, grey, lacking.Select(i => (tracks[i].Page, Small(tracks[i].H))).ToList());
-            for (var k = 0; k < lacking.Count; k++)
-                carried[lacking[k]] = Full(moved[k]);
-        }
-        for (var i = 0; i < tracks.Count; i++)
-            if (measured[i] is { } h)
-                tracks[i].Measured(h);
-            else if (carried[i] is { } c)
-                tracks[i].CarriedTo(c);
+            var (level, previous) = LevelFor(track.Corners);
+            // Each page is measured against its own image; where that fails (a sudden change of light, heavy blur)
+            // flow from the last frame carries it instead, and where that fails too it is held where it was.
+            var measured = template.Measure(level, track.Page, level.ToLevel(track.Predicted), track.Motion * level.Scale);
+            if (measured is not null)
+            {
+                track.Measured(level.ToFull(measured));
+            }
+            else if (previous is not null && flow.Follow(previous, level, [(track.Page, previous.ToLevel(track.H))])[0] is { } moved)
+            {
+                // Flow starts from where the page was in the last frame, not from where it is expected now.
+                track.CarriedTo(previous.ToFull(moved));
+            }
             else
-                tracks[i].Miss();
-        previous?.Dispose();
-        previous = grey;
-        tracks.RemoveAll(t => t.Confirmed ? t.Unmatched >= settings.LostFrames : t.Missed > 0);
+            {
+                track.Miss();
+            }
+            if (!Confirms(track, level, measured is not null))
+                Drop(track);
+        }
+        // Flow's frames are checked against the page image, so a page carried by flow (under a hand, blurred) is held
+        // for as long as what shows of it agrees; one that can be neither measured nor carried is lost after a few.
+        tracks.RemoveAll(t => t.Confirmed ? t.Missed >= settings.LostFrames : t.Missed > 0);
     }
+
+    // A page is checked against its image whenever it was not measured against it (carried by flow, held), when it
+    // moved far, and every few frames anyway; one that does not agree is gone, in this very frame.
+    private bool Confirms(PageTrack track, FrameLevel level, bool measured)
+    {
+        var motion = track.Motion;
+        var fast = Math.Sqrt(motion.X * motion.X + motion.Y * motion.Y) * level.Scale > LargeMotion;
+        if (measured && !fast && frames % CheckEvery != 0)
+            return true;
+        return check.Agrees(level.Image, track.Page, level.ToLevel(track.H));
+    }
+
+    // The level a page is followed at, with the same level of the frame before when there is one.
+    private (FrameLevel Level, FrameLevel? Previous) LevelFor(Point2f[] corners)
+    {
+        if (currentFull is not null && NeedsFull(corners, current!.Scale))
+            return (currentFull, beforeFull ?? null);
+        return (current!, before);
+    }
+
+    // Pages shorter than this at the following size are followed in the full frame.
+    private bool NeedsFull(Point2f[] corners, double scale) =>
+        scale < 1 && Math.Sqrt(Math.Abs(QuadCheck.Area(corners))) * scale < settings.SmallPageSize;
 
     /// <summary>
     /// Takes what a detection found. Detections made on an earlier frame (<paramref name="detectedOn"/>, live
@@ -68,17 +112,24 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
         var detectedPages = detections.Select(d => d.Page).ToHashSet();
         foreach (var detection in detections)
         {
-            var h = Small(detection.H);
-            if (detectedOn is not null && previous is not null)
+            var h = detection.H;
+            var refined = false;
+            var (level, _) = current is null ? (null, null) : LevelFor(detection.Corners);
+            if (level is not null)
             {
-                using var then = Shrunk(detectedOn);
-                if (flow.Follow(then, previous, [(detection.Page, h)])[0] is not { } carried)
+                if (detectedOn is not null)
+                {
+                    using var then = FrameLevel.Of(detectedOn, level.Scale);
+                    if (flow.Follow(then, level, [(detection.Page, then.ToLevel(h))])[0] is not { } carried)
+                        continue;
+                    h = level.ToFull(carried);
+                }
+                if (template.Measure(level, detection.Page, level.ToLevel(h)) is { } measured)
+                    (h, refined) = (level.ToFull(measured), true);
+                // A page is taken or moved only where its image agrees with what the frame shows there.
+                if (!check.Agrees(level.Image, detection.Page, level.ToLevel(h)))
                     continue;
-                h = carried;
             }
-            if (previous is not null)
-                h = template.Measure(previous, detection.Page, h) ?? h;
-            h = Full(h)!;
             var track = tracks.FirstOrDefault(t => t.Page == detection.Page);
             if (track is null)
             {
@@ -100,14 +151,17 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
                 continue;
             }
             found.Add(track);
+            // A detection that its page image could not refine (much of the page covered, a highlight over it) places
+            // it more roughly than flow does: it confirms the page but does not move it.
+            var precise = refined;
             if (track.AgreesWith(h))
             {
                 track.Sighted(settings.FoundFrames);
                 // A page measured well this frame keeps its measure; a detection only corrects a page that drifted.
-                if (track.Unmatched > 0)
+                if (track.Unmatched > 0 && precise)
                     track.Corrected(h);
             }
-            else if (track.Unmatched > 0 || !track.Confirmed || detection.Inliers >= 2 * settings.MinInliers)
+            else if (precise && (track.Unmatched > 0 || !track.Confirmed || detection.Inliers >= 2 * settings.MinInliers))
             {
                 track.Corrected(h);
             }
@@ -136,23 +190,11 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
 
     public void Dispose()
     {
-        previous?.Dispose();
-        previous = null;
+        foreach (var level in new[] { current, currentFull, before, beforeFull })
+            level?.Dispose();
+        (current, currentFull, before, beforeFull) = (null, null, null, null);
+        check.Dispose();
     }
-
-    // A copy of a grey frame at the following size.
-    private Mat Shrunk(Mat full)
-    {
-        if (scale >= 1)
-            return full.Clone();
-        var small = new Mat();
-        Cv2.Resize(full, small, new Size(), scale, scale, InterpolationFlags.Area);
-        return small;
-    }
-
-    private double[] Small(double[] h) => scale >= 1 ? h : Homography.Scaled(h, scale);
-
-    private double[]? Full(double[]? h) => h is null || scale >= 1 ? h : Homography.Scaled(h, 1 / scale);
 
     private void Drop(PageTrack track)
     {

@@ -17,7 +17,7 @@ public sealed class PageRecordTests
         Assert.Equal(12, record.PageNumber);
         Assert.Equal(ContentType.View360, record.Type);
         Assert.Equal(["a", "b"], record.Paths);
-        Assert.Equal((2, "a", "b"), (record.PathCount, record.FirstPath, record.LastPath));
+        Assert.Equal((2, "a"), (record.PathCount, record.FirstPath));
         Assert.Null(record.PathsFault);
         Assert.Equal(("View", "c.bundle", "Canvas"), (record.AssetName, record.AssetCanvas, record.AssetCanvasName));
     }

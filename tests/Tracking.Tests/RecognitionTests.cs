@@ -89,19 +89,24 @@ public class RecognitionTests(DemoPages demo) : IClassFixture<DemoPages>
     }
 
     [Fact]
-    public void A_page_is_reported_only_from_its_second_frame_and_held_through_a_short_gap()
+    public void A_page_is_reported_from_its_second_frame_held_while_a_hand_covers_part_of_it_and_dropped_the_frame_it_is_gone()
     {
         using var page = DemoPages.Page(4);
-        using var frame = Views.Frame(3, (page, new PagePlacement(0, 0, 1.9f, 20)));
-        using var bare = SyntheticView.Background(Views.Width, Views.Height, 3);
+        var at = new PagePlacement(0, 0, 1.9f, 20);
+        using var background = SyntheticView.Background(Views.Width, Views.Height, 3);
+        using var seen = ConditionRenderer.Render(ConditionShot.Of(at), [page], background, Views.Fov, 1);
+        var covered = ConditionShot.Of(at, ViewEffects.Clean with { Cover = new FrameBox(0.35, 0.1, 0.18, 0.8) });
+        using var hand = ConditionRenderer.Render(covered, [page], background, Views.Fov, 2);
         using var tracker = new PageTracker(demo.Index);
 
-        Assert.Empty(tracker.Process(frame));
-        Assert.Single(tracker.Process(frame));
-        Assert.Single(tracker.Process(bare));
-        Assert.Single(tracker.Process(bare));
-        var lost = Enumerable.Range(0, TrackerSettings.Default.LostFrames).Select(_ => tracker.Process(bare).Count).ToList();
-        Assert.Equal(0, lost[^1]);
+        Assert.Empty(tracker.Process(seen.Frame));
+        Assert.Single(tracker.Process(seen.Frame));
+        var underHand = Enumerable.Range(0, 8).Select(_ => tracker.Process(hand.Frame)).ToList();
+        var gone = tracker.Process(background);
+
+        // Held by flow from frame to frame, each frame checked against what shows of the page beside the hand.
+        Assert.All(underHand, pages => Assert.True(Views.MaxError(seen.Truth[0].Corners, Assert.Single(pages).Corners) < 2));
+        Assert.Empty(gone);
     }
 
     [Fact]

@@ -44,9 +44,6 @@ public sealed record PageRecord
     /// <summary>"asset_canvas_name": the target canvas's template in that bundle.</summary>
     public string AssetCanvasName { get; init; } = "";
 
-    /// <summary>The last address of "asset_path", a video page's link; empty text when there is none.</summary>
-    public string LastPath => Paths.Count > 0 ? Paths[^1] : "";
-
     /// <summary>
     /// Reads the record at a position of "Pages" (a missing record reads as all empty); throws
     /// <see cref="JsonReadException"/> when the record itself is a plain value.

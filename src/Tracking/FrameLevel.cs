@@ -1,0 +1,71 @@
+using OpenCvSharp;
+
+namespace PageLife.Tracking;
+
+/// <summary>
+/// A grey frame at one scale of the full frame, with the mask of its highlights (null when it has none).
+/// </summary>
+internal sealed class FrameLevel : IDisposable
+{
+    private FrameLevel(Mat image, double scale)
+    {
+        Image = image;
+        Scale = scale;
+        Bright = Highlights.Of(image, 0);
+    }
+
+    /// <summary>The frame (owned by the level).</summary>
+    public Mat Image { get; }
+
+    /// <summary>Saturated pixels and their surroundings (255), or null.</summary>
+    public Mat? Bright { get; }
+
+    /// <summary>This level's pixels per full-frame pixel.</summary>
+    public double Scale { get; }
+
+    /// <summary>A copy of a grey frame scaled by <paramref name="scale"/> (by area when shrinking).</summary>
+    public static FrameLevel Of(Mat full, double scale)
+    {
+        var image = new Mat();
+        if (Math.Abs(scale - 1) < 1e-9)
+            full.CopyTo(image);
+        else
+            Cv2.Resize(full, image, new Size(), scale, scale, scale < 1 ? InterpolationFlags.Area : InterpolationFlags.Linear);
+        return new FrameLevel(image, scale);
+    }
+
+    /// <summary>Whether a point of this level lies in a highlight.</summary>
+    public bool IsBright(Point2f p)
+    {
+        if (Bright is null)
+            return false;
+        var (x, y) = ((int)p.X, (int)p.Y);
+        return x >= 0 && y >= 0 && x < Bright.Width && y < Bright.Height && Bright.At<byte>(y, x) != 0;
+    }
+
+    /// <summary>Whether a highlight lies within <paramref name="margin"/> pixels of an outline's bounds.</summary>
+    public bool BrightNear(Point2f[] outline, int margin)
+    {
+        if (Bright is null)
+            return false;
+        var bounds = Cv2.BoundingRect(outline);
+        var roi = new Rect(bounds.X - margin, bounds.Y - margin, bounds.Width + 2 * margin, bounds.Height + 2 * margin)
+            .Intersect(new Rect(0, 0, Bright.Width, Bright.Height));
+        if (roi.Width <= 0 || roi.Height <= 0)
+            return false;
+        using var part = new Mat(Bright, roi);
+        return Cv2.CountNonZero(part) > 0;
+    }
+
+    /// <summary>A homography into full-frame pixels taken into this level's.</summary>
+    public double[] ToLevel(double[] h) => Math.Abs(Scale - 1) < 1e-9 ? h : Homography.Scaled(h, Scale);
+
+    /// <summary>A homography into this level's pixels taken into full-frame pixels.</summary>
+    public double[] ToFull(double[] h) => Math.Abs(Scale - 1) < 1e-9 ? h : Homography.Scaled(h, 1 / Scale);
+
+    public void Dispose()
+    {
+        Image.Dispose();
+        Bright?.Dispose();
+    }
+}

@@ -1,0 +1,147 @@
+using OpenCvSharp;
+
+namespace PageLife.Tracking;
+
+/// <summary>
+/// Whether a page really is where it is thought to be: the frame is taken back into the page's own shape through the
+/// homography and compared, cell by cell, with the page image by normalised correlation (blind to light and
+/// contrast). Only cells in the frame, not flat there (a highlight, clipped paper) and with something printed on them
+/// count, so a page half
+/// out of the frame or under a hand agrees while what is visible of it agrees. A page whose place is wrong (flow
+/// that followed the desk, a page gone) disagrees everywhere.
+/// </summary>
+internal sealed class PageCheck : IDisposable
+{
+    private const int Columns = 3, Rows = 4;
+    // The page is compared this many pixels wide at most: enough to tell it from the desk, cheap at any size.
+    private const int MaxWidth = 60;
+    private const int MinWidth = 24;
+    private const double MinCorrelation = 0.45;
+    private const double MinAgreeing = 0.5;
+    private const int MinCells = 2;
+    // Grey-level spread below which a cell of the page image is blank paper and tells nothing.
+    private const double MinSpread = 8;
+    private const double FlatFrame = 3;
+
+    private readonly Dictionary<(PageTarget, int), Mat> templates = [];
+
+    /// <summary>
+    /// True when the page agrees with the frame at homography <paramref name="h"/> (page-image pixels to
+    /// <paramref name="grey"/>'s).
+    /// </summary>
+    public bool Agrees(Mat grey, PageTarget page, double[] h)
+    {
+        var corners = Homography.Apply(h, page.Corners);
+        var seenWidth = Math.Sqrt(Math.Abs(QuadCheck.Area(corners)) / page.Aspect);
+        var width = Math.Clamp((int)seenWidth / 8 * 8, MinWidth, MaxWidth);
+        var height = (int)Math.Round(width * page.Aspect);
+        var template = Template(page, width, height);
+        // Rectified pixel (u, v) is page pixel (u * Width / width, v * Height / height), which h takes into the frame.
+        double[] toPage = [page.Width / (double)width, 0, 0, 0, page.Height / (double)height, 0, 0, 0, 1];
+        var toFrame = Homography.Multiply(h, toPage);
+        using var seen = new Mat();
+        using var inside = new Mat();
+        Rectify(grey, toFrame, width, height, seen, inside, seenWidth / width);
+        Cv2.GaussianBlur(seen, seen, new Size(3, 3), 0.8);
+        var counted = 0;
+        var agreeing = 0;
+        for (var r = 0; r < Rows; r++)
+            for (var c = 0; c < Columns; c++)
+            {
+                var cell = new Rect(c * width / Columns, r * height / Rows, width / Columns, height / Rows);
+                using var mask = new Mat(inside, cell);
+                var area = cell.Width * cell.Height;
+                if (Cv2.CountNonZero(mask) < 0.6 * area)
+                    continue;
+                using var printed = new Mat(template, cell);
+                Cv2.MeanStdDev(printed, out _, out var spread, mask);
+                if (spread.Val0 < MinSpread)
+                    continue;
+                using var frameCell = new Mat(seen, cell);
+                // A flat cell of the frame (under a highlight, clipped by a bright exposure, a plain surface) shows
+                // nothing either way.
+                Cv2.MeanStdDev(frameCell, out _, out var shown, mask);
+                if (shown.Val0 < FlatFrame)
+                    continue;
+                counted++;
+                if (Correlation(printed, frameCell, mask) >= MinCorrelation)
+                    agreeing++;
+            }
+        return counted >= MinCells && agreeing >= MinAgreeing * counted;
+    }
+
+    // The frame under the page, in the page's shape; a page much larger than that is first shrunk by area so the
+    // comparison sees its average, not its noise.
+    private static void Rectify(Mat grey, double[] toFrame, int width, int height, Mat seen, Mat inside, double shrinkNeeded)
+    {
+        using var all = new Mat(grey.Size(), MatType.CV_8UC1, Scalar.All(255));
+        if (shrinkNeeded <= 2)
+        {
+            Warp(grey, toFrame, width, height, seen, InterpolationFlags.Linear);
+            Warp(all, toFrame, width, height, inside, InterpolationFlags.Nearest);
+            return;
+        }
+        var corners = Homography.Apply(toFrame, [new Point2f(0, 0), new Point2f(width, 0), new Point2f(width, height), new Point2f(0, height)]);
+        var roi = Cv2.BoundingRect(corners).Intersect(new Rect(0, 0, grey.Width, grey.Height));
+        if (roi.Width < 2 || roi.Height < 2)
+        {
+            seen.Create(height, width, MatType.CV_8UC1);
+            inside.Create(height, width, MatType.CV_8UC1);
+            inside.SetTo(Scalar.All(0));
+            return;
+        }
+        var factor = 1.5 / shrinkNeeded;
+        using var part = new Mat(grey, roi);
+        using var small = new Mat();
+        Cv2.Resize(part, small, new Size(), factor, factor, InterpolationFlags.Area);
+        double[] shift = [factor, 0, -roi.X * factor, 0, factor, -roi.Y * factor, 0, 0, 1];
+        var toSmall = Homography.Multiply(shift, toFrame);
+        using var smallAll = new Mat(small.Size(), MatType.CV_8UC1, Scalar.All(255));
+        // The region's own edges are not the frame's: only the frame's edges mark what is out of view.
+        Warp(small, toSmall, width, height, seen, InterpolationFlags.Linear);
+        Warp(all, toFrame, width, height, inside, InterpolationFlags.Nearest);
+    }
+
+    private static void Warp(Mat source, double[] toSource, int width, int height, Mat result, InterpolationFlags interpolation)
+    {
+        using var map = new Mat(3, 3, MatType.CV_64FC1);
+        map.SetArray(toSource);
+        Cv2.WarpPerspective(source, result, map, new Size(width, height), interpolation | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
+    }
+
+    private Mat Template(PageTarget page, int width, int height)
+    {
+        if (templates.TryGetValue((page, width), out var known))
+            return known;
+        var made = new Mat();
+        Cv2.Resize(page.Template, made, new Size(width, height), 0, 0, InterpolationFlags.Area);
+        Cv2.GaussianBlur(made, made, new Size(3, 3), 0.8);
+        templates[(page, width)] = made;
+        return made;
+    }
+
+    public void Dispose()
+    {
+        foreach (var template in templates.Values)
+            template.Dispose();
+        templates.Clear();
+    }
+
+    private static double Correlation(Mat a, Mat b, Mat mask)
+    {
+        Cv2.MeanStdDev(a, out var meanA, out var spreadA, mask);
+        Cv2.MeanStdDev(b, out var meanB, out var spreadB, mask);
+        if (spreadA.Val0 < 1e-3 || spreadB.Val0 < 1e-3)
+            return 0;
+        using var fa = new Mat();
+        using var fb = new Mat();
+        a.ConvertTo(fa, MatType.CV_32F, 1, -meanA.Val0);
+        b.ConvertTo(fb, MatType.CV_32F, 1, -meanB.Val0);
+        using var product = new Mat();
+        Cv2.Multiply(fa, fb, product);
+        using var outside = new Mat();
+        Cv2.BitwiseNot(mask, outside);
+        product.SetTo(Scalar.All(0), outside);
+        return Cv2.Sum(product).Val0 / (Cv2.CountNonZero(mask) * spreadA.Val0 * spreadB.Val0);
+    }
+}

@@ -1,0 +1,42 @@
+using OpenCvSharp;
+
+namespace PageLife.Tracking;
+
+/// <summary>
+/// What the next detection looks at. Pages that need it (new, missed, only carried by flow) are looked for around
+/// where they are, as finely as the smallest of them needs. Otherwise the whole frame is searched, in turn at the
+/// working size and finely (the frame taken to <see cref="TrackerSettings.FineDetectionHeight"/>, where a page of a
+/// fifth of its height shows its features); the fine search leaves followed pages out, so it spends its features on
+/// the rest of the frame and finds the pages beside them.
+/// </summary>
+internal sealed class SearchPlan(TrackerSettings settings)
+{
+    // Detection works best on pages about this large (the square root of their area, in pixels).
+    private const double DetectSize = 180;
+    // The region around pages looked for reaches this share of their size beyond them.
+    private const double Margin = 0.3;
+
+    private long passes;
+
+    public (DetectionArea Area, IReadOnlySet<string>? Skip) Next(IReadOnlyList<PageTrack> tracks, int width, int height)
+    {
+        passes++;
+        var whole = new Rect(0, 0, width, height);
+        var working = Math.Min(1.0, settings.FrameSizeCap / (double)Math.Max(width, height));
+        var fine = Math.Max(working, settings.FineDetectionHeight / (double)height);
+        var wanted = tracks.Where(t => !t.Confirmed || t.Missed > 0 || t.Carried > 0).ToList();
+        var followed = tracks.Where(t => t.Confirmed && !wanted.Contains(t)).ToList();
+        if (wanted.Count > 0)
+        {
+            var bounds = Cv2.BoundingRect(wanted.SelectMany(t => t.Corners));
+            var reach = (int)(Margin * Math.Max(bounds.Width, bounds.Height));
+            var region = new Rect(bounds.X - reach, bounds.Y - reach, bounds.Width + 2 * reach, bounds.Height + 2 * reach).Intersect(whole);
+            var smallest = wanted.Min(t => Math.Sqrt(Math.Abs(QuadCheck.Area(t.Corners))));
+            var scale = Math.Clamp(DetectSize / Math.Max(1, smallest), working, fine);
+            return (new DetectionArea(region, scale) { LeftOut = followed.Select(t => t.Corners).ToList() }, null);
+        }
+        if (fine > working * 1.2 && passes % 2 == 0)
+            return (new DetectionArea(whole, fine) { LeftOut = followed.Select(t => t.Corners).ToList() }, followed.Select(t => t.Page.Name).ToHashSet());
+        return (new DetectionArea(whole, working), null);
+    }
+}
