@@ -59,6 +59,9 @@ public sealed class TargetsCommandTests : IDisposable
         Assert.Contains("page-2 fails every condition", output);
         Assert.Contains("page-2-copy fails every condition", output);
         Assert.Contains("twins: page-2-copy and page-2 are the same picture: the camera cannot tell them apart, so neither is ever found. Keep one, or make them differ.", output);
+        // The app's own start says it too, through the index's warning.
+        Assert.Contains($"The page image {Path.Combine(pages, "page-2.png")} has too few distinctive features (0, rated 0 of 5) to be found reliably: it is too like ", errors);
+        Assert.Matches(@"page-2\.png has too few .*: it is too like (page-1, )?page-2-copy to be told apart\.", errors);
         Assert.DoesNotContain("twins: page-1", output);
     }
 
