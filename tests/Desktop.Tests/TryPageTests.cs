@@ -236,6 +236,24 @@ public sealed class TryPageTests : IDisposable
     }
 
     [Fact]
+    public void Content_that_cannot_be_shown_says_so_and_where_its_cause_is()
+    {
+        var bundle = new PageLife.Engine.BundleWriter().AddTemplate("Other", "Other.template.json", """{"root": {"name": "Other"}}""").ToArray();
+        server.Map("/view.bundle", Reply.Bytes(bundle));
+        Serve("""{ "Pages": [ { "page_number": 1, "type": "360", "asset_path": [ { "path": "view.bundle" } ], "asset_name": "View" } ] }""");
+        string[] args = ["1", "--content", server.Url("/catalogue.json"), "--seconds", "2"];
+        var (status, output, _) = TryPage(args);
+        Assert.Equal(1, status);
+        var verdict = Lines(output)[^1];
+        Assert.StartsWith("FAILED: page 1: the error panel is up (", verdict);
+        Assert.EndsWith("; for why, run again with --log --log-level debug.", verdict);
+
+        var logged = Lines(TryPage([.. args, "--log", "--log-level", "debug"]).Output);
+        Assert.Contains(logged, l => l.StartsWith("ERROR ", StringComparison.Ordinal) && l.Contains("\"View\""));
+        Assert.EndsWith(").", logged[^1]);
+    }
+
+    [Fact]
     public void An_error_panel_raised_before_the_press_is_written()
     {
         Serve("""{ "Pages": [ { "page_number": 6, "type": "url", "asset_path": [ { "path": "https://example.org/6" } ], "asset_canvas": "gone.bundle", "asset_canvas_name": "C" } ] }""");

@@ -111,10 +111,15 @@ internal sealed class TryPageRun : IDisposable
     private int Verdict()
     {
         List<string> shown = [.. probe.Placed.Select(o => $"showed {o}"), .. links.Opened.Select(a => $"opened {a}")];
-        List<string> failures = [.. requests.Failures(), .. videos.Failures, .. links.Failures()];
+        List<string> causes = [.. requests.Failures(), .. videos.Failures, .. links.Failures()];
+        List<string> failures = [.. causes];
         if (probe.ErrorPanelShown)
             failures.Add(probe.ErrorPanelMessage is { Length: > 0 } said ? $"the error panel is up (\"{said}\")" : "the error panel is up");
-        return report.Verdict(options.Page, shown, failures, [.. requests.Details(), .. videos.Details]);
+        // Content that arrived but could not be shown (no record for the page, a bundle without its template) leaves
+        // its cause in the app's log only.
+        var hint = causes.Count == 0 && options.LogLevel == Microsoft.Extensions.Logging.LogLevel.None
+            ? "for why, run again with --log --log-level debug" : null;
+        return report.Verdict(options.Page, shown, failures, [.. requests.Details(), .. videos.Details], hint);
     }
 
     // The scene is taken down rather than the video backend disposed: its players close their own sessions and
