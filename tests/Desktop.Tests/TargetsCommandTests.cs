@@ -4,6 +4,7 @@ namespace PageLife.Desktop.Tests;
 /// pagelife targets: a line per page with its measured rating, the conditions a page fails, twins named with what
 /// happens to them, overlay pictures, and errors that name the page image.
 /// </summary>
+[Collection("All cores")]
 public sealed class TargetsCommandTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("pagelife-targets-").FullName;
