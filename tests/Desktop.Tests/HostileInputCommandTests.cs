@@ -7,6 +7,7 @@ namespace PageLife.Desktop.Tests;
 /// The commands as a user runs them, each given an input that is no file, never ends, or is far too large: every one
 /// ends by itself with status 1 or 2 and a message naming the input, never on a signal and never waiting for ever.
 /// </summary>
+[Collection("All cores")]
 public sealed class HostileInputCommandTests : IDisposable
 {
     // Far beyond what any of these runs takes; a command still running then is taken as hanging.
