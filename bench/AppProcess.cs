@@ -63,13 +63,19 @@ internal sealed class AppProcess : IDisposable
     }
 
     /// <summary>Starts the bench's empty Raylib-cs window, drawing 60 frames a second for a number of frames.</summary>
-    public static AppProcess EmptyWindow(int frames)
+    public static AppProcess EmptyWindow(int frames) =>
+        Bench("--empty-window", frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>Starts the bench's AR screen with known poses presented at the camera's rate (<see cref="PageLife.Bench.KnownPosesWindow"/>).</summary>
+    public static AppProcess KnownPosesWindow() => Bench(PageLife.Bench.KnownPosesWindow.Option);
+
+    private static AppProcess Bench(params string[] args)
     {
         var program = Environment.ProcessPath ?? throw new InvalidOperationException("No program path.");
         var start = new ProcessStartInfo(program);
         if (Path.GetFileNameWithoutExtension(program) == "dotnet")
             start.ArgumentList.Add(typeof(AppProcess).Assembly.Location);
-        foreach (var a in (string[])["--empty-window", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)])
+        foreach (var a in args)
             start.ArgumentList.Add(a);
         return new AppProcess(start);
     }

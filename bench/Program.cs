@@ -8,8 +8,13 @@ public static class Program
 {
     /// <summary>Runs the named benchmarks, or "all"; --reps N sets the repetitions of each figure; other words go to the benchmarks.</summary>
     public static int Main(string[] args) =>
-        // The baseline window is a program of its own that loads nothing of the bench's: the tables are not touched.
-        args is ["--empty-window", var frames] ? EmptyWindow.Run(int.Parse(frames, System.Globalization.CultureInfo.InvariantCulture)) : Benchmarks.Run(args);
+        // The baseline windows are programs of their own, measured from outside: the tables are not touched.
+        args switch
+        {
+            ["--empty-window", var frames] => EmptyWindow.Run(int.Parse(frames, System.Globalization.CultureInfo.InvariantCulture)),
+            [KnownPosesWindow.Option] => KnownPosesWindow.Run(),
+            _ => Benchmarks.Run(args),
+        };
 }
 
 /// <summary>A benchmark of the table: its name on the command line, what it measures, and how to run it.</summary>

@@ -43,8 +43,11 @@ internal sealed class WindowSession : IInputSource
 
     public InputState Read() => queued.TryDequeue(out var input) ? input : InputState.None;
 
-    /// <summary>Runs the window until the step returns false; the exit status of the window.</summary>
-    public int Run(RunOptions options, Func<Runtime, bool> step, int frameRateLimit = 60)
+    /// <summary>
+    /// Runs the window until the step returns false; the exit status of the window. A bench may change the services
+    /// the bootstrap registered before the first scene starts.
+    /// </summary>
+    public int Run(RunOptions options, Func<Runtime, bool> step, int frameRateLimit = 60, Action<AppServices>? afterBootstrap = null)
     {
         NativeHeap.ReturnLargeBlocks();
         var screen = new DesktopScreen(options.Width, options.Height, Log);
@@ -72,7 +75,12 @@ internal sealed class WindowSession : IInputSource
                         runtime.Services.App.Quit();
                 },
             };
-            return window.Run(() => CodeWarmUp.After(AppBootstrap.Create(options, services)));
+            return window.Run(() =>
+            {
+                var app = AppBootstrap.Create(options, services);
+                afterBootstrap?.Invoke(services);
+                return CodeWarmUp.After(app);
+            });
         }
         finally
         {
