@@ -47,7 +47,9 @@ internal static class CodeWarmUp
     internal static int Run()
     {
         var types = Assemblies.SelectMany(TypesOf).Concat(WindowTypes.SelectMany(WithNested));
-        return types.SelectMany(MethodsOf).Count(TryPrepare);
+        var compiled = types.SelectMany(MethodsOf).Count(TryPrepare);
+        PictureWarmUp.Run();
+        return compiled;
     }
 
     private static IEnumerable<Type> TypesOf(Assembly assembly)
