@@ -16,8 +16,10 @@ internal sealed class HeadlessApp : IDisposable
 
     private readonly AppServices services;
 
-    public HeadlessApp(Action<string>? progress = null)
+    /// <summary>The app over the demo book; a web client of the caller's (one with a cache, say) is the app's and is disposed with it.</summary>
+    public HeadlessApp(Action<string>? progress = null, WebClient? web = null)
     {
+        Web = web ?? new WebClient();
         var screen = new FixedScreen(RunOptions.DefaultWidth, RunOptions.DefaultHeight);
         services = new AppServices { Log = Log, Screen = screen, Links = Links, App = new AppControl(), Random = new SeededRandom(1), Web = Web };
         // What the start-up tells (the content served, the camera) is the progress shown.
@@ -33,7 +35,7 @@ internal sealed class HeadlessApp : IDisposable
 
     public Runtime Runtime { get; }
 
-    public WebClient Web { get; } = new();
+    public WebClient Web { get; }
 
     public RecordingLinkOpener Links { get; } = new();
 

@@ -3,7 +3,7 @@ using PageLife.TestSupport;
 
 namespace PageLife.App.Tests;
 
-public class ArComponentTests : IDisposable
+public sealed class ArComponentTests : IDisposable
 {
     private readonly ContentFixture f = new();
 

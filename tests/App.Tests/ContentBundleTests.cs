@@ -3,7 +3,7 @@ using PageLife.TestSupport;
 
 namespace PageLife.App.Tests;
 
-public class ContentBundleTests : IDisposable
+public sealed class ContentBundleTests : IDisposable
 {
     private const string View = """{ "name": "ViewTemplate", "tag": "360", "children": [ { "name": "Model" } ] }""";
 

@@ -4,7 +4,7 @@ using PageLife.TestSupport;
 
 namespace PageLife.App.Tests;
 
-public class ContentCanvasTests : IDisposable
+public sealed class ContentCanvasTests : IDisposable
 {
     private readonly ContentFixture f = new();
 

@@ -2,7 +2,7 @@ using PageLife.Engine;
 
 namespace PageLife.App.Tests;
 
-public class ContentCloseTests : IDisposable
+public sealed class ContentCloseTests : IDisposable
 {
     private readonly ContentFixture f = new();
 

@@ -4,7 +4,7 @@ using PageLife.TestSupport;
 namespace PageLife.App.Tests;
 
 /// <summary>The road of a page load through an authored AR scene: target found, canvas control, page load, close.</summary>
-public class PageLoadRoadTests : IDisposable
+public sealed class PageLoadRoadTests : IDisposable
 {
     private readonly RuntimeFixture runtime = new();
     private readonly LoopbackServer server = new();

@@ -4,7 +4,7 @@ using PageLife.TestSupport;
 
 namespace PageLife.App.Tests;
 
-public class PageLoadTests : IDisposable
+public sealed class PageLoadTests : IDisposable
 {
     private readonly ContentFixture f = new();
 

@@ -31,6 +31,7 @@ public sealed class HostileInputCommandTests : IDisposable
         { "try-page 1 --seconds 1 --camera DIR", 2, "--camera DIR: The video file DIR is a folder, not a regular file." },
         { "try-page 1 --seconds 1 --targets PAGES+pipe", 1, "The page image PAGES/page-7.png is a named pipe, not a regular file." },
         { "pack SOURCE+pipe --output OUT", 1, "SOURCE/pipe.bin is a named pipe, not a regular file" },
+        { "try-page 1 --seconds 1 --content BOOK+pipe", 1, "/catalogue.json: HTTP/1.1 404 Not Found" },
         { "check PIPE", 1, "the catalogue cannot be read: it is a named pipe, not a regular file" },
         { "check ZERO", 1, "the catalogue cannot be read: it is a device, not a regular file" },
     };
@@ -84,6 +85,12 @@ public sealed class HostileInputCommandTests : IDisposable
                 break;
             case "PIPE":
                 path = files.Pipe("pipe.mp4");
+                break;
+            case "BOOK":
+                // A served folder whose catalogue is a named pipe: served as no file, not waited on.
+                Directory.CreateDirectory(files.Path("book"));
+                files.Make(plus!, "book/catalogue.json");
+                path = files.Path("book/catalogue.json");
                 break;
             case "ZERO":
                 path = files.LinkTo("/dev/zero", "zero.json");

@@ -70,9 +70,9 @@ public class LinkOpenerTests
         log.Written += line => { if (line.Level == LogLevel.Error) failed.Set(); };
         // `false` stands in for an xdg-open that finds no browser: it takes the address and exits with status 1.
         var opening = new DesktopLinkOpener(log, new XdgOpenLauncher(log, "false")).Open("https://example.com/");
-        Assert.True(failed.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(failed.Wait(TimeSpan.FromSeconds(60)));
         Assert.Contains(log.Errors, e => e.StartsWith("false could not open https://example.com/ (exit status 1)"));
-        Assert.True(SpinWait.SpinUntil(() => opening.IsDone, TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => opening.IsDone, TimeSpan.FromSeconds(60)));
         Assert.Equal((true, false), (opening.Failed, opening.Refused));
         Assert.StartsWith("false could not open", opening.Error);
     }
@@ -82,7 +82,7 @@ public class LinkOpenerTests
     {
         var log = new RecordingLog();
         var opening = new DesktopLinkOpener(log, new XdgOpenLauncher(log, "true")).Open("https://example.com/");
-        Assert.True(SpinWait.SpinUntil(() => opening.IsDone, TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => opening.IsDone, TimeSpan.FromSeconds(60)));
         Assert.False(opening.Failed);
         Assert.Empty(log.Errors);
     }

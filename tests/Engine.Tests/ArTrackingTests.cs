@@ -4,7 +4,7 @@ using PageLife.TestSupport;
 
 namespace PageLife.Engine.Tests;
 
-public class ArTrackingTests : IDisposable
+public sealed class ArTrackingTests : IDisposable
 {
     private readonly RuntimeFixture fixture = new();
     private readonly ScriptedTrackerSource source = new();

@@ -3,7 +3,7 @@ using PageLife.TestSupport;
 
 namespace PageLife.Engine.Tests;
 
-public class BundleRegistryTests : IDisposable
+public sealed class BundleRegistryTests : IDisposable
 {
     private const string Template = """{ "root": { "name": "View", "components": [ { "type": "Image" } ], "children": [ { "name": "Child" } ] } }""";
 

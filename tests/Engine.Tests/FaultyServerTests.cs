@@ -66,7 +66,10 @@ public sealed class FaultyServerTests : IAsyncDisposable
         Assert.Contains(seen, outcome);
         if (seen.StartsWith("is larger", StringComparison.Ordinal))
             Assert.Contains($"\"{server.Url(path)}\"", outcome);
-        if (seen == "ok" && fault != "not the kind")
+        // A picture's body goes once it is decoded: what arrived whole is its picture.
+        if (seen == "ok" && fault != "not the kind" && kind == "picture")
+            Assert.Equal((4, 4), (request.Picture!.Width, request.Picture.Height));
+        else if (seen == "ok" && fault != "not the kind")
             Assert.Equal(Good(kind), request.Bytes);
     }
 

@@ -27,7 +27,7 @@ public sealed class PictureBodyTests : IAsyncDisposable
 
     [Theory]
     [MemberData(nameof(Bodies))]
-    public void A_picture_requests_body_is_held_until_the_request_is_disposed_and_never_read_after(string name, bool isPicture)
+    public void A_picture_requests_body_goes_once_decoded_and_one_that_is_no_picture_is_held_until_the_request_is_disposed(string name, bool isPicture)
     {
         var body = isPicture ? TestPictures.Png(64, 48) : Encoding.UTF8.GetBytes("<html>not found</html>");
         server.Map("/a.png", name == "chunked" ? Reply.Bytes(body, "image/png").Chunked() : Reply.Bytes(body, "image/png"));
@@ -36,6 +36,15 @@ public sealed class PictureBodyTests : IAsyncDisposable
         fixture.Until(() => request.IsDone);
 
         Assert.Equal(isPicture, request.Picture is not null);
+        if (isPicture)
+        {
+            // Decoded, the body has nothing more to give: pictures arriving together keep only their pixels.
+            Assert.Null(request.LentBody);
+            Assert.Empty(request.Bytes);
+            request.Picture!.Release();
+            request.Dispose();
+            return;
+        }
         var lent = request.LentBody;
         Assert.NotNull(lent);
         Assert.False(lent.IsClosed);

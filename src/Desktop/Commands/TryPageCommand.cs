@@ -73,6 +73,8 @@ internal sealed class TryPageCommand
 
     private static int TryPage(TryPageOptions options, CommandIo io)
     {
+        // As run does: a gallery's decoding buffers go back to the system when freed, so the peak is what the app holds.
+        NativeHeap.ReturnLargeBlocks();
         try
         {
             using var run = new TryPageRun(options, io.Output, io.Errors);

@@ -21,14 +21,14 @@ internal sealed class TryPageReport(TextWriter output)
 
     /// <summary>
     /// Writes the verdict: "OK: page N showed ..." with what was shown and any details, or "FAILED: page N: ..." with
-    /// every reason; the exit status it stands for.
+    /// every reason and, for a failure, a hint where to look further when given; the exit status it stands for.
     /// </summary>
-    public int Verdict(int page, IReadOnlyList<string> shown, IReadOnlyList<string> failures, IReadOnlyList<string> details)
+    public int Verdict(int page, IReadOnlyList<string> shown, IReadOnlyList<string> failures, IReadOnlyList<string> details, string? hint = null)
     {
         if (failures.Count > 0 || shown.Count == 0)
         {
             var why = failures.Count > 0 ? failures : ["nothing was shown"];
-            Write($"FAILED: page {page}: {string.Join("; ", why)}.");
+            Write($"FAILED: page {page}: {string.Join("; ", why)}{(hint is null ? "" : $"; {hint}")}.");
             return ExitStatus.FaultFound;
         }
         var extra = details.Count > 0 ? $" ({string.Join(", ", details)})" : "";

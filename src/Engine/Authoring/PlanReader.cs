@@ -37,63 +37,22 @@ internal sealed class PlanReader
     /// <summary>Parses JSON text with comments and trailing commas allowed, naming the file on a fault.</summary>
     public static JsonDocument Parse(string json, string fileName)
     {
+        var utf8 = System.Text.Encoding.UTF8.GetBytes(json);
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            document = JsonText.Parse(utf8);
         }
         catch (JsonException ex)
         {
             throw new AuthoringException(fileName, "", "", $"the file is not valid JSON: {ex.Message}", ex);
         }
-        if (UnreadableText(document.RootElement, "$") is { } where)
+        if (JsonText.UnpairedSurrogateAt(document, utf8) is { } where)
         {
             document.Dispose();
             throw new AuthoringException(fileName, "", "", $"the file is not valid JSON: the string at {where} holds an unpaired surrogate escape (\"\\ud800\"), which is no text");
         }
         return document;
-    }
-
-    // The parser accepts an escaped lone surrogate, but reading that string fails later, anywhere; it is found here once.
-    private static string? UnreadableText(JsonElement e, string path)
-    {
-        switch (e.ValueKind)
-        {
-            case JsonValueKind.String:
-                return Readable(() => e.GetString()) ? null : path;
-            case JsonValueKind.Array:
-                var i = 0;
-                foreach (var item in e.EnumerateArray())
-                    if (UnreadableText(item, $"{path}[{i++}]") is { } inItem)
-                        return inItem;
-                return null;
-            case JsonValueKind.Object:
-                var position = 0;
-                foreach (var member in e.EnumerateObject())
-                {
-                    if (!Readable(() => member.Name))
-                        return $"{path} (the name of member {position})";
-                    if (UnreadableText(member.Value, $"{path}.{member.Name}") is { } inMember)
-                        return inMember;
-                    position++;
-                }
-                return null;
-            default:
-                return null;
-        }
-    }
-
-    private static bool Readable(Func<string?> read)
-    {
-        try
-        {
-            read();
-            return true;
-        }
-        catch (InvalidOperationException)
-        {
-            return false;
-        }
     }
 
     /// <summary>Checks that a file's top level has only the members it may have.</summary>

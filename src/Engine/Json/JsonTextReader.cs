@@ -12,15 +12,6 @@ namespace PageLife.Engine;
 /// </summary>
 internal static class JsonTextReader
 {
-    private const int MaxDepth = 128;
-
-    private static readonly JsonDocumentOptions Options = new()
-    {
-        AllowTrailingCommas = true,
-        CommentHandling = JsonCommentHandling.Skip,
-        MaxDepth = MaxDepth,
-    };
-
     internal static JsonTree Read(ReadOnlyMemory<byte> utf8)
     {
         if (!Utf8.IsValid(utf8.Span))
@@ -31,7 +22,7 @@ internal static class JsonTextReader
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(utf8, Options);
+            document = JsonText.Parse(utf8);
         }
         catch (JsonException ex)
         {
@@ -39,7 +30,11 @@ internal static class JsonTextReader
                 ? new JsonTree(plain)
                 : throw new JsonReadException($"The text cannot be read as JSON: {Describe(ex)}");
         }
-        RefuseUnpairedSurrogates(document, utf8.Span);
+        if (JsonText.UnpairedSurrogateAt(document, utf8.Span) is { } where)
+        {
+            document.Dispose();
+            throw new JsonReadException($"The text cannot be read as JSON: the string at {where} holds an unpaired surrogate escape, which is no text.");
+        }
         return new JsonTree(document);
     }
 
@@ -58,56 +53,6 @@ internal static class JsonTextReader
                 ? new(JsonKind.Number, "", number)
                 : new(JsonKind.String, trimmed),
         };
-    }
-
-    // An escaped lone surrogate ("\ud800") parses but has no text, so a document holding one cannot be read; strings
-    // are only walked when such an escape may be there, so ordinary documents are not read twice.
-    private static void RefuseUnpairedSurrogates(JsonDocument document, ReadOnlySpan<byte> utf8)
-    {
-        if (!MayHoldSurrogateEscape(utf8))
-            return;
-        try
-        {
-            ReadAllText(document.RootElement);
-        }
-        catch (InvalidOperationException ex)
-        {
-            document.Dispose();
-            throw new JsonReadException($"The text cannot be read as JSON: a string holds an unpaired surrogate escape ({ex.Message.TrimEnd('.')}).");
-        }
-    }
-
-    private static bool MayHoldSurrogateEscape(ReadOnlySpan<byte> utf8)
-    {
-        for (var at = utf8.IndexOf("\\u"u8); at >= 0 && at + 3 < utf8.Length;)
-        {
-            if (utf8[at + 2] is (byte)'d' or (byte)'D' && utf8[at + 3] is >= (byte)'8' and <= (byte)'9' or >= (byte)'a' and <= (byte)'f' or >= (byte)'A' and <= (byte)'F')
-                return true;
-            var next = utf8[(at + 2)..].IndexOf("\\u"u8);
-            at = next < 0 ? -1 : at + 2 + next;
-        }
-        return false;
-    }
-
-    private static void ReadAllText(JsonElement element)
-    {
-        switch (element.ValueKind)
-        {
-            case JsonValueKind.Object:
-                foreach (var member in element.EnumerateObject())
-                {
-                    _ = member.Name;
-                    ReadAllText(member.Value);
-                }
-                break;
-            case JsonValueKind.Array:
-                foreach (var item in element.EnumerateArray())
-                    ReadAllText(item);
-                break;
-            case JsonValueKind.String:
-                _ = element.GetString();
-                break;
-        }
     }
 
     private static string Describe(JsonException ex) =>

@@ -8,7 +8,8 @@ public interface IResponseDecoder
 
     /// <summary>
     /// True when the decoder keeps nothing of the body it reads (<see cref="DecodeSpan"/>): the body is then held outside
-    /// the managed heap by its request and freed when the request is disposed.
+    /// the managed heap, freed as soon as it has been decoded; a body it refused stays with its request (it may say why)
+    /// until the request is disposed.
     /// </summary>
     bool KeepsNoBody => false;
 

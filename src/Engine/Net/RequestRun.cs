@@ -70,6 +70,13 @@ internal sealed class RequestRun(WebClient client, WebRequest request)
                     turns?.Release();
                 }
             }
+            // A decoder that keeps nothing of the body has made all there is of it: the body goes now, not when the main
+            // thread has taken the value, so that pictures arriving together never hold their bodies beside their pixels.
+            if (request.Decoder is { KeepsNoBody: true })
+            {
+                lent?.Dispose();
+                lent = null;
+            }
             request.SetSuccess(status, content, decoded, Handed(), fromCache);
         }
         catch (OperationCanceledException) when (request.IsCancelled)

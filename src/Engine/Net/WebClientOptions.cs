@@ -31,7 +31,7 @@ public sealed record WebClientOptions
     /// How many bytes of bodies may wait for their decoder at once (pictures waiting for a decode turn); a body that
     /// would go past it is not read until room is made, so a large gallery holds few bodies at a time.
     /// </summary>
-    public long PendingBodyBytes { get; init; } = 24L * 1024 * 1024;
+    public long PendingBodyBytes { get; init; } = 16L * 1024 * 1024;
 
     /// <summary>Where catalogues, bundles and pictures are kept to be asked for again; null keeps nothing.</summary>
     public HttpCache? Cache { get; init; }

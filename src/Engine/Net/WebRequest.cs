@@ -58,8 +58,8 @@ public sealed class WebRequest : IDisposable
     public bool Succeeded => IsDone && Error.Length == 0 && DecodeError.Length == 0;
 
     /// <summary>
-    /// The response body. A picture's body is held outside the managed heap until the request is disposed; it is copied
-    /// into an array only when asked for here.
+    /// The response body. A picture's body is held outside the managed heap and freed once it is decoded (a body that
+    /// is no picture is kept until the request is disposed); it is copied into an array only when asked for here.
     /// </summary>
     public byte[] Bytes => body.Length == 0 && Volatile.Read(ref lentBody) is { } lent ? body = Copy(lent) : body;
 

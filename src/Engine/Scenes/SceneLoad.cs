@@ -13,7 +13,7 @@ public sealed class SceneLoad
     private volatile float reported;
     private volatile IPreparedScene? prepared;
     private volatile string? backgroundError;
-    private readonly ManualResetEventSlim settled = new();
+    private readonly TaskCompletionSource settled = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     internal SceneLoad(int buildIndex) => BuildIndex = buildIndex;
 
@@ -45,24 +45,24 @@ public sealed class SceneLoad
     /// Blocks until the scene has been read, or its reading has failed, for tests and tools outside the frame loop;
     /// false when that did not happen within the time-out. The load itself still shows it only at a frame's start.
     /// </summary>
-    public bool WaitUntilPrepared(TimeSpan timeout) => settled.Wait(timeout);
+    public bool WaitUntilPrepared(TimeSpan timeout) => settled.Task.Wait(timeout);
 
     internal void SetPrepared(IPreparedScene scene)
     {
         prepared = scene;
-        settled.Set();
+        settled.TrySetResult();
     }
 
     internal void SetBackgroundError(string message)
     {
         backgroundError = message;
-        settled.Set();
+        settled.TrySetResult();
     }
 
     internal void Fail(string message)
     {
         Error = message;
-        settled.Set();
+        settled.TrySetResult();
     }
 
     // Called at the start of each frame, so the progress a task reads is steady within a frame.

@@ -1,3 +1,5 @@
+#pragma warning disable CS0649 // settings are filled from the file by name
+
 using System.Numerics;
 
 namespace PageLife.Engine.Tests;
@@ -6,7 +8,7 @@ namespace PageLife.Engine.Tests;
 public sealed class Probe : Component
 {
     public int count;
-    private float speed = 0;
+    private float speed;
     public string label = "";
     public bool flag;
     public double ratio;

@@ -6,6 +6,6 @@ public sealed class Thrower : Component
     public int Value
     {
         get => 0;
-        set => throw new InvalidOperationException("no values today");
+        set => throw new InvalidOperationException($"no values today ({value} for {GetType().Name})");
     }
 }
