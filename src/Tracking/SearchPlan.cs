@@ -31,7 +31,10 @@ internal sealed class SearchPlan(TrackerSettings settings)
         {
             var bounds = Cv2.BoundingRect(wanted.SelectMany(t => t.Corners));
             var smallest = wanted.Min(t => Math.Sqrt(Math.Abs(QuadCheck.Area(t.Corners))));
-            var scale = Math.Clamp(DetectSize / Math.Max(1, smallest), working, fine);
+            // A page not yet confirmed is looked for at least as finely as it was found: a plain page may show its
+            // features only there.
+            var found = wanted.Where(t => !t.Confirmed).Select(t => t.FoundAtScale).DefaultIfEmpty(0).Max();
+            var scale = Math.Clamp(Math.Max(DetectSize / Math.Max(1, smallest), found), working, fine);
             // Features are found no nearer a region's edge than their patch reaches: the region leaves room for that.
             var reach = (int)(Margin * Math.Max(bounds.Width, bounds.Height) + EdgeReach / scale);
             var region = new Rect(bounds.X - reach, bounds.Y - reach, bounds.Width + 2 * reach, bounds.Height + 2 * reach).Intersect(whole);

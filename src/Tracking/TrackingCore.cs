@@ -71,7 +71,7 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
             {
                 track.Miss();
             }
-            if (!Confirms(track, level, measured is not null))
+            if (!Confirms(track, level, measured is not null) || Leaving(track.Corners, full.Width, full.Height))
                 Drop(track);
         }
         // Flow's frames are checked against the page image, so a page carried by flow (under a hand, blurred) is held
@@ -88,6 +88,16 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
         if (measured && !fast && frames % CheckEvery != 0)
             return true;
         return check.Agrees(level.Image, track.Page, level.ToLevel(track.H));
+    }
+
+    // A page more than half out of the frame, and small in it, is leaving: what is left in view is too little to
+    // place it by (a page held close, larger than the frame, is not).
+    private static bool Leaving(Point2f[] corners, int width, int height)
+    {
+        Point2f[] frame = [new(0, 0), new(width, 0), new(width, height), new(0, height)];
+        var area = Math.Abs(QuadCheck.Area(corners));
+        var inView = area <= 0 ? 0 : Cv2.IntersectConvexConvex(corners, frame, out _);
+        return inView < 0.5 * area && inView < 0.25 * width * (double)height;
     }
 
     // The level a page is followed at, with the same level of the frame before when there is one.
@@ -148,7 +158,7 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
                     Drop(old);
                 if (tracks.Count < settings.MaxPages)
                 {
-                    track = new PageTrack(detection.Page, h, settings);
+                    track = new PageTrack(detection.Page, h, settings) { FoundAtScale = detection.Scale };
                     track.ConfirmIf(settings.FoundFrames);
                     tracks.Add(track);
                     unconfirmedChecks[track] = 0;
