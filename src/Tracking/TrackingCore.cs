@@ -4,8 +4,8 @@ namespace PageLife.Tracking;
 
 /// <summary>
 /// The pages being followed and the rules between frames: flow carries them on, detections add, confirm and correct
-/// them, and a page is reported once a second detection agrees with where flow took the first, until it has been
-/// missed for several frames.
+/// them, and a page is reported once a second detection agrees with where flow took the first, until its check
+/// against its image fails, it leaves the frame, or it has been missed for several frames.
 /// </summary>
 internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
 {
