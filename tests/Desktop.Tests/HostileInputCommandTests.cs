@@ -7,6 +7,7 @@ namespace PageLife.Desktop.Tests;
 /// The commands as a user runs them, each given an input that is no file, never ends, or is far too large: every one
 /// ends by itself with status 1 or 2 and a message naming the input, never on a signal and never waiting for ever.
 /// </summary>
+[Collection("All cores")]
 public sealed class HostileInputCommandTests : IDisposable
 {
     // Far beyond what any of these runs takes; a command still running then is taken as hanging.
@@ -59,6 +60,26 @@ public sealed class HostileInputCommandTests : IDisposable
         Assert.True(status == 0, output);
         Assert.Contains($"Camera: The video file {huge} has frames of 5000x5000 pixels, more than the 16777216 (4096x4096) a camera frame may have.", output);
         Assert.Contains("OK: page 1 showed 360.", output);
+    }
+
+    [Fact]
+    public void A_damaged_cache_entry_is_found_again_and_said_so_at_debug()
+    {
+        var cache = Directory.CreateDirectory(files.Path("cache")).FullName;
+        var video = files.Mjpeg("frame.mjpeg", "640x480");
+        string[] track = ["track", DeskFrames.DemoPages, "--input", video];
+        Assert.Equal(0, Pagelife(cache, track).Status);
+        foreach (var entry in Directory.EnumerateFiles(cache, "*.features", SearchOption.AllDirectories))
+        {
+            var bytes = File.ReadAllBytes(entry);
+            bytes[bytes.Length / 2] ^= 0x20;
+            File.WriteAllBytes(entry, bytes);
+        }
+
+        var (status, output) = Pagelife(cache, [.. track, "--log-level", "debug"]);
+
+        Assert.True(status == 0, output);
+        Assert.Equal(6, output.Split('\n').Count(l => l.StartsWith("debug: The cached features ", StringComparison.Ordinal) && l.EndsWith(" are not used (it is damaged); they are found again.", StringComparison.Ordinal)));
     }
 
     // A token of the table made real: PAGES a copy of the demo pages, +KIND one hostile file added to a folder.
@@ -140,11 +161,14 @@ public sealed class HostileInputCommandTests : IDisposable
         }
     }
 
-    private static (int Status, string Output) Pagelife(params string[] args)
+    private static (int Status, string Output) Pagelife(params string[] args) =>
+        Pagelife(Path.Combine(Path.GetTempPath(), "pagelife-hostile-input-cache"), args);
+
+    private static (int Status, string Output) Pagelife(string cache, string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.Environment.Remove("DISPLAY");
-        start.Environment["XDG_CACHE_HOME"] = Path.Combine(Path.GetTempPath(), "pagelife-hostile-input-cache");
+        start.Environment["XDG_CACHE_HOME"] = cache;
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pagelife.dll"));
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
