@@ -34,11 +34,16 @@ internal sealed class AppProcess : IDisposable
     /// <summary>The lines printed so far, with when each arrived.</summary>
     public IReadOnlyList<(double At, string Line)> Lines => seen;
 
-    /// <summary>The app's executable as the build made it beside the bench (the same configuration).</summary>
+    /// <summary>
+    /// The app's executable: $PAGELIFE_BENCH_APP when set (another checkout's build, to compare), else the build beside
+    /// the bench (the same configuration).
+    /// </summary>
     public static string PagelifePath
     {
         get
         {
+            if (Environment.GetEnvironmentVariable("PAGELIFE_BENCH_APP") is { Length: > 0 } other)
+                return File.Exists(other) ? other : throw new FileNotFoundException($"PAGELIFE_BENCH_APP names no file: {other}.");
             var configuration = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent!.Name;
             var root = new DirectoryInfo(AppContext.BaseDirectory);
             while (root is not null && !File.Exists(Path.Combine(root.FullName, "PageLife.slnx")))

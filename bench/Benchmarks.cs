@@ -15,6 +15,7 @@ internal static class Benchmarks
         new("pageloads", "RSS after 1000 page loads vs after 10, in the real window (a number sets the loads)", PageLoadsWindowBench.Run),
         new("video", "the video viewer playing in the real window (first frame, CPU a second) vs ffmpeg alone", VideoPlaybackBench.Run),
         new("hostile", "peak memory of hostile content vs the idle process (details only; arguments pick cases)", run => HostileBench.Run(run.Arguments, run.Output), InAll: false),
+        new("hostile-inputs", "peak memory and exit of targets, track, try-page and run on hostile recognition inputs vs the same on plain ones (details only; arguments pick commands)", run => HostileInputBench.Run(run.Arguments, run.Output), InAll: false),
         new("tracking", "page recognition on synthetic sequences vs detecting every frame (details only; arguments pick sequences)", run => TrackingBench.Run(run.Output, run.Arguments)),
         new("soak", "page loads of every type in one process: heap, RSS, files, threads, children after 10, 100, 1000 of each (details only; a number sets them)", run => SoakBench.Run(run.Arguments, run.Output), InAll: false),
         new("network", "a 30-picture gallery from python http.server, try-page's peak for it vs one picture, a second press's bytes vs the first's, videos from static and dying servers", NetworkBench.Run),
@@ -28,6 +29,7 @@ internal static class Benchmarks
         ["tap"] = TapBench.Child,
         ["pageloads"] = PageLoadsWindowBench.Child,
         ["content-server"] = ContentServerProcess.Serve,
+        ["peak"] = ProcessPeak.Child,
     };
 
     /// <summary>Runs the named benchmarks, or "all"; --reps N sets the repetitions of each figure; other words go to the benchmarks.</summary>

@@ -9,7 +9,8 @@ namespace PageLife.Bench;
 /// <summary>
 /// Parse + look up the last page of a 1000-page catalogue from its response bytes, as a page load does (find the first
 /// record carrying the number, read its type and every address), against JsonDocument doing the same reads on the
-/// same bytes. Time and bytes allocated per lookup, on the calling thread.
+/// same bytes. Time and bytes allocated per lookup; the app's side runs as a page load runs it: through its request's
+/// decoder, the tree kept until the next catalogue replaces it.
 /// </summary>
 internal static class CatalogueBench
 {
@@ -39,10 +40,16 @@ internal static class CatalogueBench
         yield return new Figure("catalogue parse + lookup, allocated", "B", ourBytes, "JsonDocument", baseBytes, Aim.Ratio(2));
     }
 
-    // What a page load does with the catalogue's bytes; the next catalogue to arrive lets this one's tree go.
+    // What a page load does with the catalogue's bytes: its request's decoder parses them (on a worker, as the
+    // response arrives; here on the calling thread, the hand-over between threads is not the reader's), the page load
+    // takes the tree, lets the tree before it go (handing its pooled buffers back) and looks the page up.
+    private static JsonNode? previous;
+
     private static string Ours(byte[] bytes)
     {
-        var root = JsonNode.Parse(bytes);
+        var root = (JsonNode)JsonDecoder.Instance.Decode(bytes, "catalogue.json");
+        previous?.Release();
+        previous = root;
         var pages = root["Pages"];
         var count = pages.Count;
         var found = "";
@@ -52,7 +59,6 @@ internal static class CatalogueBench
                 found = Describe(pages[i]["type"].Value, pages[i]["asset_path"]);
                 break;
             }
-        root.Release();
         return found;
     }
 
@@ -83,12 +89,12 @@ internal static class CatalogueBench
 
     private static (double Milliseconds, double Bytes) Measure(byte[] bytes, Func<byte[], string> lookup, int iterations)
     {
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = GC.GetTotalAllocatedBytes(precise: true);
         var clock = Stopwatch.StartNew();
         for (var i = 0; i < iterations; i++)
             lookup(bytes);
         clock.Stop();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
         return (clock.Elapsed.TotalMilliseconds / iterations, (double)allocated / iterations);
     }
 

@@ -21,17 +21,17 @@ internal static class GalleryWindowBench
     public static IEnumerable<Figure> Run(BenchRun run)
     {
         run.Output.WriteLine($"  {Pictures} pictures of 1920x1080, PNG and JPEG in turn; window 540x960; {Reps(run)} repetitions, each a fresh process");
-        var (loadP99, idleP99, start, open) = (new List<double>(), new List<double>(), new List<double>(), new List<double>());
+        var (loadP99, idleP99, start, peak) = (new List<double>(), new List<double>(), new List<double>(), new List<double>());
         for (var r = 0; r < Reps(run); r++)
         {
             var result = ChildRun.Run(run.Output, "gallery");
             loadP99.Add(result["loadingP99"]);
             idleP99.Add(result["idleP99"]);
             start.Add(result["startMiB"]);
-            open.Add(result["openMiB"]);
+            peak.Add(result["peakMiB"]);
         }
         yield return new Figure("gallery frame p99 while 30 pictures load", "ms", loadP99, "same scene idle", idleP99, Aim.Ratio(1.3));
-        yield return new Figure("memory with that gallery open", "MiB", open, "app at start", start, Aim.Ratio(1.3));
+        yield return new Figure("peak memory while that gallery loads", "MiB", peak, "app at start (AR screen, before the press)", start, Aim.Ratio(1.3));
     }
 
     public static void Child(string[] _)
@@ -41,17 +41,17 @@ internal static class GalleryWindowBench
         Console.Out.WriteLine($"  loading {result.Loading.Count} frames p50 {result.Loading.Percentile(50):0.0} p99 {result.Loading.Percentile(99):0.0} max {result.Loading.Max:0.0} ms; "
             + $"idle p50 {result.Idle.Percentile(50):0.0} p99 {result.Idle.Percentile(99):0.0} max {result.Idle.Max:0.0} ms; "
             + $"all shown {result.LoadedAfter:0.00} s after the press; gen-2 collections while loading {result.Gen2}; "
-            + $"RSS {result.StartMiB:0} -> {result.OpenMiB:0} MiB (managed heap {result.StartHeapMiB:0} -> {result.OpenHeapMiB:0} MiB)");
+            + $"RSS {result.StartMiB:0} -> peak {result.PeakMiB:0} while loading -> {result.OpenMiB:0} MiB open (managed heap {result.StartHeapMiB:0} -> {result.OpenHeapMiB:0} MiB)");
         Console.Out.WriteLine("  long loading frames: " + result.Loading.Long(20));
         ChildRun.Report(("loadingP99", result.Loading.Percentile(99)), ("idleP99", result.Idle.Percentile(99)),
-            ("loadingMax", result.Loading.Max), ("startMiB", result.StartMiB), ("openMiB", result.OpenMiB));
+            ("loadingMax", result.Loading.Max), ("startMiB", result.StartMiB), ("openMiB", result.OpenMiB), ("peakMiB", result.PeakMiB));
     }
 
     // A window session is long; more than three adds little to the spread.
     private static int Reps(BenchRun run) => Math.Min(run.Repetitions, 3);
 
     private sealed record Result(FrameTimes Loading, FrameTimes Idle, double LoadedAfter, int Gen2, double StartMiB, double OpenMiB,
-        double StartHeapMiB, double OpenHeapMiB);
+        double StartHeapMiB, double OpenHeapMiB, double PeakMiB);
 
     private static double HeapMiB() => GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0;
 
@@ -62,7 +62,7 @@ internal static class GalleryWindowBench
         var idle = new FrameTimes("idle");
         var step = "ar";
         var frames = 0;
-        var (startMiB, openMiB, pressedAt, loadedAfter, gen2) = (0.0, 0.0, 0.0, -1.0, 0);
+        var (startMiB, openMiB, peakMiB, pressedAt, loadedAfter, gen2) = (0.0, 0.0, 0.0, 0.0, -1.0, 0);
         var (startHeap, openHeap) = (0.0, 0.0);
         var gen2Before = 0;
         var forward = true;
@@ -77,6 +77,7 @@ internal static class GalleryWindowBench
                 // use of their code is not counted in the frames the reader sees.
                 case "ar" when WindowSession.Target(scene, 2) is { IsTracked: true } && frames > 90:
                     startMiB = PeakMemory.ResidentMiB();
+                    PeakMemory.RestartPeak();
                     startHeap = HeapMiB();
                     gen2Before = GC.CollectionCount(2);
                     pressPoint = ControlPoint.Of(WindowSession.Control(scene, 2), runtime.Services.Screen)!.Value;
@@ -94,6 +95,7 @@ internal static class GalleryWindowBench
                     if (loadedAfter < 0 && gallery is { images.Count: Pictures } && gallery.images.All(o => !o.GetChild(0).ActiveSelf))
                     {
                         loadedAfter = (session.Now - pressedAt) / 1000;
+                        peakMiB = PeakMemory.PeakMiB();
                         gen2 = GC.CollectionCount(2) - gen2Before;
                         (step, frames) = ("idle", 0);
                     }
@@ -113,7 +115,7 @@ internal static class GalleryWindowBench
         });
         if (step != "idle")
             throw new InvalidOperationException($"The gallery bench stopped at step {step}: {string.Join(" | ", session.Log.Texts.TakeLast(5))}");
-        return new Result(loading, idle, loadedAfter, gen2, startMiB, openMiB, startHeap, openHeap);
+        return new Result(loading, idle, loadedAfter, gen2, startMiB, openMiB, startHeap, openHeap, peakMiB);
     }
 
     private static void Slide(WindowSession session, Runtime runtime, Scene scene, int frame, ref bool forward)

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.RegularExpressions;
 using PageLife.Desktop;
 using PageLife.Engine;
+using PageLife.TestSupport;
 using SkiaSharp;
 
 namespace PageLife.Bench;
@@ -31,6 +32,7 @@ internal static partial class NetworkBench
             }
             yield return PeakOfGallery(run, folder);
             yield return SecondPress(run);
+            yield return SecondPressOnTheWire(run, folder);
             NetworkVideos.FromDyingServer(output, folder);
         }
         finally
@@ -155,6 +157,55 @@ internal static partial class NetworkBench
         }
         run.Output.WriteLine($"  the demo's 360 page and gallery page, bodies received: first press {Samples.Median(first) / 1024:0} KiB, second {Samples.Median(second) / 1024:0.0} KiB");
         return new Figure("second press of a page, bytes of bodies received", "bytes", second, "the first press", first, Aim.Ratio(0.01));
+    }
+
+    // The requests of a press of the 30-picture gallery page (its catalogue, then every picture at the shown size) from
+    // a server that sends validators, counted on the wire: status lines, headers and bodies the server wrote.
+    private static Figure SecondPressOnTheWire(BenchRun run, string folder)
+    {
+        using var server = new LoopbackServer();
+        var modified = DateTimeOffset.UtcNow.AddDays(-1);
+        var catalogue = File.ReadAllText(Path.Combine(folder, $"gallery{Pictures}.json")).Replace("gallery/", server.Url("/gallery/"), StringComparison.Ordinal);
+        server.Map("/catalogue.json", Reply.Json(catalogue).Validated("\"c1\"", modified));
+        for (var i = 0; i < Pictures; i++)
+            server.Map($"/gallery/p{i}.jpg", Reply.Bytes(File.ReadAllBytes(Path.Combine(folder, "gallery", $"p{i}.jpg")), "image/jpeg").Validated($"\"p{i}\"", modified));
+        var first = new List<double>();
+        var second = new List<double>();
+        for (var r = 0; r < run.Repetitions; r++)
+        {
+            var cache = Directory.CreateTempSubdirectory("pagelife-bench-cache-").FullName;
+            try
+            {
+                using var web = new WebClient(WebClientOptions.Default with { Cache = new HttpCache(cache) });
+                first.Add(GalleryPress(web, server));
+                second.Add(GalleryPress(web, server));
+            }
+            finally
+            {
+                Directory.Delete(cache, recursive: true);
+            }
+        }
+        run.Output.WriteLine($"  a {Pictures}-picture gallery page, on the wire: first press {Samples.Median(first) / 1024:0} KiB, second {Samples.Median(second) / 1024:0.0} KiB");
+        return new Figure($"second press of a {Pictures}-picture gallery page, bytes the server sent", "bytes", second, "the first press", first, Aim.Ratio(0.01));
+    }
+
+    private static double GalleryPress(WebClient web, LoopbackServer server)
+    {
+        var before = server.WireBytesSent;
+        using var catalogue = web.FetchAsync(server.Url("/catalogue.json"), ResponseKind.Catalogue).GetAwaiter().GetResult();
+        var requests = Enumerable.Range(0, Pictures)
+            .Select(i => web.FetchAsync(server.Url($"/gallery/p{i}.jpg"), new PictureDecoder(RunOptions.DefaultWidth, RunOptions.DefaultHeight)))
+            .ToArray();
+        foreach (var done in Task.WhenAll(requests).GetAwaiter().GetResult())
+        {
+            if (done.Picture is null)
+                throw new InvalidOperationException($"A picture of the gallery did not load: {done.Cause}");
+            done.Picture.Release();
+            done.Dispose();
+        }
+        // Kestrel counts a response once it is written; the last ones may still be on their way out.
+        Thread.Sleep(200);
+        return server.WireBytesSent - before;
     }
 
     private static double Press(HeadlessApp app, int page)

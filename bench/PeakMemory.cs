@@ -24,6 +24,19 @@ internal static partial class PeakMemory
         }
     }
 
+    /// <summary>Starts a new peak from the present resident size, leaving the heap as the app has it (no collection).</summary>
+    public static void RestartPeak()
+    {
+        try
+        {
+            File.WriteAllText("/proc/self/clear_refs", "5");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Older kernels cannot reset the peak; figures then count from the start of the process.
+        }
+    }
+
     /// <summary>The peak resident size since the last reset, in MiB.</summary>
     public static double PeakMiB() => Field("VmHWM");
 

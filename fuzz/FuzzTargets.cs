@@ -19,6 +19,8 @@ internal static class FuzzTargets
         ["bundle"] = Bundle,
         ["template"] = Template,
         ["dispatch"] = DispatchTarget.Run,
+        ["page-image"] = TrackingTargets.PageImageFile,
+        ["feature-cache"] = TrackingTargets.FeatureCacheFile,
     };
 
     /// <summary>Parses a catalogue and makes every read the lookups and the dispatch make, and more.</summary>

@@ -14,6 +14,8 @@ public static class Program
     {
         if (args.Length == 3 && args[0] == "seeds" && args[1] == "bundle")
             return WriteBundleSeeds(args[2]);
+        if (args.Length == 3 && args[0] == "seeds" && args[1] == "feature-cache")
+            return WriteSeed(args[2], "page.features", TrackingTargets.FeatureSeed());
         if (args.Length >= 2 && args[0] == "replay" && FuzzTargets.ByName.TryGetValue(args[1], out var replayed))
             return Replay(replayed, args[2..]);
         if (args.Length >= 1 && FuzzTargets.ByName.TryGetValue(args[0], out var target))
@@ -44,6 +46,14 @@ public static class Program
             written++;
         }
         Console.WriteLine($"{written} bundle seeds in {folder}");
+        return 0;
+    }
+
+    private static int WriteSeed(string folder, string name, byte[] bytes)
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, name), bytes);
+        Console.WriteLine($"1 seed in {folder}");
         return 0;
     }
 

@@ -6,8 +6,9 @@ cd "$(dirname "$0")/.."
 
 # xvfb and xauth: the virtual display of the window tests (xvfb brings Mesa's software OpenGL, which Raylib loads at
 # run time). ffmpeg: video decoding and probing. libgtk-3-0 and libatomic1: libraries OpenCvSharp's native part is
-# linked against (libatomic1 is not in a base image). xdg-utils: opening links in the browser.
-need_packages=(xvfb xauth ffmpeg libgtk-3-0 libatomic1 xdg-utils fontconfig fonts-droid-fallback)
+# linked against (libatomic1 is not in a base image). xdg-utils: opening links in the browser. python3: its
+# http.server is the plain static server the network benchmark serves content from.
+need_packages=(xvfb xauth ffmpeg libgtk-3-0 libatomic1 xdg-utils fontconfig fonts-droid-fallback python3)
 installed() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "install ok installed"; }
 missing=()
 for p in "${need_packages[@]}"; do

@@ -72,27 +72,43 @@ internal sealed class FeatureCache(string? folder, Action<string>? debug = null)
         {
             if (!File.Exists(path) && !Directory.Exists(path))
                 return null;
-            var payload = Unwrap(InputFile.ReadAllBytes(path, InputKind.CacheFile), key, out var fault);
-            if (payload is null)
-                return Refuse<T>(path, fault!);
-            using var reader = new BinaryReader(new MemoryStream(payload));
-            (T? Value, string? Fault) result;
-            try
-            {
-                result = read(reader);
-            }
-            catch (EndOfStreamException)
-            {
-                return Refuse<T>(path, "it ends early");
-            }
-            var (value, why) = result;
-            if (value is null)
-                return Refuse<T>(path, why ?? "its contents do not fit the page image");
-            return reader.BaseStream.Position == payload.Length ? value : Refuse<T>(path, "it holds more than its contents");
+            var (value, fault) = Parse(InputFile.ReadAllBytes(path, InputKind.CacheFile), key, read);
+            return value ?? Refuse<T>(path, fault!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return Refuse<T>(path, e.Message);
+        }
+    }
+
+    /// <summary>The features of a cache file's bytes written for the key, or null with the reason they are not used.</summary>
+    internal static (ImageFeatures? Features, string? Fault) ParseFeatures(byte[] file, string key, int width, int height, TrackerSettings settings) =>
+        Parse(file, key, reader => FeatureFile.Read(reader, width, height, settings));
+
+    /// <summary>A cache file of the contents for the key, as the cache writes it.</summary>
+    internal static byte[] Wrap(string key, ReadOnlySpan<byte> payload)
+    {
+        using var file = new MemoryStream();
+        Wrap(file, key, payload);
+        return file.ToArray();
+    }
+
+    private static (T? Value, string? Fault) Parse<T>(byte[] file, string key, Func<BinaryReader, (T? Value, string? Fault)> read) where T : class
+    {
+        var payload = Unwrap(file, key, out var fault);
+        if (payload is null)
+            return (null, fault);
+        using var reader = new BinaryReader(new MemoryStream(payload));
+        try
+        {
+            var (value, why) = read(reader);
+            if (value is null)
+                return (null, why ?? "its contents do not fit the page image");
+            return reader.BaseStream.Position == payload.Length ? (value, null) : (null, "it holds more than its contents");
+        }
+        catch (EndOfStreamException)
+        {
+            return (null, "it ends early");
         }
     }
 

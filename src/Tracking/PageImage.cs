@@ -4,7 +4,7 @@ using PageLife.Engine;
 namespace PageLife.Tracking;
 
 /// <summary>
-/// Reads page images (and the pictures the track command takes as frames) within the app's limits: a regular file no
+/// Reads page images within the app's limits: a regular file no
 /// larger than a page image may be, whose header gives a size the detector can work with and no more pixels than any
 /// picture may have, checked before OpenCV decodes a pixel. Every refusal is a <see cref="TargetImageException"/>
 /// naming the file and saying why.
@@ -29,6 +29,12 @@ public static class PageImage
         {
             throw new TargetImageException(e.Message);
         }
+        return Check(path, bytes, what);
+    }
+
+    /// <summary>A page image's bytes, named by their file, checked for size as <see cref="Read"/> checks them.</summary>
+    public static EncodedImage Check(string path, byte[] bytes, string what = "page image")
+    {
         if (bytes.Length == 0)
             throw new TargetImageException($"The {what} {path} cannot be read: the file is empty.");
         var size = PictureHeader.SizeOf(bytes)

@@ -20,9 +20,6 @@ public sealed class TargetIndex : IDisposable
     /// <summary>Page images are kept for tracking at most this many pixels on their longer side.</summary>
     private const int TemplateSize = 1024;
 
-    /// <summary>What the page images being decoded at once may hold together.</summary>
-    private const long DecodeBudget = 256L << 20;
-
     private TargetIndex(PageTarget[] pages, IReadOnlyList<TargetInfo> targets, int fromCache, bool comparedFromCache, int seed)
     {
         ComparedFromCache = comparedFromCache;
@@ -75,18 +72,17 @@ public sealed class TargetIndex : IDisposable
         var templates = new Mat[files.Count];
         var templateScales = new double[files.Count];
         var keys = new string[files.Count];
-        // Pages are read a few at a time, and decoded only while what the decodes hold fits the budget; the first
+        // Pages are read a few at a time, and decoded only while what the decodes hold fits the shared gate; the first
         // unreadable one in name order is the one reported.
         var failures = new TargetImageException?[files.Count];
         var done = 0;
         var cached = new bool[files.Count];
-        var gate = new MemoryGate(DecodeBudget);
         Parallel.For(0, files.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(Environment.ProcessorCount, 4) }, i =>
         {
             try
             {
                 var image = PageImage.Read(files[i]);
-                using var pass = gate.Enter(image.DecodeBytes);
+                using var pass = MemoryGate.LargeDecodes.Enter(image.DecodeBytes);
                 using var grey = image.Decode(ImreadModes.Grayscale);
                 var key = keys[i] = FeatureCache.KeyOf(image.Bytes, settings);
                 var known = cache.TryLoad(key, grey.Width, grey.Height, settings);
@@ -135,7 +131,8 @@ public sealed class TargetIndex : IDisposable
         }
         var rated = TargetRating.Rate(names, files, features, templates, templateScales, comparison, settings);
         foreach (var info in rated.Infos.Where(t => t.IsTooLow))
-            warn($"The page image {info.Path} has too few distinctive features ({info.FeatureCount}, rated {info.Rating} of 5) to be found reliably.");
+            warn($"The page image {info.Path} has too few distinctive features ({info.FeatureCount}, rated {info.Rating} of 5) to be found reliably"
+                + (info.MistakableFor.Count > 0 ? $": it is too like {string.Join(", ", info.MistakableFor)} to be told apart." : "."));
         return new TargetIndex(rated.Pages, rated.Infos, fromCache, compared, settings.Seed);
     }
 

@@ -9,6 +9,7 @@ namespace PageLife.Desktop.Tests;
 /// from a small phone's to a full HD landscape one: they sit above and below the page in portrait and dock to its
 /// sides in landscape.
 /// </summary>
+[Collection("Layout")]
 public sealed class ArPageClearanceTests
 {
     [Theory]

@@ -7,6 +7,7 @@ namespace PageLife.Desktop.Tests;
 /// The commands as a user runs them, each given an input that is no file, never ends, or is far too large: every one
 /// ends by itself with status 1 or 2 and a message naming the input, never on a signal and never waiting for ever.
 /// </summary>
+[Collection("All cores")]
 public sealed class HostileInputCommandTests : IDisposable
 {
     // Far beyond what any of these runs takes; a command still running then is taken as hanging.
@@ -24,6 +25,7 @@ public sealed class HostileInputCommandTests : IDisposable
         { "targets PAGES+tiny", 1, "The page image PAGES/page-7.png is too small (24x24) to be a page" },
         { "track PAGES --input PIPE", 1, "The video file PIPE is a named pipe, not a regular file." },
         { "track PAGES --input HUGE", 1, "The video file HUGE has frames of 5000x5000 pixels, more than the 16777216 (4096x4096) a camera frame may have." },
+        { "track PAGES --input GROW", 1, "Frame 2 of the video file GROW is 5000x5000 pixels, more than the 16777216 (4096x4096) a camera frame may have." },
         { "track PAGES --input FRAMES+pipe", 1, "The picture FRAMES/f1.png is a named pipe, not a regular file." },
         { "track PAGES --input FRAMES+tiny", 1, "The frame FRAMES/f1.png is 24x24 pixels, too small to find a page in" },
         { "track PAGES+pipe --input HUGE", 1, "The page image PAGES/page-7.png is a named pipe, not a regular file." },
@@ -31,6 +33,7 @@ public sealed class HostileInputCommandTests : IDisposable
         { "try-page 1 --seconds 1 --camera DIR", 2, "--camera DIR: The video file DIR is a folder, not a regular file." },
         { "try-page 1 --seconds 1 --targets PAGES+pipe", 1, "The page image PAGES/page-7.png is a named pipe, not a regular file." },
         { "pack SOURCE+pipe --output OUT", 1, "SOURCE/pipe.bin is a named pipe, not a regular file" },
+        { "try-page 1 --seconds 1 --content BOOK+pipe", 1, "/catalogue.json: HTTP/1.1 404 Not Found" },
         { "check PIPE", 1, "the catalogue cannot be read: it is a named pipe, not a regular file" },
         { "check ZERO", 1, "the catalogue cannot be read: it is a device, not a regular file" },
     };
@@ -60,6 +63,26 @@ public sealed class HostileInputCommandTests : IDisposable
         Assert.Contains("OK: page 1 showed 360.", output);
     }
 
+    [Fact]
+    public void A_damaged_cache_entry_is_found_again_and_said_so_at_debug()
+    {
+        var cache = Directory.CreateDirectory(files.Path("cache")).FullName;
+        var video = files.Mjpeg("frame.mjpeg", "640x480");
+        string[] track = ["track", DeskFrames.DemoPages, "--input", video];
+        Assert.Equal(0, Pagelife(cache, track).Status);
+        foreach (var entry in Directory.EnumerateFiles(cache, "*.features", SearchOption.AllDirectories))
+        {
+            var bytes = File.ReadAllBytes(entry);
+            bytes[bytes.Length / 2] ^= 0x20;
+            File.WriteAllBytes(entry, bytes);
+        }
+
+        var (status, output) = Pagelife(cache, [.. track, "--log-level", "debug"]);
+
+        Assert.True(status == 0, output);
+        Assert.Equal(6, output.Split('\n').Count(l => l.StartsWith("debug: The cached features ", StringComparison.Ordinal) && l.EndsWith(" are not used (it is damaged); they are found again.", StringComparison.Ordinal)));
+    }
+
     // A token of the table made real: PAGES a copy of the demo pages, +KIND one hostile file added to a folder.
     private string Resolve(string token, Dictionary<string, string> names)
     {
@@ -85,6 +108,12 @@ public sealed class HostileInputCommandTests : IDisposable
             case "PIPE":
                 path = files.Pipe("pipe.mp4");
                 break;
+            case "BOOK":
+                // A served folder whose catalogue is a named pipe: served as no file, not waited on.
+                Directory.CreateDirectory(files.Path("book"));
+                files.Make(plus!, "book/catalogue.json");
+                path = files.Path("book/catalogue.json");
+                break;
             case "ZERO":
                 path = files.LinkTo("/dev/zero", "zero.json");
                 break;
@@ -93,6 +122,9 @@ public sealed class HostileInputCommandTests : IDisposable
                 break;
             case "HUGE":
                 path = files.Mjpeg("huge.mjpeg", "5000x5000");
+                break;
+            case "GROW":
+                path = files.Mjpeg("grow.mjpeg", "640x480", "640x480", "5000x5000");
                 break;
             case "OUT":
                 path = files.Path("out.bundle");
@@ -133,11 +165,14 @@ public sealed class HostileInputCommandTests : IDisposable
         }
     }
 
-    private static (int Status, string Output) Pagelife(params string[] args)
+    private static (int Status, string Output) Pagelife(params string[] args) =>
+        Pagelife(Path.Combine(Path.GetTempPath(), "pagelife-hostile-input-cache"), args);
+
+    private static (int Status, string Output) Pagelife(string cache, string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.Environment.Remove("DISPLAY");
-        start.Environment["XDG_CACHE_HOME"] = Path.Combine(Path.GetTempPath(), "pagelife-hostile-input-cache");
+        start.Environment["XDG_CACHE_HOME"] = cache;
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pagelife.dll"));
         foreach (var arg in args)
             start.ArgumentList.Add(arg);

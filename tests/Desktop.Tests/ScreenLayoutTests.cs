@@ -8,6 +8,7 @@ namespace PageLife.Desktop.Tests;
 /// landscape window as in the 540x960 one, nothing outside the window, no two controls partly over each other, every
 /// text within its box.
 /// </summary>
+[Collection("Layout")]
 public sealed class ScreenLayoutTests
 {
     private static readonly (int Width, int Height)[] Sizes =

@@ -4,6 +4,7 @@ namespace PageLife.Desktop.Tests;
 /// pagelife targets: a line per page with its measured rating, the conditions a page fails, twins named with what
 /// happens to them, overlay pictures, and errors that name the page image.
 /// </summary>
+[Collection("All cores")]
 public sealed class TargetsCommandTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("pagelife-targets-").FullName;
@@ -59,6 +60,9 @@ public sealed class TargetsCommandTests : IDisposable
         Assert.Contains("page-2 fails every condition", output);
         Assert.Contains("page-2-copy fails every condition", output);
         Assert.Contains("twins: page-2-copy and page-2 are the same picture: the camera cannot tell them apart, so neither is ever found. Keep one, or make them differ.", output);
+        // The app's own start says it too, through the index's warning.
+        Assert.Contains($"The page image {Path.Combine(pages, "page-2.png")} has too few distinctive features (0, rated 0 of 5) to be found reliably: it is too like ", errors);
+        Assert.Matches(@"page-2\.png has too few .*: it is too like (page-1, )?page-2-copy to be told apart\.", errors);
         Assert.DoesNotContain("twins: page-1", output);
     }
 

@@ -116,6 +116,36 @@ public sealed class TrackedCameraTests : IDisposable
         Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Camera: There is no webcam /dev/video57", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("frames too large", "has frames of 5000x5000 pixels, more than the 16777216 (4096x4096) a camera frame may have.")]
+    [InlineData("frames too small", "has frames of 24x24 pixels, too small to find a page in (it needs 32 on each side).")]
+    [InlineData("a named pipe", "is a named pipe, not a regular file.")]
+    [InlineData("frames that grow", "sent a frame of 5000x5000 pixels, more than the 16777216 (4096x4096) a camera frame may have.")]
+    public void A_video_the_tracker_cannot_take_shows_no_picture_and_says_why(string kind, string reason)
+    {
+        using var files = new HostileFiles();
+        var video = kind switch
+        {
+            "frames too large" => files.Mjpeg("huge.mjpeg", "5000x5000", "5000x5000"),
+            "frames too small" => files.Mjpeg("tiny.mjpeg", "24x24", "24x24"),
+            "frames that grow" => files.Mjpeg("grow.mjpeg", "640x480", "5000x5000"),
+            _ => files.Pipe("pipe.mp4"),
+        };
+        var screen = new FixedScreen(640, 480);
+        using var index = Index();
+        // Made as the option makes it, unchecked: a file may become a pipe after the command line was read.
+        var choice = new CameraChoice(CameraKind.File, video);
+        using var camera = new TrackedCamera(new CaptureFrameSource(choice, VirtualCamera.FieldOfView), index, screen, log);
+        camera.Start(DemoTargets);
+
+        var frame = PollUntil(camera, f => camera.Problem is not null);
+
+        Assert.Equal($"The video file {video} {reason}", camera.Problem);
+        Assert.Null(frame.CameraImage);
+        Assert.Empty(frame.Tracked);
+        camera.Stop();
+    }
+
     [Fact]
     public void A_video_that_goes_away_mid_run_stops_showing_its_last_frame_and_says_why()
     {

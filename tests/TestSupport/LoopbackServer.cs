@@ -20,6 +20,7 @@ public sealed class LoopbackServer : IAsyncDisposable, IDisposable
     private int atOnce;
     private int mostAtOnce;
     private long bodyBytes;
+    private long wireBytes;
 
     /// <summary>Starts the server at a free port, or at a given one (a server that comes back where it was).</summary>
     public LoopbackServer(int port = 0)
@@ -27,7 +28,19 @@ public sealed class LoopbackServer : IAsyncDisposable, IDisposable
         // Its own content root, so that a test moving the working directory cannot take the server's away.
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(System.Net.IPAddress.Loopback, port));
+        builder.WebHost.UseKestrel(k => k.Listen(System.Net.IPAddress.Loopback, port, listen => listen.Use(next => async connection =>
+        {
+            var transport = connection.Transport;
+            connection.Transport = new CountingPipe(transport, bytes => Interlocked.Add(ref wireBytes, bytes));
+            try
+            {
+                await next(connection);
+            }
+            finally
+            {
+                connection.Transport = transport;
+            }
+        })));
         app = builder.Build();
         app.Run(HandleAsync);
         app.StartAsync().GetAwaiter().GetResult();
@@ -55,6 +68,9 @@ public sealed class LoopbackServer : IAsyncDisposable, IDisposable
 
     /// <summary>How many bytes of bodies the server has sent (headers not counted).</summary>
     public long BodyBytesSent => Interlocked.Read(ref bodyBytes);
+
+    /// <summary>How many bytes the server has written to its connections: status lines, headers and bodies.</summary>
+    public long WireBytesSent => Interlocked.Read(ref wireBytes);
 
     /// <summary>The port the server listens on.</summary>
     public int Port => new Uri(BaseAddress).Port;

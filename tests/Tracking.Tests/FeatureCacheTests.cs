@@ -92,6 +92,33 @@ public sealed class FeatureCacheTests : IDisposable
         Assert.False(new FileInfo(entry).LinkTarget is not null);
     }
 
+    [Fact]
+    public void Mutated_cache_files_give_features_inside_their_image_or_a_reason_never_an_exception()
+    {
+        File.Copy(Path.Combine(DemoPages.Folder, "page-5.png"), Path.Combine(pages, "page-5.png"));
+        using (TargetIndex.Build(pages, cacheFolder: cache))
+        {
+        }
+        var entry = Directory.EnumerateFiles(cache, "*.features").Single();
+        var key = Path.GetFileName(entry);
+        var file = File.ReadAllBytes(entry);
+        // The contents alone, so each mutation is wrapped as a file of the right name and hash and reaches the checks.
+        var payload = file[(4 + 4 + 4 + key.Length)..^32];
+        var random = new Random(21);
+        for (var i = 0; i < 400; i++)
+        {
+            var mutated = payload.ToArray();
+            for (var k = random.Next(1, 8); k > 0; k--)
+                mutated[random.Next(mutated.Length)] = (byte)random.Next(256);
+            var cut = random.Next(4) == 0 ? mutated[..random.Next(mutated.Length)] : mutated;
+
+            var (features, fault) = FeatureCache.ParseFeatures(FeatureCache.Wrap(key, cut), key, 800, 1131, TrackerSettings.Default);
+
+            Assert.True((features is null) != (fault is null));
+            Assert.All(features?.Points ?? [], p => Assert.True(p.X >= -1 && p.X <= 801 && p.Y >= -1 && p.Y <= 1132));
+        }
+    }
+
     private void Plant(string plant, string entry)
     {
         var settings = TrackerSettings.Default;

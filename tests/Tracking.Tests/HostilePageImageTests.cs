@@ -68,6 +68,51 @@ public sealed class HostilePageImageTests : IDisposable
         Assert.Null(PageImage.Fault(files.Path("page-0.png")));
     }
 
+    [Theory]
+    [InlineData(32, 32)]
+    [InlineData(32, 256)]
+    [InlineData(256, 32)]
+    [InlineData(8192, 1024)]
+    [InlineData(1024, 8192)]
+    public void Images_at_the_edges_of_the_limits_are_indexed(int width, int height)
+    {
+        using (var page = DemoPages.Page(2))
+        using (var sized = page.Resize(new Size(width, height)))
+            files.File("edge.png", sized.ImEncode(".png"));
+
+        using var index = TargetIndex.Build(files.Folder, cacheFolder: cache);
+
+        Assert.Equal((width, height), (index.Targets[0].Width, index.Targets[0].Height));
+    }
+
+    [Theory]
+    [InlineData(".png")]
+    [InlineData(".jpg")]
+    [InlineData(".tiff")]
+    [InlineData(".bmp")]
+    [InlineData(".webp")]
+    public void Mutated_page_images_are_indexed_or_refused_never_a_crash(string format)
+    {
+        using var page = DemoPages.Page(3);
+        using var small = page.Resize(new Size(80, 113));
+        var encoded = small.ImEncode(format);
+        var random = new Random(format.Length * 7919 + format[1]);
+        for (var i = 0; i < 150; i++)
+        {
+            var mutated = encoded.ToArray();
+            for (var k = random.Next(1, 6); k > 0; k--)
+                mutated[random.Next(mutated.Length)] = (byte)random.Next(256);
+            try
+            {
+                using var grey = PageImage.Check("mutated" + format, mutated).Decode(ImreadModes.Grayscale);
+                ImageFeatures.Compute(grey, TrackerSettings.Default);
+            }
+            catch (TargetImageException)
+            {
+            }
+        }
+    }
+
     private static byte[] Image(string kind) => kind switch
     {
         "tiny" => Png(24, 24),

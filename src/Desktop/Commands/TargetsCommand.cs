@@ -39,7 +39,7 @@ internal sealed class TargetsCommand
     {
         Command = new CommandWithNotes("targets", "rate each page image for how reliably the camera finds it", Notes) { folder, overlay };
         OptionValues.MustBeFolder(folder, "the folder of page images", "targets");
-        Command.SetAction(r => Rate(r.GetRequiredValue(folder), r.GetValue(overlay), io));
+        Command.SetAction(r => Rate(r.GetRequiredValue(folder), r.GetValue(overlay), io, WriterLog.For(io.Errors, r)));
     }
 
     /// <summary>The grammar of the command, to join the others.</summary>
@@ -49,12 +49,12 @@ internal sealed class TargetsCommand
     internal static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors) =>
         PagelifeCommandLine.Run(["targets", .. args], new CommandIo(output, errors));
 
-    private static int Rate(string pages, string? overlays, CommandIo io)
+    private static int Rate(string pages, string? overlays, CommandIo io, WriterLog log)
     {
         try
         {
             OpenCvThreads.Apply();
-            using var index = AppCamera.BuildIndex(Path.GetFullPath(pages), new WriterLog(io.Errors));
+            using var index = AppCamera.BuildIndex(Path.GetFullPath(pages), log);
             var bar = io.Progress(index.Targets.Count * PageConditions.For(1).Count);
             var (ratings, twins) = BookRating.Rate(index, (done, _) =>
             {

@@ -45,7 +45,8 @@ internal sealed class TrackCommand
             targets, input, json, overlay,
         };
         OptionValues.MustBeFolder(targets, "the folder of page images", "track");
-        Command.SetAction(r => Track(new TrackOptions(r.GetRequiredValue(targets), r.GetRequiredValue(input), r.GetValue(json), r.GetValue(overlay)), io));
+        Command.SetAction(r => Track(new TrackOptions(r.GetRequiredValue(targets), r.GetRequiredValue(input), r.GetValue(json), r.GetValue(overlay)), io,
+            WriterLog.For(io.Errors, r)));
     }
 
     /// <summary>The grammar of the command, to join the others.</summary>
@@ -56,13 +57,13 @@ internal sealed class TrackCommand
         PagelifeCommandLine.Run(["track", .. args], new CommandIo(output, errors) { Progress = _ => new ProgressBar(errors, 0, false) });
 
     /// <summary>Runs a parsed command; the exit status.</summary>
-    internal static int Track(TrackOptions options, CommandIo io)
+    internal static int Track(TrackOptions options, CommandIo io, WriterLog? log = null)
     {
         var (output, errors) = (io.Output, io.Errors);
         try
         {
             OpenCvThreads.Apply();
-            using var index = AppCamera.BuildIndex(Path.GetFullPath(options.Targets), new WriterLog(errors));
+            using var index = AppCamera.BuildIndex(Path.GetFullPath(options.Targets), log ?? new WriterLog(errors));
             using var source = TrackInput.Open(Path.GetFullPath(options.Input));
             using var tracker = new PageTracker(index);
             var report = new TrackReport(index.Targets.Select(t => t.Name));

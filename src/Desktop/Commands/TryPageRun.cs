@@ -108,19 +108,8 @@ internal sealed class TryPageRun : IDisposable
         return status;
     }
 
-    private int Verdict()
-    {
-        List<string> shown = [.. probe.Placed.Select(o => $"showed {o}"), .. links.Opened.Select(a => $"opened {a}")];
-        List<string> causes = [.. requests.Failures(), .. videos.Failures, .. links.Failures()];
-        List<string> failures = [.. causes];
-        if (probe.ErrorPanelShown)
-            failures.Add(probe.ErrorPanelMessage is { Length: > 0 } said ? $"the error panel is up (\"{said}\")" : "the error panel is up");
-        // Content that arrived but could not be shown (no record for the page, a bundle without its template) leaves
-        // its cause in the app's log only.
-        var hint = causes.Count == 0 && options.LogLevel == Microsoft.Extensions.Logging.LogLevel.None
-            ? "for why, run again with --log --log-level debug" : null;
-        return report.Verdict(options.Page, shown, failures, [.. requests.Details(), .. videos.Details], hint);
-    }
+    private int Verdict() =>
+        TryPageVerdict.Write(report, options.Page, probe, links, requests, videos, logShown: options.LogLevel != Microsoft.Extensions.Logging.LogLevel.None);
 
     // The scene is taken down rather than the video backend disposed: its players close their own sessions and
     // children, and the backend's disposal would stop every child of the process, also those of other runs in it.
@@ -171,21 +160,9 @@ internal sealed class TryPageRun : IDisposable
     // moved out of view so that no other page's canvas sits under the press.
     private Button MakeControl()
     {
-        var page = options.Page;
         Frame(InputState.None);
-        var root = new SceneObject($"Target_p{page}");
         var placed = camera.Desk is { } desk ? new TargetPose(desk.View.PagePosition, desk.View.PageRotation) : TargetPose.Facing(1.5f);
-        root.Transform.LocalPosition = placed.Position;
-        root.Transform.LocalRotation = placed.Rotation;
-        var (canvas, controller) = PageCanvas.Create();
-        root.AddChild(canvas);
-        var open = canvas.AddChild(new SceneObject("Open"));
-        var rect = open.AddComponent<UiRect>();
-        rect.Stretch = true;
-        rect.Size = Vector2.Zero;
-        open.AddComponent<Image>().Colour = new Colour(0.18f, 0.49f, 0.2f);
-        var button = open.AddComponent<Button>();
-        button.OnClick.Add(() => controller.loadAssets(page), $"/Target_p{page}/Canvas{Suffix}");
+        var (root, button) = TryPageControl.Make(options.Page, placed, Suffix);
         camera.Desk?.View.Move(new Vector2(6, 0));
         runtime.ActiveScene.Add(root);
         probe.Adopt(root);

@@ -8,6 +8,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Net.Http.Headers;
+using PageLife.Engine;
 
 namespace PageLife.Desktop;
 
@@ -104,7 +105,8 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
             context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
             context.Response.Headers.Allow = "GET, HEAD";
         }
-        else if (layers.Select(l => l.Resolve(path)).FirstOrDefault(f => f is not null) is { } file)
+        else if (layers.Select(l => l.Resolve(path)).FirstOrDefault(f => f is not null) is { } file
+                 && InputFile.Fault(file, InputKind.ServedFile) is null)
         {
             // Validators, so that a client asks again with them and an unchanged file is answered with 304 and no body;
             // "no-cache" makes every client ask before it uses what it kept.

@@ -72,7 +72,8 @@ internal sealed class AppCamera : IDisposable
 
     /// <summary>
     /// The index of a folder's page images, its features cached in the user's cache folder ($XDG_CACHE_HOME/pagelife,
-    /// ~/.cache/pagelife, or a temporary folder without a home); warnings go to the log.
+    /// ~/.cache/pagelife, or none without a home); warnings go to the log, and why a cached entry was not used to its
+    /// debug level.
     /// </summary>
     public static TargetIndex BuildIndex(string? folder, ILog log)
     {

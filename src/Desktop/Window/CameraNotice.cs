@@ -38,11 +38,16 @@ internal sealed class CameraNotice(FontAtlas font)
     {
         if (text is null)
             return;
-        var box = new RectangleF(width * 0.06f, height * 0.38f, width * 0.88f, height * 0.24f);
+        // Letters of the size the app's screens give their own text in this window, in a panel no wider than the space
+        // a landscape AR screen leaves between its side bars.
+        var scale = Math.Min(width, height) / 540f;
+        var size = 22f * scale;
+        var boxWidth = MathF.Min(width * 0.88f, 480f * scale);
+        var lines = font.Lines(text, size, boxWidth - 32).Count;
+        var boxHeight = MathF.Min(height * 0.9f, size + (lines - 1) * size * 1.12f + 24 + 8 * scale);
+        var box = new RectangleF((width - boxWidth) / 2, (height - boxHeight) / 2, boxWidth, boxHeight);
         Raylib.DrawRectangle((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height, RaylibColours.From(Panel));
         var inner = new RectangleF(box.X + 16, box.Y + 12, box.Width - 32, box.Height - 24);
-        // Letters of the size the app's screens give their own text in this window.
-        var size = 22f * Math.Min(width, height) / 540f;
         font.Draw(new TextCommand(text, inner, size, Colour.White, new TextAlign(0.5f, 0.5f), true));
     }
 }

@@ -68,6 +68,8 @@ internal static class PictureDecoding
     private static Picture Resample(SKBitmap source, int w, int h, bool native)
     {
         using var target = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        // An image of a mutable bitmap is a copy of its pixels; of an immutable one, the same pixels.
+        source.SetImmutable();
         using (var image = SKImage.FromBitmap(source))
         using (var canvas = new SKCanvas(target))
         {

@@ -21,6 +21,9 @@ public sealed record InputKind(string Name, long MaxBytes)
     /// <summary>A file of a bundle's source folder; no bundle the app fetches may be larger.</summary>
     public static InputKind PackSource { get; } = new("source file", ResponseLimits.Default.BundleBytes);
 
+    /// <summary>A file `serve` sends: only a regular one is (a named pipe in the folder would hold the answer for ever); it is streamed.</summary>
+    public static InputKind ServedFile { get; } = new("served file", long.MaxValue);
+
     /// <summary>A file of the app's own cache, which anyone who can write the cache folder may have planted.</summary>
     public static InputKind CacheFile { get; } = new("cache file", 16L << 20);
 }

@@ -174,16 +174,18 @@ public sealed class HttpCache
     {
         var path = Path.Combine(Folder, NameOf(address));
         var info = new FileInfo(path);
-        // Only a plain file of a size an entry of its kind can have; a link or a device is no entry of ours.
-        if (!info.Exists || info.LinkTarget is not null || info.Length > limit + MaxHeaderBytes)
+        // Only a regular file (checked on the open file itself) of a size an entry of its kind can have; a link is no
+        // entry of ours either.
+        if (!info.Exists || info.LinkTarget is not null)
             return null;
-        var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
-        if (file.Length > limit + MaxHeaderBytes)
+        try
         {
-            file.Dispose();
+            return InputFile.OpenRead(path, new InputKind(InputKind.CacheFile.Name, limit + MaxHeaderBytes));
+        }
+        catch (InputFileException)
+        {
             return null;
         }
-        return file;
     }
 
     private static CacheValidators? ReadHeader(FileStream file, string address)

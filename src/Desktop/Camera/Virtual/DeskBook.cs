@@ -57,7 +57,11 @@ internal sealed class DeskBook
     {
         try
         {
-            return Picture.Decode(InputFile.ReadAllBytes(path, InputKind.PageImage), MaxPictureSide, MaxPictureSide);
+            var bytes = InputFile.ReadAllBytes(path, InputKind.PageImage);
+            // A PNG decodes whole before it is scaled down: that is what the decode holds at its peak.
+            var (width, height) = PictureHeader.SizeOf(bytes) ?? (0, 0);
+            using var pass = MemoryGate.LargeDecodes.Enter(bytes.Length + 4L * width * height);
+            return Picture.Decode(bytes, MaxPictureSide, MaxPictureSide);
         }
         catch (InputFileException ex)
         {
