@@ -8,7 +8,11 @@ bash scripts/setup.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 log=$(mktemp)
 results=$(mktemp -d)
-trap 'rm -rf "$log" "$results"' EXIT
+# The app's caches (page features, HTTP) go to a folder of the run's own: the tests start from nothing, as on a fresh
+# machine, and leave the user's cache as it was.
+XDG_CACHE_HOME=$(mktemp -d)
+export XDG_CACHE_HOME
+trap 'rm -rf "$log" "$results" "$XDG_CACHE_HOME"' EXIT
 
 # -noreset: by default the X server resets when its last client leaves, and drops any client that connects meanwhile.
 # A test process opens and closes many windows in turn; on a loaded machine the next window's connection came during

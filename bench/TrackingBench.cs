@@ -23,8 +23,8 @@ internal static class TrackingBench
         var trace = words.Contains("trace") ? output : null;
         var scaling = words.Count == 0 || words.Contains("scaling");
         var only = words.Where(w => !IsSize(w) && w is not ("trace" or "scaling" or "pictures")).ToList();
-        // The app runs OpenCV on one thread of its own.
-        Cv2.SetNumThreads(1);
+        // OpenCV's threads as the app sets them.
+        OpenCvThreads.Apply();
         var root = RepositoryRoot();
         using var scenes = TrackingScenes.Make(Path.Combine(root, "demo", "pages"));
         var chosen = scenes.All().Where(s => only.Count == 0 || only.Any(w => s.Name.Contains(w, StringComparison.OrdinalIgnoreCase))).ToList();
@@ -49,14 +49,14 @@ internal static class TrackingBench
     }
 
     // Three frames of each sequence at 1280x720 with the true outlines drawn, to look at.
-    private static void Pictures(TextWriter output, IReadOnlyList<TrackingScene> sequences, TrackingScenes scenes)
+    private static void Pictures(TextWriter output, List<TrackingScene> sequences, TrackingScenes scenes)
     {
         var folder = Directory.CreateTempSubdirectory("pagelife-bench-pictures-").FullName;
         for (var s = 0; s < sequences.Count; s++)
             foreach (var t in new[] { 0, sequences[s].Length / 3, sequences[s].Length / 2 })
             {
-                using var background = SyntheticView.Background(1280, 720, 100 + s);
-                using var rendered = ConditionRenderer.Render(sequences[s].ShotAt(t), scenes.Images, background, TrackingScenes.Fov, t);
+                using var background = SyntheticView.Background(1280, 720, 100 + SeedOf(sequences[s]));
+                using var rendered = ConditionRenderer.Render(sequences[s].ShotAt(t), scenes.Images, background, TrackingScenes.Fov, SeedOf(sequences[s]) * 1000 + t);
                 foreach (var page in rendered.Truth)
                     Cv2.Polylines(rendered.Frame, [page.Corners.Select(c => new Point(c.X, c.Y)).ToArray()], true, new Scalar(0, 0, 255), 1);
                 Cv2.ImWrite(Path.Combine(folder, $"{s:00}-{t:000}.png"), rendered.Frame);
@@ -64,7 +64,7 @@ internal static class TrackingBench
         output.WriteLine($"  pictures of {sequences.Count} sequences in {folder}");
     }
 
-    private static void RunSize(TextWriter output, IReadOnlyList<TrackingScene> sequences, TrackingScenes scenes, TargetIndex index, int width, int height, TextWriter? trace)
+    private static void RunSize(TextWriter output, List<TrackingScene> sequences, TrackingScenes scenes, TargetIndex index, int width, int height, TextWriter? trace)
     {
         var ours = new TrackingScore("tracker");
         var naive = new TrackingScore("detect every frame");
@@ -73,14 +73,15 @@ internal static class TrackingBench
             var scene = sequences[s];
             using var tracker = new PageTracker(index);
             using var baseline = new NaiveTracker(index);
-            using var background = SyntheticView.Background(width, height, 100 + s);
+            var seed = SeedOf(scene);
+            using var background = SyntheticView.Background(width, height, 100 + seed);
             ours.Start(scene.Group, scene.Kind);
             naive.Start(scene.Group, scene.Kind);
             trace?.WriteLine($"    {scene.Name}, tracker:");
             for (var t = 0; t < scene.Length; t++)
             {
                 var shot = scene.ShotAt(t);
-                using var rendered = ConditionRenderer.Render(shot, scenes.Images, background, TrackingScenes.Fov, s * 1000 + t);
+                using var rendered = ConditionRenderer.Render(shot, scenes.Images, background, TrackingScenes.Fov, seed * 1000 + t);
                 var truth = rendered.Truth.Where(p => scenes.Names[p.Image] is not null)
                     .Select(p => (scenes.Names[p.Image]!, p.Corners, p.InView, p.ViewAngle)).ToList();
                 var inShot = shot.Pages.Select(p => scenes.Names[p.Image]).OfType<string>().ToHashSet();
@@ -126,6 +127,9 @@ internal static class TrackingBench
         + $"{Ms(mine.LatencyP95),6} {Ms(theirs.LatencyP95),6} {mine.CpuMs / Math.Max(1, mine.Frames),6:0.0} {theirs.CpuMs / Math.Max(1, theirs.Frames),6:0.0}";
 
     private static string Ms(double ms) => double.IsNaN(ms) ? "-" : $"{ms:0}";
+
+    // A sequence's desk and noise come from its name, so a sequence run alone is the same as in the whole run.
+    private static int SeedOf(TrackingScene scene) => scene.Name.Sum(c => c) % 1000;
 
     private static bool IsSize(string word) => System.Text.RegularExpressions.Regex.IsMatch(word, @"^\d+x\d+$");
 

@@ -43,20 +43,6 @@ internal sealed class FrameLevel : IDisposable
         return x >= 0 && y >= 0 && x < Bright.Width && y < Bright.Height && Bright.At<byte>(y, x) != 0;
     }
 
-    /// <summary>Whether a highlight lies within <paramref name="margin"/> pixels of an outline's bounds.</summary>
-    public bool BrightNear(Point2f[] outline, int margin)
-    {
-        if (Bright is null)
-            return false;
-        var bounds = Cv2.BoundingRect(outline);
-        var roi = new Rect(bounds.X - margin, bounds.Y - margin, bounds.Width + 2 * margin, bounds.Height + 2 * margin)
-            .Intersect(new Rect(0, 0, Bright.Width, Bright.Height));
-        if (roi.Width <= 0 || roi.Height <= 0)
-            return false;
-        using var part = new Mat(Bright, roi);
-        return Cv2.CountNonZero(part) > 0;
-    }
-
     /// <summary>A homography into full-frame pixels taken into this level's.</summary>
     public double[] ToLevel(double[] h) => Math.Abs(Scale - 1) < 1e-9 ? h : Homography.Scaled(h, Scale);
 

@@ -49,7 +49,7 @@ public sealed class LiveTracker : IDisposable
             {
                 var (found, detectedOn) = detecting.Result;
                 using (detectedOn)
-                    core.Merge(found, detectedOn);
+                    core.Merge(found, grey, detectedOn);
                 detecting = null;
             }
             else if (detecting is { IsCompleted: true })

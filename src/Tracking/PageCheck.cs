@@ -18,7 +18,7 @@ internal sealed class PageCheck : IDisposable
     private const int MinWidth = 24;
     private const double MinCorrelation = 0.45;
     private const double MinAgreeing = 0.5;
-    private const int MinCells = 2;
+    private const int MinCells = 3;
     // Grey-level spread below which a cell of the page image is blank paper and tells nothing.
     private const double MinSpread = 8;
     private const double FlatFrame = 3;

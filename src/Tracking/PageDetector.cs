@@ -78,7 +78,7 @@ internal sealed class PageDetector : IDisposable
                 continue;
             var detection = Verify(page, keyPoints, frameWords, toFull, grey.Width, grey.Height);
             if (detection is not null)
-                found.Add(detection);
+                found.Add(detection with { Scale = scale });
         }
         return Strongest(found, maxPages);
     }

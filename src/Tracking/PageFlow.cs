@@ -66,7 +66,7 @@ internal sealed class PageFlow(TrackerSettings settings)
 
     private double[]? Fit(PageTarget page, List<Point2f> target, List<Point2f> seen, int width, int height)
     {
-        var fit = Homography.Fit(target, seen, 3.0, settings.MinTrackPoints);
+        var fit = Homography.Fit(target, seen, 1.5, settings.MinTrackPoints);
         if (fit is not { } good)
             return null;
         var h = Homography.Refine(good.H, target, seen, good.Inliers);

@@ -15,6 +15,9 @@ internal sealed class PageTrack(PageTarget page, double[] h, TrackerSettings set
     /// <summary>Page-image pixels to frame pixels, as last measured.</summary>
     public double[] H { get; private set; } = h;
 
+    /// <summary>The scale of the frame the page was first found at: it is looked for again at least as finely.</summary>
+    public double FoundAtScale { get; init; } = 1;
+
     /// <summary>Reported to callers: a detection has confirmed where flow carried the first one.</summary>
     public bool Confirmed { get; private set; }
 

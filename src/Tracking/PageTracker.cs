@@ -36,7 +36,7 @@ public sealed class PageTracker : IDisposable
         if (core.WantsDetection || frameNumber - lastDetection >= interval)
         {
             var (area, skip) = plan.Next(core.Tracks, grey.Width, grey.Height);
-            core.Merge(detector.Detect(grey, skip, settings.MaxPages, area));
+            core.Merge(detector.Detect(grey, skip, settings.MaxPages, area), grey);
             lastDetection = frameNumber;
             Detections++;
         }

@@ -14,7 +14,8 @@ internal sealed class SearchPlan(TrackerSettings settings)
     // Detection works best on pages about this large (the square root of their area, in pixels).
     private const double DetectSize = 180;
     // The region around pages looked for reaches this share of their size beyond them.
-    private const double Margin = 0.3;
+    private const double Margin = 0.5;
+    private const int EdgeReach = 64;
 
     private long passes;
 
@@ -29,10 +30,14 @@ internal sealed class SearchPlan(TrackerSettings settings)
         if (wanted.Count > 0)
         {
             var bounds = Cv2.BoundingRect(wanted.SelectMany(t => t.Corners));
-            var reach = (int)(Margin * Math.Max(bounds.Width, bounds.Height));
-            var region = new Rect(bounds.X - reach, bounds.Y - reach, bounds.Width + 2 * reach, bounds.Height + 2 * reach).Intersect(whole);
             var smallest = wanted.Min(t => Math.Sqrt(Math.Abs(QuadCheck.Area(t.Corners))));
-            var scale = Math.Clamp(DetectSize / Math.Max(1, smallest), working, fine);
+            // A page not yet confirmed is looked for at least as finely as it was found: a plain page may show its
+            // features only there.
+            var found = wanted.Where(t => !t.Confirmed).Select(t => t.FoundAtScale).DefaultIfEmpty(0).Max();
+            var scale = Math.Clamp(Math.Max(DetectSize / Math.Max(1, smallest), found), working, fine);
+            // Features are found no nearer a region's edge than their patch reaches: the region leaves room for that.
+            var reach = (int)(Margin * Math.Max(bounds.Width, bounds.Height) + EdgeReach / scale);
+            var region = new Rect(bounds.X - reach, bounds.Y - reach, bounds.Width + 2 * reach, bounds.Height + 2 * reach).Intersect(whole);
             return (new DetectionArea(region, scale) { LeftOut = followed.Select(t => t.Corners).ToList() }, null);
         }
         if (fine > working * 1.2 && passes % 2 == 0)

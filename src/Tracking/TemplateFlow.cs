@@ -28,17 +28,14 @@ internal sealed class TemplateFlow(TrackerSettings settings)
     /// </summary>
     public double[]? Measure(FrameLevel level, PageTarget page, double[] guess, Point2f motion = default)
     {
-        // A highlight adds light that no brightness match takes away, and its slope pulls flow toward it: compared
-        // by local contrast, the page shows through its fringe as it is.
-        var byContrast = level.Bright is not null && level.BrightNear(Homography.Apply(guess, page.Corners), Border);
-        var sharp = Measure(level, page, guess, 0, 0, byContrast);
+        var sharp = Measure(level, page, guess, 0, 0);
         var length = Math.Sqrt(motion.X * motion.X + motion.Y * motion.Y);
         if (sharp is not null || length < SharpMotion)
             return sharp;
-        return Measure(level, page, guess, length, Math.Atan2(motion.Y, motion.X), byContrast);
+        return Measure(level, page, guess, length, Math.Atan2(motion.Y, motion.X));
     }
 
-    private double[]? Measure(FrameLevel level, PageTarget page, double[] guess, double smear, double smearAngle, bool byContrast)
+    private double[]? Measure(FrameLevel level, PageTarget page, double[] guess, double smear, double smearAngle)
     {
         var grey = level.Image;
         var corners = Homography.Apply(guess, page.Corners);
@@ -66,6 +63,9 @@ internal sealed class TemplateFlow(TrackerSettings settings)
         using var region = new Mat(grey, roi);
         using var bright = level.Bright is null ? null : new Mat(level.Bright, roi);
         using var painted = Predict(region, bright, page, guess, roi, corners, smear, smearAngle);
+        // A highlight adds light that no brightness match takes away, and its slope pulls flow toward it: compared by
+        // local contrast, the page shows through its fringe as it is.
+        var byContrast = bright is not null && Glare(painted, bright);
         using var frame = byContrast ? LocalContrast.Of(region) : region.Clone();
         using var predicted = byContrast ? LocalContrast.Of(painted) : painted.Clone();
         var from = start.ToArray();
@@ -95,6 +95,16 @@ internal sealed class TemplateFlow(TrackerSettings settings)
             return null;
         var h = Homography.Refine(good.H, target, seen, good.Inliers);
         return QuadCheck.IsSane(Homography.Apply(h, page.Corners), grey.Width, grey.Height, page.Aspect) ? h : null;
+    }
+
+    // Whether the frame is blown out where the page has print (where the page is white paper, a bright exposure
+    // clips it, which is no highlight on it).
+    private static bool Glare(Mat painted, Mat bright)
+    {
+        using var printed = new Mat();
+        Cv2.Threshold(painted, printed, 200, 255, ThresholdTypes.BinaryInv);
+        Cv2.BitwiseAnd(printed, bright, printed);
+        return Cv2.CountNonZero(printed) > 30;
     }
 
     // The frame's region with the page image painted over it where the guess puts it, in the frame's brightness.

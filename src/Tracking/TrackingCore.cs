@@ -4,8 +4,8 @@ namespace PageLife.Tracking;
 
 /// <summary>
 /// The pages being followed and the rules between frames: flow carries them on, detections add, confirm and correct
-/// them, and a page is reported once a second detection agrees with where flow took the first, until it has been
-/// missed for several frames.
+/// them, and a page is reported once a second detection agrees with where flow took the first, until its check
+/// against its image fails, it leaves the frame, or it has been missed for several frames.
 /// </summary>
 internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
 {
@@ -37,9 +37,9 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
     // which grows with the frame, while a page's corners are still placed to a fraction of a pixel at that size. A page
     // too small there is followed in the full frame instead.
     private FrameLevel? current;
-    private FrameLevel? currentFull;
+    private FrameLevel? currentFine;
     private FrameLevel? before;
-    private FrameLevel? beforeFull;
+    private FrameLevel? beforeFine;
     private long frames;
 
     /// <summary>Carries every page into the next grey frame (the core keeps a copy of it).</summary>
@@ -48,10 +48,10 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
         frames++;
         var scale = Math.Min(1.0, settings.TrackSizeCap / (double)Math.Max(full.Width, full.Height));
         before?.Dispose();
-        beforeFull?.Dispose();
-        (before, beforeFull) = (current, currentFull);
+        beforeFine?.Dispose();
+        (before, beforeFine) = (current, currentFine);
         current = FrameLevel.Of(full, scale);
-        currentFull = scale < 1 && tracks.Any(t => NeedsFull(t.Corners, scale)) ? FrameLevel.Of(full, 1) : null;
+        currentFine = tracks.Any(t => NeedsFine(t.Corners, scale)) ? FrameLevel.Of(full, FineScale(scale)) : null;
         foreach (var track in tracks.ToList())
         {
             var (level, previous) = LevelFor(track.Corners);
@@ -71,7 +71,7 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
             {
                 track.Miss();
             }
-            if (!Confirms(track, level, measured is not null))
+            if (!Confirms(track, level, measured is not null) || Leaving(track.Corners, full.Width, full.Height))
                 Drop(track);
         }
         // Flow's frames are checked against the page image, so a page carried by flow (under a hand, blurred) is held
@@ -90,24 +90,40 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
         return check.Agrees(level.Image, track.Page, level.ToLevel(track.H));
     }
 
+    // A page more than half out of the frame, and small in it, is leaving: what is left in view is too little to
+    // place it by (a page held close, larger than the frame, is not).
+    private static bool Leaving(Point2f[] corners, int width, int height)
+    {
+        Point2f[] frame = [new(0, 0), new(width, 0), new(width, height), new(0, height)];
+        var area = Math.Abs(QuadCheck.Area(corners));
+        var inView = area <= 0 ? 0 : Cv2.IntersectConvexConvex(corners, frame, out _);
+        return inView < 0.5 * area && inView < 0.25 * width * (double)height;
+    }
+
     // The level a page is followed at, with the same level of the frame before when there is one.
     private (FrameLevel Level, FrameLevel? Previous) LevelFor(Point2f[] corners)
     {
-        if (currentFull is not null && NeedsFull(corners, current!.Scale))
-            return (currentFull, beforeFull ?? null);
+        if (currentFine is not null && NeedsFine(corners, current!.Scale))
+            return (currentFine, beforeFine?.Scale == currentFine.Scale ? beforeFine : null);
         return (current!, before);
     }
 
-    // Pages shorter than this at the following size are followed in the full frame.
-    private bool NeedsFull(Point2f[] corners, double scale) =>
-        scale < 1 && Math.Sqrt(Math.Abs(QuadCheck.Area(corners))) * scale < settings.SmallPageSize;
+    // A page too small at the following size is followed in the full frame, or in a small frame enlarged twice: flow
+    // and the page image need more than a few dozen pixels of it.
+    private bool NeedsFine(Point2f[] corners, double scale) =>
+        Math.Sqrt(Math.Abs(QuadCheck.Area(corners))) * scale < settings.SmallPageSize;
+
+    private static double FineScale(double scale) => scale < 1 ? 1 : 2;
 
     /// <summary>
-    /// Takes what a detection found. Detections made on an earlier frame (<paramref name="detectedOn"/>, live
-    /// tracking) are first carried by flow into the current one.
+    /// Takes what a detection found in the frame last followed (<paramref name="frame"/>, the same grey frame).
+    /// Detections made on an earlier frame (<paramref name="detectedOn"/>, live tracking) are first carried by flow
+    /// into the current one.
     /// </summary>
-    public void Merge(IReadOnlyList<Detection> detections, Mat? detectedOn = null)
+    public void Merge(IReadOnlyList<Detection> detections, Mat frame, Mat? detectedOn = null)
     {
+        if (current is not null && currentFine is null && detections.Any(d => NeedsFine(d.Corners, current.Scale)))
+            currentFine = FrameLevel.Of(frame, FineScale(current.Scale));
         var found = new HashSet<PageTrack>();
         var detectedPages = detections.Select(d => d.Page).ToHashSet();
         foreach (var detection in detections)
@@ -142,7 +158,7 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
                     Drop(old);
                 if (tracks.Count < settings.MaxPages)
                 {
-                    track = new PageTrack(detection.Page, h, settings);
+                    track = new PageTrack(detection.Page, h, settings) { FoundAtScale = detection.Scale };
                     track.ConfirmIf(settings.FoundFrames);
                     tracks.Add(track);
                     unconfirmedChecks[track] = 0;
@@ -190,9 +206,9 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
 
     public void Dispose()
     {
-        foreach (var level in new[] { current, currentFull, before, beforeFull })
+        foreach (var level in new[] { current, currentFine, before, beforeFine })
             level?.Dispose();
-        (current, currentFull, before, beforeFull) = (null, null, null, null);
+        (current, currentFine, before, beforeFine) = (null, null, null, null);
         check.Dispose();
     }
 

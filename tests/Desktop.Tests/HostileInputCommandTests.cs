@@ -25,6 +25,7 @@ public sealed class HostileInputCommandTests : IDisposable
         { "targets PAGES+tiny", 1, "The page image PAGES/page-7.png is too small (24x24) to be a page" },
         { "track PAGES --input PIPE", 1, "The video file PIPE is a named pipe, not a regular file." },
         { "track PAGES --input HUGE", 1, "The video file HUGE has frames of 5000x5000 pixels, more than the 16777216 (4096x4096) a camera frame may have." },
+        { "track PAGES --input GROW", 1, "Frame 2 of the video file GROW is 5000x5000 pixels, more than the 16777216 (4096x4096) a camera frame may have." },
         { "track PAGES --input FRAMES+pipe", 1, "The picture FRAMES/f1.png is a named pipe, not a regular file." },
         { "track PAGES --input FRAMES+tiny", 1, "The frame FRAMES/f1.png is 24x24 pixels, too small to find a page in" },
         { "track PAGES+pipe --input HUGE", 1, "The page image PAGES/page-7.png is a named pipe, not a regular file." },
@@ -121,6 +122,9 @@ public sealed class HostileInputCommandTests : IDisposable
                 break;
             case "HUGE":
                 path = files.Mjpeg("huge.mjpeg", "5000x5000");
+                break;
+            case "GROW":
+                path = files.Mjpeg("grow.mjpeg", "640x480", "640x480", "5000x5000");
                 break;
             case "OUT":
                 path = files.Path("out.bundle");

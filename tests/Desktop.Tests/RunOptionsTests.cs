@@ -6,7 +6,7 @@ public class RunOptionsTests
     public void Every_option_is_read()
     {
         var options = RunOptions.Parse(["--content", "http://127.0.0.1:9000/", "--scene", "2", "--page", "-7", "--screenshot", "out/shot.png",
-            "--after", "1.5", "--frames", "30", "--size", "960x540"]);
+            "--after", "1.5", "--frames", "30", "--size", "960x540", "--no-cache"]);
         Assert.Equal("http://127.0.0.1:9000", options.ContentUrl);
         Assert.Equal(2, options.Scene);
         Assert.Equal(-7, options.Page);
@@ -14,6 +14,8 @@ public class RunOptionsTests
         Assert.Equal(1.5, options.After);
         Assert.Equal(30, options.Frames);
         Assert.Equal((960, 540), (options.Width, options.Height));
+        Assert.True(options.NoCache);
+        Assert.False(RunOptions.Parse([]).NoCache);
         Assert.False(options.Help);
         Assert.Equal((540, 960), (RunOptions.Parse([]).Width, RunOptions.Parse([]).Height));
         Assert.True(RunOptions.Parse(["--help"]).Help);

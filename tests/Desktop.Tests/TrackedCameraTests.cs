@@ -120,6 +120,7 @@ public sealed class TrackedCameraTests : IDisposable
     [InlineData("frames too large", "has frames of 5000x5000 pixels, more than the 16777216 (4096x4096) a camera frame may have.")]
     [InlineData("frames too small", "has frames of 24x24 pixels, too small to find a page in (it needs 32 on each side).")]
     [InlineData("a named pipe", "is a named pipe, not a regular file.")]
+    [InlineData("frames that grow", "sent a frame of 5000x5000 pixels, more than the 16777216 (4096x4096) a camera frame may have.")]
     public void A_video_the_tracker_cannot_take_shows_no_picture_and_says_why(string kind, string reason)
     {
         using var files = new HostileFiles();
@@ -127,6 +128,7 @@ public sealed class TrackedCameraTests : IDisposable
         {
             "frames too large" => files.Mjpeg("huge.mjpeg", "5000x5000", "5000x5000"),
             "frames too small" => files.Mjpeg("tiny.mjpeg", "24x24", "24x24"),
+            "frames that grow" => files.Mjpeg("grow.mjpeg", "640x480", "5000x5000"),
             _ => files.Pipe("pipe.mp4"),
         };
         var screen = new FixedScreen(640, 480);
@@ -258,7 +260,7 @@ public sealed class TrackedCameraTests : IDisposable
         public CameraFrame? Next(CancellationToken cancel)
         {
             Reading.Set();
-            Release.Wait();
+            Release.Wait(CancellationToken.None);
             return null;
         }
 

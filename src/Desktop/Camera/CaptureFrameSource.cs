@@ -56,7 +56,8 @@ internal sealed class CaptureFrameSource(CameraChoice choice, float fieldOfView,
         var frame = new Mat();
         var silence = Stopwatch.StartNew();
         var rewound = false;
-        while (!source.Read(frame) || frame.Empty())
+        string? refused;
+        while (!source.ReadFrame(frame, out refused))
         {
             if (cancel.IsCancellationRequested)
             {
@@ -80,7 +81,7 @@ internal sealed class CaptureFrameSource(CameraChoice choice, float fieldOfView,
         }
         shown++;
         // A stream may change its size from one frame to the next; the one that grew too large goes no further.
-        if (FrameLimits.Fault(frame.Width, frame.Height) is { } fault)
+        if ((refused ?? FrameLimits.Fault(frame.Width, frame.Height)) is { } fault)
             throw Unavailable(frame, $"sent a frame of {fault}");
         return CameraFrame.FromBgr(ToBgr(frame));
     }
@@ -118,7 +119,10 @@ internal sealed class CaptureFrameSource(CameraChoice choice, float fieldOfView,
         }
         var capture = new VideoCapture(path, VideoCaptureAPIs.FFMPEG);
         if (capture.IsOpened())
+        {
+            VideoFrames.TakeStoredPictures(capture);
             return capture;
+        }
         capture.Dispose();
         throw new CameraUnavailableException($"The video file {path} cannot be read as a video.");
     }

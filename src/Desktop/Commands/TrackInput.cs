@@ -67,14 +67,14 @@ internal sealed class TrackInput : IDisposable
             while (true)
             {
                 var frame = new Mat();
-                if (!video.Read(frame) || frame.Empty())
+                if (!video.ReadFrame(frame, out var refused))
                 {
                     frame.Dispose();
                     if (read == 0)
                         throw new CameraUnavailableException($"The video file {Path} holds no frame that can be decoded.");
                     yield break;
                 }
-                if (FrameLimits.Fault(frame.Width, frame.Height) is { } fault)
+                if ((refused ?? FrameLimits.Fault(frame.Width, frame.Height)) is { } fault)
                 {
                     frame.Dispose();
                     throw new CameraUnavailableException($"Frame {read} of the video file {Path} is {fault}.");

@@ -201,7 +201,8 @@ internal sealed class FfmpegVideoSession : IVideoSession
         }
         if (queue.Count == 0 && decoder.Ended && decoder.Interruption is { } why)
         {
-            resume.Begin(why, decoder.LastFrameTime + 1 / FrameRate);
+            // From the frame after the last one shown, or where the clock had got to, so that the bar never goes back.
+            resume.Begin(why, Math.Max(decoder.LastFrameTime + 1 / FrameRate, clock.Now));
             StopRun();
             AwaitResume();
             return;
