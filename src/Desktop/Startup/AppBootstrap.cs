@@ -50,13 +50,24 @@ public static class AppBootstrap
         }
         services.With(content);
         var pagesFolder = options.TargetsFolder ?? content.PagesDirectory;
-        var book = LoadBook(options.TargetsFolder, content);
-        var startPage = options.Page ?? book.Pages[0].Number;
-        if (book.IndexOf(startPage) < 0)
-            services.Log.Info($"The book has no page {startPage}; the camera starts on page {book.Pages[0].Number}.");
-        openCv.GetAwaiter().GetResult();
-        var camera = AppCamera.Create(new CameraSettings(options.Camera, pagesFolder, options.FieldOfView, startPage),
-            book, services.Screen, services.Log, deskInput, paint);
+        // The page index needs only the folder: it is built while the desk's book loads.
+        var indexing = AppCamera.StartIndexing(options.Camera, pagesFolder, openCv, services.Log);
+        AppCamera camera;
+        try
+        {
+            var book = LoadBook(options.TargetsFolder, content);
+            var startPage = options.Page ?? book.Pages[0].Number;
+            if (book.IndexOf(startPage) < 0)
+                services.Log.Info($"The book has no page {startPage}; the camera starts on page {book.Pages[0].Number}.");
+            openCv.GetAwaiter().GetResult();
+            camera = AppCamera.Create(new CameraSettings(options.Camera, pagesFolder, options.FieldOfView, startPage),
+                book, services.Screen, services.Log, deskInput, paint, indexing);
+        }
+        catch
+        {
+            AppCamera.Abandon(indexing);
+            throw;
+        }
         // The host may have registered a backend of its own (the window's plays sound); the bootstrap adds one only if not.
         var video = services.Find<IVideoBackend>() ?? new FfmpegVideoBackend();
         services.With(camera);

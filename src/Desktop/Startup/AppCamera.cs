@@ -40,7 +40,8 @@ internal sealed class AppCamera : IDisposable
     /// The camera a choice names, over a book of pages (whose folder the tracker indexes) on a screen; the desk is
     /// steered by the input source and paints unless told not to (headless exact runs).
     /// </summary>
-    public static AppCamera Create(CameraSettings settings, DeskBook book, IScreen screen, ILog log, IDeskInputSource? input = null, bool paint = true)
+    public static AppCamera Create(CameraSettings settings, DeskBook book, IScreen screen, ILog log, IDeskInputSource? input = null, bool paint = true,
+        Task<TargetIndex>? indexing = null)
     {
         OpenCvThreads.Apply();
         var choice = settings.Camera;
@@ -57,7 +58,7 @@ internal sealed class AppCamera : IDisposable
             return new AppCamera(desk!, desk, null, null, VirtualCamera.FieldOfView);
         try
         {
-            var index = BuildIndex(settings.TargetsFolder, log);
+            var index = indexing?.GetAwaiter().GetResult() ?? BuildIndex(settings.TargetsFolder, log);
             var fov = desk is not null ? VirtualCamera.FieldOfView : settings.FieldOfView ?? DefaultCaptureFieldOfView;
             IFrameSource frames = desk is not null ? new VirtualFrameSource(desk) : new CaptureFrameSource(choice, fov, log);
             var tracked = new TrackedCamera(frames, index, screen, log);
@@ -69,6 +70,31 @@ internal sealed class AppCamera : IDisposable
             throw;
         }
     }
+
+    /// <summary>
+    /// Starts building the index a camera choice will track with, on a worker once OpenCV has loaded, or null when the
+    /// choice tracks nothing (the desk's exact poses) or has no folder (<see cref="Create"/> then tells why).
+    /// </summary>
+    public static Task<TargetIndex>? StartIndexing(CameraChoice choice, string? folder, Task openCv, ILog log)
+    {
+        if (choice.Kind == CameraKind.Exact || folder is null)
+            return null;
+        return Task.Run(async () =>
+        {
+            await openCv.ConfigureAwait(false);
+            return BuildIndex(folder, log);
+        });
+    }
+
+    /// <summary>Frees an index started ahead that no camera took (the start failed before the camera was made).</summary>
+    public static void Abandon(Task<TargetIndex>? indexing) =>
+        indexing?.ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully)
+                t.Result.Dispose();
+            else
+                _ = t.Exception;
+        }, TaskScheduler.Default);
 
     /// <summary>
     /// The index of a folder's page images, its features cached in the user's cache folder ($XDG_CACHE_HOME/pagelife,
