@@ -34,7 +34,7 @@ internal static class GalleryWindowBench
         yield return new Figure("peak memory while that gallery loads", "MiB", peak, "app at start (AR screen, before the press)", start, Aim.Ratio(1.3));
     }
 
-    public static void Child(string[] args)
+    public static void Child(string[] _)
     {
         using var content = new ContentServerProcess(Pictures);
         var result = Once(content.CatalogueAddress);

@@ -48,7 +48,7 @@ internal static class HostileBench
         return $"{f[1],-52} {idle,8:0} {peak,9:0} {peak / idle,7:0.00} {D(4),10:0} {D(5),7:0}  {outcome}{(peak > idle * Bound ? " !" : "")}";
     }
 
-    private static IEnumerable<string> Names()
+    private static List<string> Names()
     {
         using var server = new LoopbackServer();
         return Cases(null, server).Select(c => c.Name).ToList();

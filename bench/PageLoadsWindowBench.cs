@@ -44,7 +44,7 @@ internal static class PageLoadsWindowBench
                 if (frames < 30)
                     return true;
                 before = scene.Roots.ToHashSet();
-                opened = session.Log.Texts.Count();
+                opened = session.Log.Texts.Count;
                 loader.loadAssets(page);
                 loader.Owner.GetComponent<Vuforia_OnOff>()?.Vuforia_off();
                 (waiting, frames) = (true, 0);
@@ -77,6 +77,6 @@ internal static class PageLoadsWindowBench
         2 => scene.Roots.Except(before).Any() && web.InFlight == 0,
         3 => scene.AllObjects().Select(o => o.GetComponent<VideoPlayer>()).OfType<VideoPlayer>()
             .Any(p => p.FrameSize != default || p.Status == VideoStatus.Failed),
-        _ => session.Log.Texts.Count() > lines + 2,
+        _ => session.Log.Texts.Count > lines + 2,
     };
 }

@@ -49,7 +49,7 @@ internal static class TrackingBench
     }
 
     // Three frames of each sequence at 1280x720 with the true outlines drawn, to look at.
-    private static void Pictures(TextWriter output, IReadOnlyList<TrackingScene> sequences, TrackingScenes scenes)
+    private static void Pictures(TextWriter output, List<TrackingScene> sequences, TrackingScenes scenes)
     {
         var folder = Directory.CreateTempSubdirectory("pagelife-bench-pictures-").FullName;
         for (var s = 0; s < sequences.Count; s++)
@@ -64,7 +64,7 @@ internal static class TrackingBench
         output.WriteLine($"  pictures of {sequences.Count} sequences in {folder}");
     }
 
-    private static void RunSize(TextWriter output, IReadOnlyList<TrackingScene> sequences, TrackingScenes scenes, TargetIndex index, int width, int height, TextWriter? trace)
+    private static void RunSize(TextWriter output, List<TrackingScene> sequences, TrackingScenes scenes, TargetIndex index, int width, int height, TextWriter? trace)
     {
         var ours = new TrackingScore("tracker");
         var naive = new TrackingScore("detect every frame");

@@ -42,11 +42,11 @@ internal sealed class TrackingScenes : IDisposable
     /// <summary>A folder holding the target images, for the index.</summary>
     public string Folder { get; }
 
-    private int Photo => Demo;
-    private int Text => Demo + 1;
+    private static int Photo => Demo;
+    private static int Text => Demo + 1;
     // Two plain pages of one style: the first shares so much with the second that it is rated too low.
-    private int Plain => Demo + 2;
-    private int PlainToo => Demo + 3;
+    private static int Plain => Demo + 2;
+    private static int PlainToo => Demo + 3;
     private int LookAlike => Images.Count - 1;
 
     /// <summary>The demo book's pages and pages made for the benchmark, written to a fresh folder.</summary>
@@ -105,7 +105,7 @@ internal sealed class TrackingScenes : IDisposable
     private static ConditionShot One(int image, PagePlacement at, ViewEffects? effects = null) => new([new ShotPage(image, at)], effects ?? ViewEffects.Clean);
 
     // An open book: two pages side by side, the far one steeply turned away; and a second page laid beside one followed.
-    private IEnumerable<TrackingScene> Spread()
+    private static IEnumerable<TrackingScene> Spread()
     {
         const string group = "an open book's two pages";
         yield return new(group, "spread, right page at 45°", 60, t => new([

@@ -7,6 +7,7 @@ namespace PageLife.Tracking;
 /// choice of bits, so a query looks only at descriptors sharing a key with it rather than at every page's. The bit
 /// choice comes from a seed, so results repeat.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The per-thread scratch lives as long as the index that holds the search and goes with it when it is collected.")]
 internal sealed class HammingLsh
 {
     private const int Tables = 10;

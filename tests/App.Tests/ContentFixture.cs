@@ -91,14 +91,14 @@ public sealed class ContentFixture : IDisposable
         (T)target.GetType().GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)!.GetValue(target)!;
 
     // The video player component sits at child 0 of child 0 of the viewer's root.
-    private static ObjectTemplate VideoTemplate() => new CodeTemplate("VideoViewer", () =>
+    private static CodeTemplate VideoTemplate() => new CodeTemplate("VideoViewer", () =>
     {
         var root = new SceneObject();
         root.AddChild(new SceneObject("Canvas")).AddChild(new SceneObject("Player")).AddComponent<VideoPlayer>();
         return root;
     });
 
-    private static ObjectTemplate GalleryTemplate() => new CodeTemplate("GalleryViewer", () =>
+    private static CodeTemplate GalleryTemplate() => new CodeTemplate("GalleryViewer", () =>
     {
         var root = new SceneObject();
         var gallery = root.AddComponent<Image_Gallery>();

@@ -6,6 +6,7 @@ namespace PageLife.App.Tests;
 
 public sealed class Control360TemplateTests : IDisposable
 {
+    private static readonly string[] Icons = ["Play", "Pause", "Left", "Right"];
     private readonly RuntimeFixture fixture = new();
     private readonly ArSession ar = new(new ScriptedTrackerSource());
 
@@ -34,7 +35,7 @@ public sealed class Control360TemplateTests : IDisposable
         var animator = view.GetComponent<Animator>()!;
         var globe = view.FindChild("Globe")!;
         var canvas = view.FindChild("Canvas")!;
-        string Shown() => string.Join(",", new[] { "Play", "Pause", "Left", "Right" }.Where(n => canvas.FindChild(n)!.ActiveSelf));
+        string Shown() => string.Join(",", Icons.Where(n => canvas.FindChild(n)!.ActiveSelf));
         Assert.Equal("360", animator.CurrentState);
         Assert.Equal(-1f, animator.GetFloat("SpeedControl"));
         Assert.Equal("Play", Shown());

@@ -19,7 +19,7 @@ public sealed class GalleryTemplateTests : IDisposable
         server.Dispose();
     }
 
-    private static ObjectTemplate Read(string name) =>
+    private static AuthoredTemplate Read(string name) =>
         TemplateReader.ReadFile(name, ComponentRegistry.CreateDefault(), AppContext.BaseDirectory);
 
     [Fact]

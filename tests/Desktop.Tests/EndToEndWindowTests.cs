@@ -71,15 +71,15 @@ public sealed class EndToEndWindowTests : IDisposable
                 case "splash" when scene.BuildIndex == 1 && driver.Since(scene, frame) == 30:
                     driver.Step = "ar";
                     return Shot("splash");
-                case "ar" when scene.BuildIndex == 3 && Target(scene, page).IsTracked && CameraShows(runtime) && driver.Wait(ref driver.Settle, 20):
+                case "ar" when scene.BuildIndex == 3 && Target(scene, page).IsTracked && CameraShows(runtime) && driver.Settled(20):
                     driver.Click(ControlPoint.Of(Control(scene, page), runtime.Services.Screen)!.Value);
                     driver.Step = "content";
                     return Shot("ar");
-                case "content" when View(scene, viewer) is { } view && !Shown(scene, "/Overlay/Preloader") && HasPicture(view) && driver.Wait(ref driver.Settle, settle):
+                case "content" when View(scene, viewer) is { } view && !Shown(scene, "/Overlay/Preloader") && HasPicture(view) && driver.Settled(settle):
                     driver.Click(ControlPoint.Of(view.FindDescendant(close)!.GetComponent<Button>()!, runtime.Services.Screen)!.Value);
                     driver.Step = "back";
                     return Shot("content");
-                case "back" when View(scene, viewer) is null && Target(scene, page).IsTracked && CameraShows(runtime) && driver.Wait(ref driver.Settle, 20):
+                case "back" when View(scene, viewer) is null && Target(scene, page).IsTracked && CameraShows(runtime) && driver.Settled(20):
                     driver.Step = "done";
                     runtime.Services.App.Quit();
                     return Shot("back");
@@ -111,7 +111,7 @@ public sealed class EndToEndWindowTests : IDisposable
             if (window is null || driver.Step == "done")
                 return null;
             label = window.FindDescendant("Window/Message")!.GetComponent<Text>()!.Value;
-            if (!driver.Wait(ref driver.Settle, 10))
+            if (!driver.Settled(10))
                 return null;
             driver.Step = "done";
             runtime.Services.App.Quit();
@@ -229,7 +229,7 @@ public sealed class EndToEndWindowTests : IDisposable
             return frame - enteredAt;
         }
 
-        public bool Wait(ref int counter, int frames) => ++counter >= frames;
+        public bool Settled(int frames) => ++Settle >= frames;
 
         public InputState Read() => queued.TryDequeue(out var input) ? input : InputState.None;
     }

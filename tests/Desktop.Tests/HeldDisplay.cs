@@ -17,7 +17,7 @@ public sealed class HeldDisplay : IDisposable
     public void Dispose()
     {
         if (display != IntPtr.Zero)
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display);
     }
 
     [DllImport("libX11.so.6")]

@@ -260,7 +260,7 @@ public sealed class TrackedCameraTests : IDisposable
         public CameraFrame? Next(CancellationToken cancel)
         {
             Reading.Set();
-            Release.Wait();
+            Release.Wait(CancellationToken.None);
             return null;
         }
 

@@ -7,6 +7,7 @@ namespace PageLife.Desktop.Tests;
 [Collection("Window")]
 public sealed class VideoLinkSafetyTests : IDisposable
 {
+    private static readonly string[] ProgramFolders = ["/usr/bin", "/usr/local/bin", "/bin"];
     private readonly string folder = Directory.CreateTempSubdirectory("pagelife-video-safety-").FullName;
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
@@ -102,7 +103,7 @@ public sealed class VideoLinkSafetyTests : IDisposable
     // A program of the name that writes its arguments to a file and then runs the real one.
     private string RecordingProgram(string name)
     {
-        var real = new[] { "/usr/bin", "/usr/local/bin", "/bin" }.Select(d => Path.Combine(d, name)).First(File.Exists);
+        var real = ProgramFolders.Select(d => Path.Combine(d, name)).First(File.Exists);
         return VideoRig.Script(Path.Combine(folder, name), $"printf '%s\\n' \"$@\" > \"{folder}/{name}-$$.args\"\nexec {real} \"$@\"\n");
     }
 

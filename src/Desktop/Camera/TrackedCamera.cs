@@ -19,7 +19,7 @@ internal sealed class TrackedCamera : ITrackerSource, IDisposable
     private readonly ILog log;
     private readonly Dictionary<string, double> aspects;
     private readonly object gate = new();
-    private IReadOnlySet<string> wanted = new HashSet<string>();
+    private HashSet<string> wanted = [];
     private LiveTracker? tracker;
     private Thread? capture;
     private CancellationTokenSource? stopping;

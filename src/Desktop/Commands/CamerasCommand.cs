@@ -64,7 +64,7 @@ internal sealed class CamerasCommand
             var code = $"{format.FourCc,-4}";
             if (format.SizeSpan is { } span)
             {
-                output.WriteLine($"    {code}  {span}{Rates(format.Sizes.FirstOrDefault(), " (at the largest)")}  {format.Description}");
+                output.WriteLine($"    {code}  {span}{Rates(format.Sizes.Count > 0 ? format.Sizes[0] : null, " (at the largest)")}  {format.Description}");
                 continue;
             }
             foreach (var size in format.Sizes)

@@ -5,6 +5,12 @@ namespace PageLife.Desktop;
 /// <summary>The report of "check": as lines for a reader (the findings, what was checked, the count), or as JSON.</summary>
 internal static class CheckReport
 {
+    private static readonly JsonSerializerOptions ReportJson = new()
+    {
+        WriteIndented = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
     /// <summary>Writes the report.</summary>
     public static void Write(TextWriter output, bool json, string catalogue, int records, bool online, List<CatalogueFault> faults, CheckScope scope)
     {
@@ -52,10 +58,6 @@ internal static class CheckReport
                 message = f.Message,
             }),
         };
-        output.WriteLine(JsonSerializer.Serialize(report, new JsonSerializerOptions
-        {
-            WriteIndented = true,
-            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        }));
+        output.WriteLine(JsonSerializer.Serialize(report, ReportJson));
     }
 }

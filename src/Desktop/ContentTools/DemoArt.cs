@@ -21,7 +21,7 @@ internal static class DemoArt
     ];
 
     /// <summary>Draws a printed page into a canvas of the given size.</summary>
-    internal static void DrawPage(SKCanvas canvas, float width, float height, DemoPage page, SKTypeface font)
+    internal static void DrawPage(SKCanvas canvas, float width, DemoPage page, SKTypeface font)
     {
         var unit = width / PageWidth;
         canvas.Save();
@@ -57,7 +57,7 @@ internal static class DemoArt
     internal static byte[] PagePng(DemoPage page, SKTypeface font)
     {
         using var surface = SKSurface.Create(new SKImageInfo(PageWidth, PageHeight, SKColorType.Rgba8888, SKAlphaType.Premul));
-        DrawPage(surface.Canvas, PageWidth, PageHeight, page, font);
+        DrawPage(surface.Canvas, PageWidth, page, font);
         using var image = surface.Snapshot();
         using var data = image.Encode(SKEncodedImageFormat.Png, 100);
         return data.ToArray();
@@ -144,7 +144,7 @@ internal static class DemoArt
             var canvas = document.BeginPage(sheetWidth, sheetHeight);
             canvas.Translate(margin, (sheetHeight - height) / 2);
             canvas.ClipRect(new SKRect(0, 0, width, height));
-            DrawPage(canvas, width, height, page, font);
+            DrawPage(canvas, width, page, font);
             document.EndPage();
         }
         document.Close();

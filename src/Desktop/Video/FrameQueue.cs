@@ -7,6 +7,7 @@ namespace PageLife.Desktop;
 /// frame handed out by <see cref="TakeDue"/> stays valid until the next one is; then it is released and its pixel
 /// array goes back to the pool, as do frames skipped or dropped.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The semaphore's wait handle is never asked for, so it holds nothing that needs disposing.")]
 internal sealed class FrameQueue(int capacity, FramePool? pool = null)
 {
     private Picture? handedOut;

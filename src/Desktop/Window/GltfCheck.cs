@@ -153,8 +153,8 @@ internal static class GltfCheck
         return Convert.FromBase64String(uri[(comma + 1)..]);
     }
 
-    private static IEnumerable<JsonElement> Items(JsonElement root, string name) =>
-        root.TryGetProperty(name, out var items) ? items.EnumerateArray() : [];
+    private static JsonElement[] Items(JsonElement root, string name) =>
+        root.TryGetProperty(name, out var items) ? [.. items.EnumerateArray()] : [];
 
     private static long Number(JsonElement item, string name, long fallback) =>
         item.TryGetProperty(name, out var value) ? (value.TryGetInt64(out var n) && n >= 0 ? n : throw new InvalidDataException($"its {name} {value} is no count")) : fallback;

@@ -68,6 +68,6 @@ public static class PageTrial
         return mistaken * 20 > frames ? Math.Min(rating, 1) : rating;
     }
 
-    private static double MaxError(IReadOnlyList<Point2f> reported, IReadOnlyList<Point2f> truth) =>
+    private static double MaxError(Point2f[] reported, Point2f[] truth) =>
         Enumerable.Range(0, 4).Max(k => Math.Sqrt(Math.Pow(reported[k].X - truth[k].X, 2) + Math.Pow(reported[k].Y - truth[k].Y, 2)));
 }

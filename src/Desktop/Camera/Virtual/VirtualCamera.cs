@@ -20,7 +20,7 @@ internal sealed class VirtualCamera : ITrackerSource, IDisposable
     private readonly IDeskInputSource? input;
     private readonly PicturePool pictures = new();
     private readonly object gate = new();
-    private IReadOnlySet<string> wanted = new HashSet<string>();
+    private HashSet<string> wanted = [];
     private Picture? latest;
     private Task? painting;
     private (long Version, CameraLens Lens) painted = (-1, default);
