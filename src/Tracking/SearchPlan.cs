@@ -6,8 +6,8 @@ namespace PageLife.Tracking;
 /// What the next detection looks at. Pages that need it (new, missed, only carried by flow) are looked for around
 /// where they are, as finely as the smallest of them needs. Otherwise the whole frame is searched, in turn at the
 /// working size and finely (the frame taken to <see cref="TrackerSettings.FineDetectionHeight"/>, where a page of a
-/// fifth of its height shows its features); the fine search leaves followed pages out, so it spends its features on
-/// the rest of the frame and finds the pages beside them.
+/// fifth of its height shows its features), leaving followed pages out, so that its features go to the rest of the
+/// frame and find the pages beside them (a followed page is measured against its own image every frame).
 /// </summary>
 internal sealed class SearchPlan(TrackerSettings settings)
 {
@@ -21,7 +21,6 @@ internal sealed class SearchPlan(TrackerSettings settings)
 
     public (DetectionArea Area, IReadOnlySet<string>? Skip) Next(IReadOnlyList<PageTrack> tracks, int width, int height)
     {
-        passes++;
         var whole = new Rect(0, 0, width, height);
         var working = Math.Min(1.0, settings.FrameSizeCap / (double)Math.Max(width, height));
         var fine = Math.Max(working, settings.FineDetectionHeight / (double)height);
@@ -40,8 +39,11 @@ internal sealed class SearchPlan(TrackerSettings settings)
             var region = new Rect(bounds.X - reach, bounds.Y - reach, bounds.Width + 2 * reach, bounds.Height + 2 * reach).Intersect(whole);
             return (new DetectionArea(region, scale) { LeftOut = followed.Select(t => t.Corners).ToList() }, null);
         }
-        if (fine > working * 1.2 && passes % 2 == 0)
-            return (new DetectionArea(whole, fine) { LeftOut = followed.Select(t => t.Corners).ToList() }, followed.Select(t => t.Page.Name).ToHashSet());
-        return (new DetectionArea(whole, working), null);
+        // Whole-frame searches take turns at the two sizes; a search around pages does not count as one.
+        passes++;
+        var leftOut = followed.Select(t => t.Corners).ToList();
+        var skip = followed.Select(t => t.Page.Name).ToHashSet();
+        var searchScale = fine > working * 1.2 && passes % 2 == 0 ? fine : working;
+        return (new DetectionArea(whole, searchScale) { LeftOut = leftOut }, skip.Count == 0 ? null : skip);
     }
 }
