@@ -12,22 +12,23 @@ internal static class PictureWarmUp
 {
     private static readonly SKEncodedImageFormat[] Formats = [SKEncodedImageFormat.Png, SKEncodedImageFormat.Jpeg, SKEncodedImageFormat.Webp];
 
-    /// <summary>Encodes and decodes each format once; a format the library cannot write is left to its first use.</summary>
+    /// <summary>Encodes and decodes each format once; a format that fails here is left to its first use.</summary>
     public static void Run()
     {
-        using var bitmap = new SKBitmap(new SKImageInfo(8, 8, SKColorType.Rgba8888, SKAlphaType.Premul));
-        bitmap.Erase(SKColors.Gray);
         foreach (var format in Formats)
         {
             try
             {
+                using var bitmap = new SKBitmap(new SKImageInfo(8, 8, SKColorType.Rgba8888, SKAlphaType.Premul));
+                bitmap.Erase(SKColors.Gray);
                 using var encoded = bitmap.Encode(format, 80);
                 if (encoded is not null)
                     Picture.Decode(encoded.AsSpan(), 4, 4).Release();
             }
-            catch (InvalidDataException)
+            catch (Exception)
             {
-                // A codec missing from this build of the library fails where a picture of it is first read, as before.
+                // A codec or library missing here fails where a picture of it is first read, as it would without the
+                // warm-up; the warm-up thread must not end the process.
             }
         }
     }
