@@ -3,35 +3,33 @@ using OpenCvSharp;
 namespace PageLife.Tracking;
 
 /// <summary>
-/// A grey frame at one scale of the full frame, with the mask of its highlights (null when it has none).
+/// A grey frame at one scale of the full frame, with the mask of its highlights (null when it has none). A level is
+/// filled again for a later frame, into the images it already has.
 /// </summary>
 internal sealed class FrameLevel : IDisposable
 {
-    private FrameLevel(Mat image, double scale)
-    {
-        Image = image;
-        Scale = scale;
-        Bright = Highlights.Of(image, 0);
-    }
+    private readonly Mat image = new();
+    private readonly Mat bright = new();
 
     /// <summary>The frame (owned by the level).</summary>
-    public Mat Image { get; }
+    public Mat Image => image;
 
     /// <summary>Saturated pixels and their surroundings (255), or null.</summary>
-    public Mat? Bright { get; }
+    public Mat? Bright { get; private set; }
 
     /// <summary>This level's pixels per full-frame pixel.</summary>
-    public double Scale { get; }
+    public double Scale { get; private set; }
 
-    /// <summary>A copy of a grey frame scaled by <paramref name="scale"/> (by area when shrinking).</summary>
-    public static FrameLevel Of(Mat full, double scale)
+    /// <summary>This level made a copy of a grey frame scaled by <paramref name="scale"/> (by area when shrinking).</summary>
+    public FrameLevel Fill(Mat full, double scale)
     {
-        var image = new Mat();
         if (Math.Abs(scale - 1) < 1e-9)
             full.CopyTo(image);
         else
             Cv2.Resize(full, image, new Size(), scale, scale, scale < 1 ? InterpolationFlags.Area : InterpolationFlags.Linear);
-        return new FrameLevel(image, scale);
+        Scale = scale;
+        Bright = Highlights.Into(image, 0, bright) ? bright : null;
+        return this;
     }
 
     /// <summary>Whether a point of this level lies in a highlight.</summary>
@@ -51,7 +49,7 @@ internal sealed class FrameLevel : IDisposable
 
     public void Dispose()
     {
-        Image.Dispose();
-        Bright?.Dispose();
+        image.Dispose();
+        bright.Dispose();
     }
 }

@@ -17,20 +17,27 @@ internal static class Highlights
     /// when it has none.</summary>
     public static Mat? Of(Mat grey, int reach)
     {
+        var bright = new Mat();
+        if (Into(grey, reach, bright))
+            return bright;
+        bright.Dispose();
+        return null;
+    }
+
+    /// <summary>Whether an image has highlights; where it has, their mask (as <see cref="Of"/> gives it) is written
+    /// into <paramref name="bright"/>.</summary>
+    public static bool Into(Mat grey, int reach, Mat bright)
+    {
         Cv2.MinMaxLoc(grey, out _, out double brightest);
         if (brightest < SaturatedFrom)
-            return null;
-        var bright = new Mat();
+            return false;
         Cv2.Threshold(grey, bright, SaturatedFrom - 1, 255, ThresholdTypes.Binary);
         using var patch = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(Patch, Patch));
         Cv2.Erode(bright, bright, patch);
         if (Cv2.CountNonZero(bright) == 0)
-        {
-            bright.Dispose();
-            return null;
-        }
+            return false;
         using var grown = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(Patch + 2 * reach, Patch + 2 * reach));
         Cv2.Dilate(bright, bright, grown);
-        return bright;
+        return true;
     }
 }

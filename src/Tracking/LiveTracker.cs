@@ -15,6 +15,10 @@ public sealed class LiveTracker : IDisposable
     private readonly TrackingCore core;
     private readonly SearchPlan plan;
     private readonly object gate = new();
+    // The capture thread's grey frame, and the copy a finished detection gave back, to be filled for the next one:
+    // the worker only ever holds a copy of its own.
+    private readonly Mat grey = new();
+    private Mat? spareCopy;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private IReadOnlyList<TrackedPage> latest = [];
     private Task<(List<Detection> Found, Mat Frame)>? detecting;
@@ -36,11 +40,11 @@ public sealed class LiveTracker : IDisposable
     /// <summary>Hands a captured frame (BGR, BGRA or grey) to the tracker; the frame itself is not kept.</summary>
     public void Push(Mat frame)
     {
-        using var grey = Grey.Of(frame);
         lock (gate)
         {
             if (disposed)
                 return;
+            Grey.Into(frame, grey);
             var now = clock.Elapsed;
             var seconds = lastPush == TimeSpan.Zero ? 1 / settings.FrameRate : Math.Clamp((now - lastPush).TotalSeconds, 1 / 240.0, 0.5);
             lastPush = now;
@@ -48,8 +52,9 @@ public sealed class LiveTracker : IDisposable
             if (detecting is { IsCompletedSuccessfully: true })
             {
                 var (found, detectedOn) = detecting.Result;
-                using (detectedOn)
-                    core.Merge(found, grey, detectedOn);
+                core.Merge(found, grey, detectedOn);
+                spareCopy?.Dispose();
+                spareCopy = detectedOn;
                 detecting = null;
             }
             else if (detecting is { IsCompleted: true })
@@ -60,7 +65,9 @@ public sealed class LiveTracker : IDisposable
             if (detecting is null && DetectionDue(now))
             {
                 lastDetection = now;
-                var copy = grey.Clone();
+                var copy = spareCopy ?? new Mat();
+                spareCopy = null;
+                grey.CopyTo(copy);
                 var (area, skip) = plan.Next(core.Tracks, grey.Width, grey.Height);
                 detecting = Task.Run(() => (DetectOrNothing(copy, area, skip), copy));
             }
@@ -88,6 +95,8 @@ public sealed class LiveTracker : IDisposable
         }
         detector.Dispose();
         core.Dispose();
+        grey.Dispose();
+        spareCopy?.Dispose();
     }
 
     // A detection that fails (it should not) finds nothing rather than stopping the tracker.

@@ -11,13 +11,11 @@ internal static class LocalContrast
     // The neighbourhood's size (a box, pixels).
     private static readonly Size Around = new(13, 13);
 
-    /// <summary>A new 8-bit image of <paramref name="grey"/>'s local contrast, 128 where it is flat.</summary>
-    public static Mat Of(Mat grey)
+    /// <summary>An 8-bit image of <paramref name="grey"/>'s local contrast, 128 where it is flat, written into
+    /// <paramref name="result"/>, with <paramref name="mean"/> to work in.</summary>
+    public static void Into(Mat grey, Mat result, Mat mean)
     {
-        using var mean = new Mat();
         Cv2.Blur(grey, mean, Around);
-        var result = new Mat();
         Cv2.AddWeighted(grey, 2, mean, -2, 128, result);
-        return result;
     }
 }

@@ -24,6 +24,9 @@ internal sealed class PageCheck : IDisposable
     private const double FlatFrame = 3;
 
     private readonly Dictionary<(PageTarget, int), Mat> templates = [];
+    // Every pixel of a frame (255), taken through the homography to show which of the page's pixels are in view; kept
+    // while the frames keep their size.
+    private readonly Mat all = new();
 
     /// <summary>
     /// True when the page agrees with the frame at homography <paramref name="h"/> (page-image pixels to
@@ -41,7 +44,12 @@ internal sealed class PageCheck : IDisposable
         var toFrame = Homography.Multiply(h, toPage);
         using var seen = new Mat();
         using var inside = new Mat();
-        Rectify(grey, toFrame, width, height, seen, inside, seenWidth / width);
+        if (all.Size() != grey.Size())
+        {
+            all.Create(grey.Size(), MatType.CV_8UC1);
+            all.SetTo(Scalar.All(255));
+        }
+        Rectify(grey, all, toFrame, width, height, seen, inside, seenWidth / width);
         Cv2.GaussianBlur(seen, seen, new Size(3, 3), 0.8);
         var counted = 0;
         var agreeing = 0;
@@ -72,9 +80,8 @@ internal sealed class PageCheck : IDisposable
 
     // The frame under the page, in the page's shape; a page much larger than that is first shrunk by area so the
     // comparison sees its average, not its noise.
-    private static void Rectify(Mat grey, double[] toFrame, int width, int height, Mat seen, Mat inside, double shrinkNeeded)
+    private static void Rectify(Mat grey, Mat all, double[] toFrame, int width, int height, Mat seen, Mat inside, double shrinkNeeded)
     {
-        using var all = new Mat(grey.Size(), MatType.CV_8UC1, Scalar.All(255));
         if (shrinkNeeded <= 2)
         {
             Warp(grey, toFrame, width, height, seen, InterpolationFlags.Linear);
@@ -96,7 +103,6 @@ internal sealed class PageCheck : IDisposable
         Cv2.Resize(part, small, new Size(), factor, factor, InterpolationFlags.Area);
         double[] shift = [factor, 0, -roi.X * factor, 0, factor, -roi.Y * factor, 0, 0, 1];
         var toSmall = Homography.Multiply(shift, toFrame);
-        using var smallAll = new Mat(small.Size(), MatType.CV_8UC1, Scalar.All(255));
         // The region's own edges are not the frame's: only the frame's edges mark what is out of view.
         Warp(small, toSmall, width, height, seen, InterpolationFlags.Linear);
         Warp(all, toFrame, width, height, inside, InterpolationFlags.Nearest);
@@ -125,6 +131,7 @@ internal sealed class PageCheck : IDisposable
         foreach (var template in templates.Values)
             template.Dispose();
         templates.Clear();
+        all.Dispose();
     }
 
     private static double Correlation(Mat a, Mat b, Mat mask)

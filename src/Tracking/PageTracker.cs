@@ -12,6 +12,7 @@ public sealed class PageTracker : IDisposable
     private readonly TrackingCore core;
     private readonly TrackerSettings settings;
     private readonly SearchPlan plan;
+    private readonly Mat grey = new();
     private long frameNumber = -1;
     private long lastDetection = long.MinValue / 2;
 
@@ -30,7 +31,7 @@ public sealed class PageTracker : IDisposable
     public IReadOnlyList<TrackedPage> Process(Mat frame)
     {
         frameNumber++;
-        using var grey = Grey.Of(frame);
+        Grey.Into(frame, grey);
         core.Follow(grey);
         var interval = core.AnyConfirmed ? settings.RedetectInterval : settings.SearchInterval;
         if (core.WantsDetection || frameNumber - lastDetection >= interval)
@@ -47,5 +48,6 @@ public sealed class PageTracker : IDisposable
     {
         detector.Dispose();
         core.Dispose();
+        grey.Dispose();
     }
 }

@@ -8,7 +8,7 @@ namespace PageLife.Tracking;
 /// point really is. Because every point is compared with the page image, not with the last frame, errors do not add
 /// up from frame to frame.
 /// </summary>
-internal sealed class TemplateFlow(TrackerSettings settings)
+internal sealed class TemplateFlow(TrackerSettings settings) : IDisposable
 {
     private static readonly Size Window = new(21, 21);
     private const int Levels = 3;
@@ -20,6 +20,17 @@ internal sealed class TemplateFlow(TrackerSettings settings)
 
     // Below this motion per frame, in pixels, a camera's picture is taken as sharp.
     private const double SharpMotion = 4;
+
+    // The working images of a measure, kept from one to the next: a page's region is about the same size each frame.
+    private readonly ScratchImage paintedMemory = new();
+    private readonly ScratchImage maskMemory = new();
+    private readonly ScratchImage litMemory = new();
+    private readonly ScratchImage matchedMemory = new();
+    private readonly ScratchImage predictedMemory = new();
+    private readonly ScratchImage frameMemory = new();
+    private readonly ScratchImage meanMemory = new();
+    private readonly ScratchImage contrastMemory = new();
+    private readonly ScratchImage printedMemory = new();
 
     /// <summary>
     /// The page's homography measured in the frame, starting from a guess; null when the page is not clearly there.
@@ -66,8 +77,19 @@ internal sealed class TemplateFlow(TrackerSettings settings)
         // A highlight adds light that no brightness match takes away, and its slope pulls flow toward it: compared by
         // local contrast, the page shows through its fringe as it is.
         var byContrast = bright is not null && Glare(painted, bright);
-        using var frame = byContrast ? LocalContrast.Of(region) : region.Clone();
-        using var predicted = byContrast ? LocalContrast.Of(painted) : painted.Clone();
+        using var frame = frameMemory.Get(roi.Size, MatType.CV_8UC1);
+        using var contrast = byContrast ? contrastMemory.Get(roi.Size, MatType.CV_8UC1) : null;
+        if (byContrast)
+        {
+            using var mean = meanMemory.Get(roi.Size, MatType.CV_8UC1);
+            LocalContrast.Into(region, frame, mean);
+            LocalContrast.Into(painted, contrast!, mean);
+        }
+        else
+        {
+            region.CopyTo(frame);
+        }
+        var predicted = contrast ?? painted;
         var from = start.ToArray();
         var to = from.ToArray();
         Cv2.CalcOpticalFlowPyrLK(predicted, frame, from, ref to, out var okForward, out var difference, Window, Levels, Criteria, OpticalFlowFlags.UseInitialFlow);
@@ -99,16 +121,16 @@ internal sealed class TemplateFlow(TrackerSettings settings)
 
     // Whether the frame is blown out where the page has print (where the page is white paper, a bright exposure
     // clips it, which is no highlight on it).
-    private static bool Glare(Mat painted, Mat bright)
+    private bool Glare(Mat painted, Mat bright)
     {
-        using var printed = new Mat();
+        using var printed = printedMemory.Get(painted.Size(), MatType.CV_8UC1);
         Cv2.Threshold(painted, printed, 200, 255, ThresholdTypes.BinaryInv);
         Cv2.BitwiseAnd(printed, bright, printed);
         return Cv2.CountNonZero(printed) > 30;
     }
 
     // The frame's region with the page image painted over it where the guess puts it, in the frame's brightness.
-    private static Mat Predict(Mat frame, Mat? bright, PageTarget page, double[] guess, Rect roi, Point2f[] corners, double smear, double smearAngle)
+    private Mat Predict(Mat frame, Mat? bright, PageTarget page, double[] guess, Rect roi, Point2f[] corners, double smear, double smearAngle)
     {
         var s = page.TemplateScale;
         // Template pixels to region pixels: undo the template's scale, apply the guess, shift to the region.
@@ -120,24 +142,33 @@ internal sealed class TemplateFlow(TrackerSettings settings)
         ];
         using var map = new Mat(3, 3, MatType.CV_64FC1);
         map.SetArray(m);
-        using var painted = new Mat();
+        using var painted = paintedMemory.Get(roi.Size, MatType.CV_8UC1);
         Cv2.WarpPerspective(page.Template, painted, map, roi.Size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
-        using var mask = new Mat(roi.Size, MatType.CV_8UC1, Scalar.All(0));
+        using var mask = maskMemory.Get(roi.Size, MatType.CV_8UC1);
+        mask.SetTo(Scalar.All(0));
         Cv2.FillConvexPoly(mask, corners.Select(c => new Point(c.X - roi.X, c.Y - roi.Y)).ToArray(), Scalar.All(255));
         // The page's brightness is matched where the page shows, not where a highlight hides it.
-        using var lit = mask.Clone();
+        using var lit = litMemory.Get(roi.Size, MatType.CV_8UC1);
+        mask.CopyTo(lit);
         if (bright is not null)
             lit.SetTo(Scalar.All(0), bright);
         var measureIn = Cv2.CountNonZero(lit) > 64 ? lit : mask;
         Cv2.MeanStdDev(painted, out var paintedMean, out var paintedSpread, measureIn);
         Cv2.MeanStdDev(frame, out var frameMean, out var frameSpread, measureIn);
         var gain = frameSpread.Val0 / Math.Max(1, paintedSpread.Val0);
-        var result = frame.Clone();
-        using var matched = new Mat();
+        var result = predictedMemory.Get(roi.Size, MatType.CV_8UC1);
+        frame.CopyTo(result);
+        using var matched = matchedMemory.Get(roi.Size, MatType.CV_8UC1);
         painted.ConvertTo(matched, MatType.CV_8UC1, gain, frameMean.Val0 - gain * paintedMean.Val0);
         if (smear >= 2)
             MotionSmear.Apply(matched, smear, smearAngle);
         matched.CopyTo(result, mask);
         return result;
+    }
+
+    public void Dispose()
+    {
+        foreach (var memory in new[] { paintedMemory, maskMemory, litMemory, matchedMemory, predictedMemory, frameMemory, meanMemory, contrastMemory, printedMemory })
+            memory.Dispose();
     }
 }

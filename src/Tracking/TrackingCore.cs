@@ -40,6 +40,11 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
     private FrameLevel? currentFine;
     private FrameLevel? before;
     private FrameLevel? beforeFine;
+    // The levels of the frame before last, filled again for the next frame (the following size's and the fine one's
+    // apart, as their sizes differ), and the level a detection's frame is taken to.
+    private FrameLevel? spare;
+    private FrameLevel? spareFine;
+    private readonly FrameLevel detectedLevel = new();
     private long frames;
 
     /// <summary>Carries every page into the next grey frame (the core keeps a copy of it).</summary>
@@ -47,11 +52,11 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
     {
         frames++;
         var scale = Math.Min(1.0, settings.TrackSizeCap / (double)Math.Max(full.Width, full.Height));
-        before?.Dispose();
-        beforeFine?.Dispose();
+        Keep(ref spare, before);
+        Keep(ref spareFine, beforeFine);
         (before, beforeFine) = (current, currentFine);
-        current = FrameLevel.Of(full, scale);
-        currentFine = tracks.Any(t => NeedsFine(t.Corners, scale)) ? FrameLevel.Of(full, FineScale(scale)) : null;
+        current = Take(ref spare).Fill(full, scale);
+        currentFine = tracks.Any(t => NeedsFine(t.Corners, scale)) ? Take(ref spareFine).Fill(full, FineScale(scale)) : null;
         foreach (var track in tracks.ToList())
         {
             var (level, previous) = LevelFor(track.Corners);
@@ -123,7 +128,7 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
     public void Merge(IReadOnlyList<Detection> detections, Mat frame, Mat? detectedOn = null)
     {
         if (current is not null && currentFine is null && detections.Any(d => NeedsFine(d.Corners, current.Scale)))
-            currentFine = FrameLevel.Of(frame, FineScale(current.Scale));
+            currentFine = Take(ref spareFine).Fill(frame, FineScale(current.Scale));
         var found = new HashSet<PageTrack>();
         var detectedPages = detections.Select(d => d.Page).ToHashSet();
         foreach (var detection in detections)
@@ -135,7 +140,7 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
             {
                 if (detectedOn is not null)
                 {
-                    using var then = FrameLevel.Of(detectedOn, level.Scale);
+                    var then = detectedLevel.Fill(detectedOn, level.Scale);
                     if (flow.Follow(then, level, [(detection.Page, then.ToLevel(h))])[0] is not { } carried)
                         continue;
                     h = level.ToFull(carried);
@@ -206,10 +211,30 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
 
     public void Dispose()
     {
-        foreach (var level in new[] { current, currentFine, before, beforeFine })
+        foreach (var level in new[] { current, currentFine, before, beforeFine, spare, spareFine })
             level?.Dispose();
-        (current, currentFine, before, beforeFine) = (null, null, null, null);
+        (current, currentFine, before, beforeFine, spare, spareFine) = (null, null, null, null, null, null);
+        detectedLevel.Dispose();
         check.Dispose();
+        template.Dispose();
+    }
+
+    // A level no longer needed is kept to be filled again; one more than that is let go.
+    private static void Keep(ref FrameLevel? slot, FrameLevel? level)
+    {
+        if (level is null || ReferenceEquals(level, slot))
+            return;
+        if (slot is null)
+            slot = level;
+        else
+            level.Dispose();
+    }
+
+    private static FrameLevel Take(ref FrameLevel? slot)
+    {
+        var level = slot ?? new FrameLevel();
+        slot = null;
+        return level;
     }
 
     private void Drop(PageTrack track)

@@ -9,14 +9,16 @@ namespace PageLife.Desktop;
 /// </summary>
 internal sealed record CameraFrame(Mat Bgr, Picture Picture, bool OwnsBgr = true) : IDisposable
 {
-    /// <summary>A frame of a BGR image, with its picture made from it.</summary>
-    public static CameraFrame FromBgr(Mat bgr)
+    /// <summary>
+    /// A frame of its source's BGR image (filled again for the next frame, so the frame does not own it), with its
+    /// picture made from it through the source's <paramref name="rgba"/> image, used again while its size holds.
+    /// </summary>
+    public static CameraFrame FromBgr(Mat bgr, Mat rgba)
     {
-        using var rgba = new Mat();
         Cv2.CvtColor(bgr, rgba, ColorConversionCodes.BGR2RGBA);
         var pixels = new byte[rgba.Width * rgba.Height * 4];
         System.Runtime.InteropServices.Marshal.Copy(rgba.Data, pixels, 0, pixels.Length);
-        return new CameraFrame(bgr, new Picture(bgr.Width, bgr.Height, pixels));
+        return new CameraFrame(bgr, new Picture(bgr.Width, bgr.Height, pixels), OwnsBgr: false);
     }
 
     /// <summary>

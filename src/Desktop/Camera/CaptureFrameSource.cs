@@ -18,6 +18,11 @@ internal sealed class CaptureFrameSource(CameraChoice choice, float fieldOfView,
     private static readonly TimeSpan SilenceLimit = TimeSpan.FromSeconds(3);
 
     private readonly Stopwatch clock = new();
+    // The tracker reads a frame's image only while the capture thread hands it over, before the next frame is asked
+    // for, so the images a frame is read and converted into serve every frame.
+    private readonly Mat read = new();
+    private readonly Mat converted = new();
+    private readonly Mat rgba = new();
     private VideoCapture? capture;
     private double frameRate = FallbackFrameRate;
     private long shown;
@@ -53,37 +58,34 @@ internal sealed class CaptureFrameSource(CameraChoice choice, float fieldOfView,
             return null;
         if (choice.Kind == CameraKind.File && !WaitForTurn(cancel))
             return null;
-        var frame = new Mat();
+        var frame = read;
         var silence = Stopwatch.StartNew();
         var rewound = false;
         string? refused;
         while (!source.ReadFrame(frame, out refused))
         {
             if (cancel.IsCancellationRequested)
-            {
-                frame.Dispose();
                 return null;
-            }
             if (choice.Kind == CameraKind.File)
             {
                 // The end of the file: it starts again, unless it gave no frame even from its start.
                 if (rewound || shown == 0)
-                    throw Unavailable(frame, "holds no frame that can be decoded");
+                    throw Unavailable("holds no frame that can be decoded");
                 source = Rewind();
                 rewound = true;
                 continue;
             }
             if (!File.Exists(choice.Path))
-                throw Unavailable(frame, "was unplugged");
+                throw Unavailable("was unplugged");
             if (silence.Elapsed > SilenceLimit)
-                throw Unavailable(frame, $"has sent no picture for {SilenceLimit.TotalSeconds:0} seconds");
+                throw Unavailable($"has sent no picture for {SilenceLimit.TotalSeconds:0} seconds");
             Thread.Sleep(10);
         }
         shown++;
         // A stream may change its size from one frame to the next; the one that grew too large goes no further.
         if ((refused ?? FrameLimits.Fault(frame.Width, frame.Height)) is { } fault)
-            throw Unavailable(frame, $"sent a frame of {fault}");
-        return CameraFrame.FromBgr(ToBgr(frame));
+            throw Unavailable($"sent a frame of {fault}");
+        return CameraFrame.FromBgr(ToBgr(frame), rgba);
     }
 
     // Opening the file again is the one way back to its start that every container and codec allows.
@@ -104,7 +106,13 @@ internal sealed class CaptureFrameSource(CameraChoice choice, float fieldOfView,
     }
 
     /// <inheritdoc />
-    public void Dispose() => Close();
+    public void Dispose()
+    {
+        Close();
+        read.Dispose();
+        converted.Dispose();
+        rgba.Dispose();
+    }
 
     /// <summary>Opens a video file, with an error that names it when it cannot be read.</summary>
     public static VideoCapture OpenFile(string path)
@@ -183,19 +191,14 @@ internal sealed class CaptureFrameSource(CameraChoice choice, float fieldOfView,
         return !cancel.IsCancellationRequested;
     }
 
-    private static Mat ToBgr(Mat frame)
+    private Mat ToBgr(Mat frame)
     {
         if (frame.Channels() == 3)
             return frame;
-        var bgr = new Mat();
-        Cv2.CvtColor(frame, bgr, frame.Channels() == 1 ? ColorConversionCodes.GRAY2BGR : ColorConversionCodes.BGRA2BGR);
-        frame.Dispose();
-        return bgr;
+        Cv2.CvtColor(frame, converted, frame.Channels() == 1 ? ColorConversionCodes.GRAY2BGR : ColorConversionCodes.BGRA2BGR);
+        return converted;
     }
 
-    private CameraUnavailableException Unavailable(Mat frame, string what)
-    {
-        frame.Dispose();
-        return new CameraUnavailableException($"{char.ToUpperInvariant(Name[0])}{Name[1..]} {what}.");
-    }
+    private CameraUnavailableException Unavailable(string what) =>
+        new($"{char.ToUpperInvariant(Name[0])}{Name[1..]} {what}.");
 }
