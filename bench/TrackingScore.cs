@@ -1,5 +1,6 @@
 using OpenCvSharp;
 using PageLife.Tracking;
+using PageLife.TestSupport;
 
 namespace PageLife.Bench;
 
@@ -94,7 +95,7 @@ internal sealed class TrackingScore(string name)
                 notes.Add(inShot.Contains(page.Name) ? $"{page.Name} HELD OUT OF VIEW" : $"WRONG {page.Name}");
                 continue;
             }
-            var error = VisibleError(real.Corners, page.Corners, width, height);
+            var error = PlacementError.Visible(real.Corners, page.Corners, width, height);
             if (error > OffLimit)
             {
                 off = true;
@@ -111,7 +112,7 @@ internal sealed class TrackingScore(string name)
         foreach (var (page, corners, inView, tilt) in truth.Where(t => t.InView >= MeasuredInView))
         {
             var match = tracked.FirstOrDefault(t => t.Name == page);
-            var error = match.Corners is null ? double.PositiveInfinity : MaxError(corners, match.Corners);
+            var error = match.Corners is null ? double.PositiveInfinity : PlacementError.Corners(corners, match.Corners);
             var ok = error <= Tolerance;
             var band = Array.FindIndex(Bands, b => tilt >= b.From && tilt < b.To);
             if (band >= 0)
@@ -158,33 +159,6 @@ internal sealed class TrackingScore(string name)
     public double Precision(int band) => seen[band] == 0 ? double.NaN : right[band] / (double)seen[band];
 
     public double Jitter => jitterCount == 0 ? double.NaN : Math.Sqrt(jitterSquares / jitterCount);
-
-    public static double MaxError(Point2f[] a, Point2f[] b) =>
-        a.Zip(b, (p, q) => Math.Sqrt((p.X - q.X) * (p.X - q.X) + (p.Y - q.Y) * (p.Y - q.Y))).Max();
-
-    /// <summary>How far the reported page is from the true one at the worst of a grid of its points that are in the
-    /// frame: where a canvas drawn on it would be off the page.</summary>
-    public static double VisibleError(Point2f[] truth, Point2f[] seen, int width, int height)
-    {
-        Point2f[] unit = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)];
-        using var trueMap = Cv2.GetPerspectiveTransform(unit, truth);
-        using var seenMap = Cv2.GetPerspectiveTransform(unit, seen);
-        var t = Homography.FromMat(trueMap);
-        var s = Homography.FromMat(seenMap);
-        var worst = 0.0;
-        const int steps = 8;
-        for (var i = 0; i <= steps; i++)
-            for (var j = 0; j <= steps; j++)
-            {
-                var p = new Point2f(i / (float)steps, j / (float)steps);
-                var a = Homography.Apply(t, p);
-                if (a.X < 0 || a.Y < 0 || a.X >= width || a.Y >= height)
-                    continue;
-                var b = Homography.Apply(s, p);
-                worst = Math.Max(worst, Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y)));
-            }
-        return worst;
-    }
 
     public static double Percentile(List<double> values, double p)
     {

@@ -1,4 +1,5 @@
 using OpenCvSharp;
+using PageLife.TestSupport;
 
 namespace PageLife.Tracking.Tests;
 
@@ -44,7 +45,7 @@ internal sealed class Sequence
             if (reported.Corners is null)
                 return false;
             var truth = frame.Truth.FirstOrDefault(p => p.Image == image);
-            return truth is null || VisibleError(truth.Corners, reported.Corners, frame.Width, frame.Height) > limit;
+            return truth is null || PlacementError.Visible(truth.Corners, reported.Corners, frame.Width, frame.Height) > limit;
         }).ToList();
 
     /// <summary>The share of frames with the page at least half in view whose corners are all within 5 pixels.</summary>
@@ -53,25 +54,5 @@ internal sealed class Sequence
         var measured = Frames.Where(f => f.Truth.Any(p => p.Image == image && p.InView >= 0.5)).ToList();
         return measured.Count(f => f.Tracked.FirstOrDefault(p => p.Name == name).Corners is { } corners
             && Views.MaxError(f.Truth.First(p => p.Image == image).Corners, corners) <= 5) / (double)Math.Max(1, measured.Count);
-    }
-
-    private static double VisibleError(Point2f[] truth, Point2f[] seen, int width, int height)
-    {
-        Point2f[] unit = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)];
-        using var trueMap = Cv2.GetPerspectiveTransform(unit, truth);
-        using var seenMap = Cv2.GetPerspectiveTransform(unit, seen);
-        var (t, s) = (Homography.FromMat(trueMap), Homography.FromMat(seenMap));
-        var worst = 0.0;
-        for (var i = 0; i <= 8; i++)
-            for (var j = 0; j <= 8; j++)
-            {
-                var p = new Point2f(i / 8f, j / 8f);
-                var a = Homography.Apply(t, p);
-                if (a.X < 0 || a.Y < 0 || a.X >= width || a.Y >= height)
-                    continue;
-                var b = Homography.Apply(s, p);
-                worst = Math.Max(worst, Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y)));
-            }
-        return worst;
     }
 }

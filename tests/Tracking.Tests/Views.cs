@@ -1,4 +1,5 @@
 using OpenCvSharp;
+using PageLife.TestSupport;
 
 namespace PageLife.Tracking.Tests;
 
@@ -20,8 +21,7 @@ internal static class Views
         return frame;
     }
 
-    public static double MaxError(Point2f[] truth, Point2f[] seen) =>
-        truth.Zip(seen, (a, b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y))).Max();
+    public static double MaxError(Point2f[] truth, Point2f[] seen) => PlacementError.Corners(truth, seen);
 
     /// <summary>The pages tracked after a few frames of the same view.</summary>
     public static IReadOnlyList<TrackedPage> Settled(PageTracker tracker, Mat frame, int frames = 4)

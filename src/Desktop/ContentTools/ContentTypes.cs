@@ -16,6 +16,7 @@ internal static class ContentTypes
         [".pdf"] = "application/pdf",
         [".txt"] = "text/plain; charset=utf-8",
         [".html"] = "text/html; charset=utf-8",
+        [".css"] = "text/css; charset=utf-8",
         [".bundle"] = "application/octet-stream",
     };
 
