@@ -68,6 +68,8 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
 
     private int Run(Task<(SceneList Scenes, int StartIndex)> building)
     {
+        // The letters are rasterised while the window opens; only their upload waits for it.
+        var fontFile = FontAtlas.RasteriseAhead();
         Raylib.SetTraceLogLevel(NativeLogs.RaylibLevel);
         Raylib.SetConfigFlags(FrameRateLimit > 0 ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "PageLife");
@@ -75,6 +77,7 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
         if (!Raylib.IsWindowReady())
         {
             services.Log.Error($"The window could not open on the display {Environment.GetEnvironmentVariable("DISPLAY")}.");
+            FontAtlas.Abandon(fontFile);
             return 1;
         }
         try
@@ -89,7 +92,7 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
             FirstFrameShown?.Invoke();
             services.Log.Debug("The window's first frame is on screen.");
             // The window's own pieces are made on this thread while the start-up work goes on beside it.
-            using var font = FontAtlas.Load();
+            using var font = FontAtlas.Load(fontFile);
             using var renderer = new RaylibRenderer(font, services.Log);
             var (scenes, startIndex) = building.GetAwaiter().GetResult();
             var overlay = new DebugOverlay(font) { Visible = ShowDebugOverlay };
