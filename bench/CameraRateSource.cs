@@ -28,7 +28,9 @@ internal sealed class CameraRateSource(VirtualCamera desk) : ITrackerSource
             // The picture shown last frame is no longer the background once this one is, as with the tracked camera.
             shown?.Release();
             shown = copy;
-            due = clock.Elapsed + FrameInterval;
+            // Due on the camera's own beat, not a frame interval after the window's frame that took it: a window of
+            // 60 frames a second would otherwise take every third of its frames, 20 pictures a second, not 30.
+            due = clock.Elapsed - due > FrameInterval ? clock.Elapsed + FrameInterval : due + FrameInterval;
         }
         return new TrackerFrame(shown, known.Tracked);
     }

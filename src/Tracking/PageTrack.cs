@@ -93,6 +93,9 @@ internal sealed class PageTrack(PageTarget page, double[] h, TrackerSettings set
         Missed = 0;
     }
 
+    /// <summary>The page shown unchanged since it was last measured: it has stopped where it is.</summary>
+    public void HeldStill() => before = H;
+
     /// <summary>The page could not be measured in this frame.</summary>
     public void Miss() => Missed++;
 

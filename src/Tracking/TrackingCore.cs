@@ -15,6 +15,7 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
     private readonly PageFlow flow = new(settings);
     private readonly TemplateFlow template = new(settings);
     private readonly PageCheck check = new();
+    private readonly StillView still = new();
 
     // A page is checked against its image at least every this many frames, and in any frame it moves more than this
     // many pixels (at its following size).
@@ -45,12 +46,26 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
     private FrameLevel? spare;
     private FrameLevel? spareFine;
     private readonly FrameLevel detectedLevel = new();
+    // The levels are those of an earlier frame that showed the pages as this one does; elsewhere this one may differ
+    // (a page laid beside them).
+    private bool levelsBehind;
     private long frames;
 
     /// <summary>Carries every page into the next grey frame (the core keeps a copy of it).</summary>
     public void Follow(Mat full)
     {
         frames++;
+        // Pages measured and checked in a frame that this one shows unchanged stay where they are: the camera and the
+        // pages are still, and the levels of that frame stand for this one.
+        if (tracks.Count > 0 && tracks.All(t => t.Confirmed && t.Unmatched == 0) && still.Holds(full, tracks.Select(t => t.Corners)))
+        {
+            foreach (var track in tracks)
+                track.HeldStill();
+            levelsBehind = true;
+            return;
+        }
+        levelsBehind = false;
+        var allChecked = true;
         var scale = Math.Min(1.0, settings.TrackSizeCap / (double)Math.Max(full.Width, full.Height));
         Keep(ref spare, before);
         Keep(ref spareFine, beforeFine);
@@ -76,23 +91,30 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
             {
                 track.Miss();
             }
-            if (!Confirms(track, level, measured is not null) || Leaving(track.Corners, full.Width, full.Height))
+            var (agrees, checkedNow) = Confirms(track, level, measured is not null);
+            allChecked &= checkedNow && measured is not null;
+            if (!agrees || Leaving(track.Corners, full.Width, full.Height))
                 Drop(track);
         }
         // Flow's frames are checked against the page image, so a page carried by flow (under a hand, blurred) is held
         // for as long as what shows of it agrees; one that can be neither measured nor carried is lost after a few.
         tracks.RemoveAll(t => t.Confirmed ? t.Missed >= settings.LostFrames : t.Missed > 0);
+        if (allChecked && tracks.Count > 0)
+            still.Keep(full);
+        else
+            still.Forget();
     }
 
     // A page is checked against its image whenever it was not measured against it (carried by flow, held), when it
-    // moved far, and every few frames anyway; one that does not agree is gone, in this very frame.
-    private bool Confirms(PageTrack track, FrameLevel level, bool measured)
+    // moved far, and every few frames anyway; one that does not agree is gone, in this very frame. Also tells whether
+    // the check ran.
+    private (bool Agrees, bool Checked) Confirms(PageTrack track, FrameLevel level, bool measured)
     {
         var motion = track.Motion;
         var fast = Math.Sqrt(motion.X * motion.X + motion.Y * motion.Y) * level.Scale > LargeMotion;
         if (measured && !fast && frames % CheckEvery != 0)
-            return true;
-        return check.Agrees(level.Image, track.Page, level.ToLevel(track.H));
+            return (true, false);
+        return (check.Agrees(level.Image, track.Page, level.ToLevel(track.H)), true);
     }
 
     // A page more than half out of the frame, and small in it, is leaving: what is left in view is too little to
@@ -127,6 +149,12 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
     /// </summary>
     public void Merge(IReadOnlyList<Detection> detections, Mat frame, Mat? detectedOn = null)
     {
+        if (levelsBehind && detections.Count > 0)
+        {
+            current!.Fill(frame, current.Scale);
+            currentFine?.Fill(frame, currentFine.Scale);
+            levelsBehind = false;
+        }
         if (current is not null && currentFine is null && detections.Any(d => NeedsFine(d.Corners, current.Scale)))
             currentFine = Take(ref spareFine).Fill(frame, FineScale(current.Scale));
         var found = new HashSet<PageTrack>();
@@ -147,6 +175,8 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
                 }
                 if (template.Measure(level, detection.Page, level.ToLevel(h)) is { } measured)
                     (h, refined) = (level.ToFull(measured), true);
+                if (detection.Rough && !refined)
+                    continue;
                 // A page is taken or moved only where its image agrees with what the frame shows there.
                 if (!check.Agrees(level.Image, detection.Page, level.ToLevel(h)))
                     continue;
@@ -216,6 +246,7 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
         (current, currentFine, before, beforeFine, spare, spareFine) = (null, null, null, null, null, null);
         detectedLevel.Dispose();
         check.Dispose();
+        still.Dispose();
         template.Dispose();
     }
 

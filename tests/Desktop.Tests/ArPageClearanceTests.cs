@@ -6,7 +6,7 @@ namespace PageLife.Desktop.Tests;
 
 /// <summary>
 /// On the AR screen the bars, the help and the scan banner leave the page the camera finds uncovered, in every window
-/// from a small phone's to a full HD landscape one: they sit above and below the page in portrait and dock to its
+/// from a small phone's and a 3:4 tablet's to a full HD landscape one: they sit above and below the page in portrait and dock to its
 /// sides in landscape.
 /// </summary>
 [Collection("Layout")]
@@ -19,6 +19,8 @@ public sealed class ArPageClearanceTests
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     [InlineData(1024, 768)]
+    [InlineData(768, 1024)]
+    [InlineData(600, 800)]
     public void The_bars_help_and_banner_cover_no_part_of_a_tracked_page(int width, int height)
     {
         using var stage = new LayoutStage(width, height);

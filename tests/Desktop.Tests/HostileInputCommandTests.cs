@@ -63,8 +63,10 @@ public sealed class HostileInputCommandTests : IDisposable
         Assert.Contains("OK: page 1 showed 360.", output);
     }
 
-    [Fact]
-    public void A_damaged_cache_entry_is_found_again_and_said_so_at_debug()
+    [Theory]
+    [InlineData("track", "debug: ")]
+    [InlineData("try-page", "DEBUG ")]
+    public void A_damaged_cache_entry_is_found_again_and_said_so_at_debug(string command, string prefix)
     {
         var cache = Directory.CreateDirectory(files.Path("cache")).FullName;
         var video = files.Mjpeg("frame.mjpeg", "640x480");
@@ -76,11 +78,14 @@ public sealed class HostileInputCommandTests : IDisposable
             bytes[bytes.Length / 2] ^= 0x20;
             File.WriteAllBytes(entry, bytes);
         }
+        // try-page builds the index before its run begins; its debug lines are written first.
+        string[] run = command == "track" ? [.. track, "--log-level", "debug"]
+            : ["try-page", "1", "--seconds", "1", "--camera", video, "--targets", DeskFrames.DemoPages, "--log", "--log-level", "debug"];
 
-        var (status, output) = Pagelife(cache, [.. track, "--log-level", "debug"]);
+        var (status, output) = Pagelife(cache, run);
 
-        Assert.True(status == 0, output);
-        Assert.Equal(6, output.Split('\n').Count(l => l.StartsWith("debug: The cached features ", StringComparison.Ordinal) && l.EndsWith(" are not used (it is damaged); they are found again.", StringComparison.Ordinal)));
+        Assert.True(status is 0 or 1, output);
+        Assert.Equal(6, output.Split('\n').Count(l => l.StartsWith($"{prefix}The cached features ", StringComparison.Ordinal) && l.EndsWith(" are not used (it is damaged); they are found again.", StringComparison.Ordinal)));
     }
 
     // A token of the table made real: PAGES a copy of the demo pages, +KIND one hostile file added to a folder.

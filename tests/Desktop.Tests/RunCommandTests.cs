@@ -33,6 +33,30 @@ public sealed class RunCommandTests : IDisposable
         Assert.Equal(0, Pagelife("run", "--frames", "3").Status);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_run_of_a_few_frames_ends_by_itself_with_its_lines_and_no_half_written_cache_file(int frames)
+    {
+        // An empty cache: a run that goes on past its first frame starts the camera, whose page index is then built
+        // and written there while the run is ending.
+        var cache = Path.Combine(folder, "cache");
+        var (status, output, errors) = PagelifeWithCache(cache, "run", "--frames", $"{frames}", "--log-level", "debug");
+
+        Assert.True(status == 0, $"exit status {status}: {errors}");
+        Assert.Contains("INFO Serving the demo book from ", output);
+        Assert.Contains("INFO Content: http://127.0.0.1:", output);
+        Assert.Contains("DEBUG The window's first frame is on screen.", output);
+        Assert.Contains("DEBUG Scene \"Gate\" is on screen.", output);
+        var written = Directory.Exists(cache) ? Directory.GetFiles(cache, "*", SearchOption.AllDirectories) : [];
+        Assert.DoesNotContain(written, f => f.EndsWith(".tmp", StringComparison.Ordinal));
+        if (frames > 1)
+        {
+            Assert.Contains("INFO Camera: the virtual camera, recognising 6 page images of ", output);
+            Assert.Contains(written, f => f.EndsWith(".features", StringComparison.Ordinal));
+        }
+    }
+
     [Fact]
     public void A_usage_error_exits_with_status_2_and_says_what_is_wrong()
     {
@@ -58,7 +82,15 @@ public sealed class RunCommandTests : IDisposable
         return Start(withDisplay: true, args);
     }
 
-    private static (int Status, string Output, string Errors) Start(bool withDisplay, params string[] args)
+    private static (int Status, string Output, string Errors) PagelifeWithCache(string cache, params string[] args)
+    {
+        NeedsDisplay.OrSkip();
+        return Start(withDisplay: true, args, cache);
+    }
+
+    private static (int Status, string Output, string Errors) Start(bool withDisplay, params string[] args) => Start(withDisplay, args, null);
+
+    private static (int Status, string Output, string Errors) Start(bool withDisplay, string[] args, string? cache)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -66,6 +98,8 @@ public sealed class RunCommandTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (cache is not null)
+            start.Environment["XDG_CACHE_HOME"] = cache;
         if (!withDisplay)
         {
             start.Environment.Remove("DISPLAY");

@@ -97,6 +97,17 @@ public sealed class HostileFiles : IDisposable
         return path;
     }
 
+    /// <summary>
+    /// A PNG made by ffmpeg of its test pattern in a pixel format ("pal8", "gray16be", "monob", ...), each row filtered
+    /// by whichever of PNG's filters suits it, so every way a PNG stores rows is in it.
+    /// </summary>
+    public string Png(string name, string size, string pixelFormat)
+    {
+        var path = Path(name);
+        Ffmpeg("-f", "lavfi", "-i", $"testsrc2=s={size}", "-frames:v", "1", "-pix_fmt", pixelFormat, "-pred", "mixed", "-c:v", "png", "-f", "image2", path);
+        return path;
+    }
+
     private static void Ffmpeg(params string[] arguments)
     {
         var start = new System.Diagnostics.ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true };

@@ -128,10 +128,12 @@ internal sealed class RunCommand
             return ExitStatus.FaultFound;
         }
         NativeHeap.ReturnLargeBlocks();
+        // The web client's first making loads the network code: it is made while the logging and the rest are.
+        var webClient = Task.Run(() => CacheOption.Client(options.NoCache));
         using var logging = new HostLogging(logSettings, io);
         var log = logging.Log;
         var screen = new DesktopScreen(options.Width, options.Height, log);
-        using var web = CacheOption.Client(options.NoCache);
+        using var web = webClient.GetAwaiter().GetResult();
         using var video = new FfmpegVideoBackend(sound: true);
         var services = new AppServices
         {
@@ -144,10 +146,13 @@ internal sealed class RunCommand
         }.With<IVideoBackend>(video);
         try
         {
-            // The window shows its first frame while the start-up work (content server, the camera's book) runs beside
-            // it; the app's code then compiles in the background while the reader finds a page.
+            // The window shows its first frame while the start-up work (content server, the first scene) runs beside
+            // it; once that frame is on screen the camera (its book and page index) is made beside the first scenes and
+            // the app's code compiles in the background while the reader finds a page.
             AppBootstrap.Validate(options);
-            return new AppWindow(options, services, screen).Run(() => CodeWarmUp.After(AppBootstrap.Create(options, services)));
+            // The content server stops while the window closes.
+            var window = new AppWindow(options, services, screen) { LastFrameRun = () => AppBootstrap.BeginShutdown(services) };
+            return window.RunApp(() => AppBootstrap.Start(options, services).With(CodeWarmUp.AfterFirstFrame()));
         }
         catch (RunUsageException ex)
         {

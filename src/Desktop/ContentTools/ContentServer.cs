@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -22,17 +23,12 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     /// <summary>The folder of generated content that is served as if it sat in the directory itself.</summary>
     public const string BuildFolder = "build";
 
-    private readonly WebApplication app;
-    private readonly ContentPaths[] layers;
     private readonly Action<string>? requestLog;
+    private ContentPaths[] layers = [];
+    private WebApplication? app;
+    private Task started = Task.CompletedTask;
 
-    private ContentServer(WebApplication app, ContentPaths[] layers, Action<string>? requestLog)
-    {
-        this.app = app;
-        this.layers = layers;
-        this.requestLog = requestLog;
-        app.Run(HandleAsync);
-    }
+    private ContentServer(Action<string>? requestLog) => this.requestLog = requestLog;
 
     /// <summary>"http://HOST:PORT/", with a trailing slash, so relative addresses resolve against it.</summary>
     public string BaseAddress { get; private set; } = "";
@@ -51,41 +47,105 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
             throw new DirectoryNotFoundException($"There is no directory {directory}.");
         ContentBuild.Prepare(directory);
         var address = ParseHost(host);
-        var layers = new List<ContentPaths> { new(directory) };
+        var server = new ContentServer(requestLog);
+        server.Serve(directory, web => web.UseKestrel(k => k.Listen(address, port)));
+        var bound = new Uri(server.app!.Services.GetRequiredService<IServer>().Features
+            .Get<IServerAddressesFeature>()!.Addresses.First());
+        var shownHost = address.Equals(IPAddress.Any) || address.Equals(IPAddress.IPv6Any) ? Dns.GetHostName()
+            : address.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{address}]"
+            : address.ToString();
+        server.BaseAddress = $"http://{shownHost}:{bound.Port}/";
+        return server;
+    }
+
+    /// <summary>
+    /// As <see cref="Start"/> on 127.0.0.1 at a free port, returning as soon as the port is taken: the addresses are
+    /// known at once, and the server (the generated content brought up to date, then the web server) starts beside
+    /// whatever uses them, a connection made meanwhile waiting in the port's queue until it is answered. A start that
+    /// fails closes the port (so requests fail rather than wait) and is told to <paramref name="fault"/>.
+    /// </summary>
+    public static ContentServer Begin(string directory, Action<string>? requestLog = null, Action<string>? fault = null)
+    {
+        if (!Directory.Exists(directory))
+            throw new DirectoryNotFoundException($"There is no directory {directory}.");
+        var port = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            port.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            port.Listen();
+        }
+        catch
+        {
+            port.Dispose();
+            throw;
+        }
+        var number = ((IPEndPoint)port.LocalEndPoint!).Port;
+        var server = new ContentServer(requestLog) { BaseAddress = $"http://127.0.0.1:{number}/" };
+        server.started = Task.Run(() =>
+        {
+            try
+            {
+                ContentBuild.Prepare(directory);
+                // The web server listens on the port taken here, and closes it when it stops.
+                server.Serve(directory, web => web
+                    .UseSockets(sockets => sockets.CreateBoundListenSocket = _ => port)
+                    .UseKestrel(k => k.Listen(IPAddress.Loopback, number)));
+            }
+            catch (Exception ex)
+            {
+                port.Dispose();
+                fault?.Invoke($"The content server for {directory} could not start: {ex.Message}");
+                throw;
+            }
+        });
+        return server;
+    }
+
+    /// <summary>Stops the server, once its start (if it is still starting) is over.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            await started;
+        }
+        catch (Exception)
+        {
+            // A start that failed was told where it failed; there is nothing to stop.
+        }
+        if (app is not null)
+            await app.DisposeAsync();
+    }
+
+    /// <summary>Stops the server.</summary>
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    private void Serve(string directory, Action<IWebHostBuilder> listen)
+    {
+        List<ContentPaths> served = [new(directory)];
         var build = Path.Combine(directory, BuildFolder);
         if (Directory.Exists(build))
-            layers.Add(new ContentPaths(build));
+            served.Add(new ContentPaths(build));
+        layers = [.. served];
 
         // Settings files of the working folder are none of the server's business.
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         // The app that embeds the server owns Ctrl+C and SIGTERM; the server must not take them.
         builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
-        builder.WebHost.UseKestrel(k => k.Listen(address, port));
-        var server = new ContentServer(builder.Build(), [.. layers], requestLog);
+        listen(builder.WebHost);
+        var web = builder.Build();
+        web.Run(HandleAsync);
         try
         {
-            server.app.StartAsync().GetAwaiter().GetResult();
+            web.StartAsync().GetAwaiter().GetResult();
         }
         catch
         {
-            server.Dispose();
+            web.DisposeAsync().AsTask().GetAwaiter().GetResult();
             throw;
         }
-        var bound = new Uri(server.app.Services.GetRequiredService<IServer>().Features
-            .Get<IServerAddressesFeature>()!.Addresses.First());
-        var shownHost = address.Equals(IPAddress.Any) || address.Equals(IPAddress.IPv6Any) ? Dns.GetHostName()
-            : address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{address}]"
-            : address.ToString();
-        server.BaseAddress = $"http://{shownHost}:{bound.Port}/";
-        return server;
+        app = web;
     }
-
-    /// <summary>Stops the server.</summary>
-    public async ValueTask DisposeAsync() => await app.DisposeAsync();
-
-    /// <summary>Stops the server.</summary>
-    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     private static IPAddress ParseHost(string host) => host switch
     {

@@ -9,15 +9,14 @@ internal sealed class HostLogging : IDisposable
     /// <summary>The category of the app's own lines.</summary>
     public const string AppCategory = "PageLife";
 
-    private readonly ILoggerFactory factory;
+    private readonly LoggerFactory factory;
 
     /// <summary>Logging as the settings ask, to the command's output (info and below) and errors (warnings and above).</summary>
     public HostLogging(LogSettings settings, CommandIo io, TimeProvider? clock = null)
     {
         var format = new LogLineFormat(settings.Json, settings.Timestamps, clock ?? TimeProvider.System);
-        factory = LoggerFactory.Create(builder => builder
-            .SetMinimumLevel(settings.Level)
-            .AddProvider(new LineLoggerProvider(io.Output, io.Errors, format)));
+        // Made directly rather than through a service container: building one cost the start about 10 ms.
+        factory = new LoggerFactory([new LineLoggerProvider(io.Output, io.Errors, format)], new LoggerFilterOptions { MinLevel = settings.Level });
         Log = new LoggerLog(factory.CreateLogger(AppCategory));
         NativeLogs.Apply(settings.NativeMessages);
     }

@@ -59,7 +59,7 @@ internal sealed class AppCamera : IDisposable
         try
         {
             var index = indexing?.GetAwaiter().GetResult() ?? BuildIndex(settings.TargetsFolder, log);
-            var fov = desk is not null ? VirtualCamera.FieldOfView : settings.FieldOfView ?? DefaultCaptureFieldOfView;
+            var fov = desk is not null ? VirtualCamera.FieldOfView : CaptureFieldOfView(settings.FieldOfView);
             IFrameSource frames = desk is not null ? new VirtualFrameSource(desk) : new CaptureFrameSource(choice, fov, log);
             var tracked = new TrackedCamera(frames, index, screen, log);
             return new AppCamera(tracked, desk, tracked, index, fov);
@@ -70,6 +70,9 @@ internal sealed class AppCamera : IDisposable
             throw;
         }
     }
+
+    /// <summary>The vertical field of view of a webcam or a video file: --fov's, else <see cref="DefaultCaptureFieldOfView"/>.</summary>
+    public static float CaptureFieldOfView(float? fieldOfView) => fieldOfView ?? DefaultCaptureFieldOfView;
 
     /// <summary>
     /// Starts building the index a camera choice will track with, on a worker once OpenCV has loaded, or null when the

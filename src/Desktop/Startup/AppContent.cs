@@ -7,6 +7,7 @@ namespace PageLife.Desktop;
 internal sealed class AppContent : IDisposable
 {
     private readonly ContentServer? server;
+    private Task? stopping;
 
     private AppContent(ContentAddresses addresses, string? demoDirectory, ContentServer? server)
     {
@@ -29,9 +30,11 @@ internal sealed class AppContent : IDisposable
 
     /// <summary>
     /// Uses a catalogue address; or serves a catalogue file's folder on 127.0.0.1 (as `pagelife serve` would) and uses
-    /// the file's address there; or serves the demo book when neither is given.
+    /// the file's address there; or serves the demo book when neither is given. A server's port is taken at once and
+    /// the server starts beside what follows (a request meanwhile waits for it); a start that fails is told to
+    /// <paramref name="fault"/>.
     /// </summary>
-    public static AppContent Open(string? catalogue, Action<string>? progress = null)
+    public static AppContent Open(string? catalogue, Action<string>? progress = null, Action<string>? fault = null)
     {
         var demo = FindDemo();
         if (catalogue is not null && IsWebAddress(catalogue))
@@ -40,7 +43,7 @@ internal sealed class AppContent : IDisposable
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(catalogue))!;
             progress?.Invoke($"Serving {folder} for the catalogue {Path.GetFileName(catalogue)}");
-            var served = ContentServer.Start(folder);
+            var served = ContentServer.Begin(folder, fault: fault);
             var address = served.BaseAddress + Uri.EscapeDataString(Path.GetFileName(catalogue));
             return new AppContent(new ContentAddresses(address, address), demo, served);
         }
@@ -48,7 +51,7 @@ internal sealed class AppContent : IDisposable
             throw new DirectoryNotFoundException(
                 "The demo book (a folder \"demo\" with catalogue.json) was not found next to the program or above it; give --content URL.");
         progress?.Invoke($"Serving the demo book from {demo}");
-        var server = ContentServer.Start(demo);
+        var server = ContentServer.Begin(demo, fault: fault);
         return new AppContent(new ContentAddresses(server.CatalogueAddress, server.CatalogueAddress), demo, server);
     }
 
@@ -56,8 +59,19 @@ internal sealed class AppContent : IDisposable
     public static bool IsWebAddress(string text) =>
         Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && uri.Host.Length > 0;
 
+    /// <summary>Begins stopping the content server on a worker, unless it is stopping already; <see cref="Dispose"/> waits for it.</summary>
+    public void BeginStop()
+    {
+        if (server is not null)
+            stopping ??= Task.Run(server.Dispose);
+    }
+
     /// <inheritdoc />
-    public void Dispose() => server?.Dispose();
+    public void Dispose()
+    {
+        BeginStop();
+        stopping?.GetAwaiter().GetResult();
+    }
 
     // A fresh clone runs from its build folder, so the demo folder is found above the program; a copy may sit beside it.
     private static string? FindDemo()

@@ -35,6 +35,9 @@ internal static class CodeWarmUp
         return built;
     }
 
+    /// <summary>Start-up work that starts the warm-up once the window's first frame is on screen (so a run of one frame starts none).</summary>
+    public static IStartupWork AfterFirstFrame() => new Later();
+
     /// <summary>Starts the warm-up on a background thread and returns at once.</summary>
     public static Thread Start()
     {
@@ -50,6 +53,19 @@ internal static class CodeWarmUp
         var compiled = types.SelectMany(MethodsOf).Count(TryPrepare);
         PictureWarmUp.Run();
         return compiled;
+    }
+
+    private sealed class Later : IStartupWork
+    {
+        private bool started;
+
+        public void AfterFrame(long frames)
+        {
+            if (started)
+                return;
+            started = true;
+            Start();
+        }
     }
 
     private static IEnumerable<Type> TypesOf(Assembly assembly)

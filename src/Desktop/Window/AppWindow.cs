@@ -37,6 +37,9 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
     /// <summary>The number of live textures after the last frame.</summary>
     public int TextureCount { get; private set; }
 
+    /// <summary>Called once the last frame has run, before the window closes: what the app started may begin to stop meanwhile.</summary>
+    public Action? LastFrameRun { get; init; }
+
     /// <summary>Called once the window's first frame is on screen, whether or not what the window runs is built yet (benchmarks).</summary>
     public Action? FirstFrameShown { get; init; }
 
@@ -51,7 +54,17 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
     /// content server, the camera's book and page index; it draws nothing), then runs that until the app quits or the
     /// window closes; the exit status. A fault of the start-up work is thrown once the first frame is shown.
     /// </summary>
-    public int Run(Func<(SceneList Scenes, int StartIndex)> build)
+    public int Run(Func<(SceneList Scenes, int StartIndex)> build) => RunApp(() =>
+    {
+        var (scenes, startIndex) = build();
+        return new AppStart(scenes, startIndex);
+    });
+
+    /// <summary>
+    /// As <see cref="Run(Func{ValueTuple{SceneList, int}})"/>, with the start-up work the build leaves to go on beside
+    /// the first scenes told of each frame after the first.
+    /// </summary>
+    public int RunApp(Func<AppStart> build)
     {
         var building = Task.Run(build);
         try
@@ -66,8 +79,10 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
         }
     }
 
-    private int Run(Task<(SceneList Scenes, int StartIndex)> building)
+    private int Run(Task<AppStart> building)
     {
+        // The letters are rasterised while the window opens; only their upload waits for it.
+        var fontFile = FontAtlas.RasteriseAhead();
         Raylib.SetTraceLogLevel(NativeLogs.RaylibLevel);
         Raylib.SetConfigFlags(FrameRateLimit > 0 ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "PageLife");
@@ -75,6 +90,7 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
         if (!Raylib.IsWindowReady())
         {
             services.Log.Error($"The window could not open on the display {Environment.GetEnvironmentVariable("DISPLAY")}.");
+            FontAtlas.Abandon(fontFile);
             return 1;
         }
         try
@@ -89,16 +105,24 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
             FirstFrameShown?.Invoke();
             services.Log.Debug("The window's first frame is on screen.");
             // The window's own pieces are made on this thread while the start-up work goes on beside it.
-            using var font = FontAtlas.Load();
+            using var font = FontAtlas.Load(fontFile);
             using var renderer = new RaylibRenderer(font, services.Log);
             var (scenes, startIndex) = building.GetAwaiter().GetResult();
+            var beside = building.Result.Beside;
             var overlay = new DebugOverlay(font) { Visible = ShowDebugOverlay };
             notice = new CameraNotice(font);
             var source = input ?? new RaylibInput();
             var runtime = new Runtime(services, scenes);
             screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             runtime.LoadScene(startIndex);
-            return Loop(runtime, renderer, overlay, source);
+            try
+            {
+                return Loop(runtime, renderer, overlay, source, beside);
+            }
+            finally
+            {
+                LastFrameRun?.Invoke();
+            }
         }
         finally
         {
@@ -106,7 +130,7 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
         }
     }
 
-    private int Loop(Runtime runtime, RaylibRenderer renderer, DebugOverlay overlay, IInputSource source)
+    private int Loop(Runtime runtime, RaylibRenderer renderer, DebugOverlay overlay, IInputSource source, IReadOnlyList<IStartupWork> beside)
     {
         var pacer = new FramePacer(FrameRateLimit);
         var elapsed = 0.0;
@@ -160,6 +184,8 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
             AfterFrame?.Invoke(runtime);
             if (shoot || frames >= options.Frames)
                 break;
+            foreach (var work in beside)
+                work.AfterFrame(frames);
             renderer.PrepareAhead(frames);
             pacer.Wait();
         }

@@ -49,14 +49,47 @@ internal sealed class FontAtlas : IDisposable
             .ToArray();
 
     /// <summary>Loads the font; needs an open window. Fallback fonts are looked up with the given finder (fontconfig's by default).</summary>
-    public static FontAtlas Load(string? path = null, FontFallbacks? fallbacks = null)
+    public static FontAtlas Load(string? path = null, FontFallbacks? fallbacks = null) => Load(Open(path), fallbacks);
+
+    /// <summary>
+    /// Reads the font file and rasterises the letters built at the start on a worker, with no window needed, for
+    /// <see cref="Load(Task{FontFace}, FontFallbacks?)"/> to upload once the window is open.
+    /// </summary>
+    public static Task<FontFace> RasteriseAhead(string? path = null) => Task.Run(() =>
+    {
+        var face = Open(path);
+        face.Rasterise();
+        return face;
+    });
+
+    /// <summary>Loads a font prepared ahead; needs an open window. A fault of the preparing is thrown here.</summary>
+    public static FontAtlas Load(Task<FontFace> prepared, FontFallbacks? fallbacks = null) => Load(prepared.GetAwaiter().GetResult(), fallbacks);
+
+    /// <summary>Frees a font prepared ahead that no window took (the window did not open).</summary>
+    public static void Abandon(Task<FontFace> prepared) =>
+        prepared.ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully)
+                t.Result.Dispose();
+            else
+                _ = t.Exception;
+        }, TaskScheduler.Default);
+
+    private static FontFace Open(string? path)
     {
         path ??= DefaultPath;
         if (!File.Exists(path))
             throw new FileNotFoundException($"The font {path} is missing from the app's folder.", path);
-        var face = FontFace.Open(path, Codepoints);
-        if (face is null || !face.Refresh() || face.Font.GlyphCount < Codepoints.Length / 2)
-            throw new InvalidDataException($"The font {path} could not be loaded.");
+        return FontFace.Open(path, Codepoints) ?? throw new InvalidDataException($"The font {path} could not be loaded.");
+    }
+
+    private static FontAtlas Load(FontFace face, FontFallbacks? fallbacks)
+    {
+        if (!face.Refresh() || face.Font.GlyphCount < Codepoints.Length / 2)
+        {
+            face.Dispose();
+            throw new InvalidDataException($"The font {face.Path} could not be loaded.");
+        }
         return new FontAtlas(face, fallbacks ?? new FontFallbacks());
     }
 

@@ -17,6 +17,7 @@ internal sealed unsafe class FontFace : IDisposable
     private readonly Dictionary<int, int> index = [];
     private bool stale = true;
     private Font font;
+    private (GlyphAtlas? Atlas, int Letters)? ahead;
 
     private FontFace(string path, byte[] data, SKTypeface typeface, IEnumerable<int> codepoints)
     {
@@ -58,6 +59,19 @@ internal sealed unsafe class FontFace : IDisposable
     /// <summary>The glyph's position in <see cref="Font"/>, or -1 when it has not been rasterised.</summary>
     public int IndexOf(int codepoint) => index.GetValueOrDefault(codepoint, -1);
 
+    /// <summary>
+    /// Rasterises the letters asked for so far, on any thread and without a window, for the next
+    /// <see cref="Refresh"/> to upload; false when the file cannot be rasterised.
+    /// </summary>
+    public bool Rasterise()
+    {
+        ahead?.Atlas?.Dispose();
+        var letters = wanted.ToArray();
+        var atlas = GlyphAtlas.Rasterise(data, letters, FontAtlas.BaseSize);
+        ahead = (atlas, letters.Length);
+        return atlas is not null;
+    }
+
     /// <summary>Rebuilds the atlas when letters were asked for since the last build; false when the file cannot be rasterised.</summary>
     public bool Refresh()
     {
@@ -65,20 +79,24 @@ internal sealed unsafe class FontFace : IDisposable
         if (!stale || wanted.Count == 0)
             return true;
         stale = false;
+        // Letters are only ever added, so an atlas rasterised ahead for as many letters holds these.
+        if (ahead?.Letters != wanted.Count)
+            Rasterise();
+        var atlas = ahead!.Value.Atlas;
+        ahead = null;
+        if (atlas is null)
+            return false;
         // Whatever is batched still samples the old atlas, so it is drawn before that atlas goes.
         Rlgl.DrawRenderBatchActive();
         if (font.GlyphCount > 0)
             Raylib.UnloadFont(font);
         index.Clear();
-        var codepoints = wanted.ToArray();
-        font = Raylib.LoadFontFromMemory(".ttf", data, FontAtlas.BaseSize, codepoints, codepoints.Length);
-        if (font.GlyphCount == 0 || font.Texture.Id == 0)
+        using (atlas)
+            font = atlas.Upload();
+        if (font.Texture.Id == 0)
             return false;
-        // Small texts shrink the 64-pixel glyphs many times over; without mipmaps their thin strokes drop out.
-        var texture = font.Texture;
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        font.Texture = texture;
+        // Small texts shrink the 64-pixel glyphs many times over; without the smaller levels their thin strokes drop out.
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         for (var i = 0; i < font.GlyphCount; i++)
             index.TryAdd(font.Glyphs[i].Value, i);
         return true;
@@ -97,6 +115,8 @@ internal sealed unsafe class FontFace : IDisposable
         if (font.GlyphCount > 0)
             Raylib.UnloadFont(font);
         font = default;
+        ahead?.Atlas?.Dispose();
+        ahead = null;
         coverage.Dispose();
         typeface.Dispose();
     }

@@ -1,4 +1,5 @@
 using PageLife.Engine;
+using PageLife.Tracking;
 
 namespace PageLife.Desktop;
 
@@ -53,17 +54,14 @@ internal sealed class DeskBook
     // Pictures are kept no larger than the desk ever shows a page, so a huge page image costs no more than a plain one.
     private const int MaxPictureSide = 2048;
 
+    // Held to the tracker's limits of a page image before a pixel is decoded, then decoded at the desk's size.
     private static Picture Load(string path, int number)
     {
         try
         {
-            var bytes = InputFile.ReadAllBytes(path, InputKind.PageImage);
-            // A PNG decodes whole before it is scaled down: that is what the decode holds at its peak.
-            var (width, height) = PictureHeader.SizeOf(bytes) ?? (0, 0);
-            using var pass = MemoryGate.LargeDecodes.Enter(bytes.Length + 4L * width * height);
-            return Picture.Decode(bytes, MaxPictureSide, MaxPictureSide);
+            return DeskPictureDecoder.Decode(PageImage.Read(path).Bytes, MaxPictureSide);
         }
-        catch (InputFileException ex)
+        catch (TargetImageException ex)
         {
             throw new InvalidDataException(ex.Message, ex);
         }

@@ -16,6 +16,11 @@ internal sealed class DeskView
     private const float MaxDistance = 8f;
     private const float MaxTilt = 80f;
     private const float MaxLean = 80f;
+    // The share of the image the page fills across. Upright, it fills less of the height: a portrait screen keeps
+    // its bars and help above and below the page, and a window near 3:4 would otherwise leave them no room.
+    private const float FilledWidth = 0.8f;
+
+    private static float FilledHeight(CameraLens lens) => lens.Aspect < 1 ? 0.6f : 0.8f;
 
     // Page axes into camera axes when nothing is tilted: page +z (top) up, page −y (printed side) toward the camera.
     private static readonly Quaternion Upright = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
@@ -61,8 +66,8 @@ internal sealed class DeskView
     public void Reset(CameraLens lens)
     {
         var tanHalf = MathF.Tan(lens.FieldOfView * MathF.PI / 360f);
-        var byWidth = 0.5f / (0.8f * tanHalf * lens.Aspect);
-        var byHeight = PageAspect / 2f / (0.8f * tanHalf);
+        var byWidth = 0.5f / (FilledWidth * tanHalf * lens.Aspect);
+        var byHeight = PageAspect / 2f / (FilledHeight(lens) * tanHalf);
         Distance = Math.Clamp(MathF.Max(byWidth, byHeight), MinDistance, MaxDistance);
         Offset = Vector2.Zero;
         Tilt = StartTilt;
