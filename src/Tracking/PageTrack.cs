@@ -62,7 +62,6 @@ internal sealed class PageTrack(PageTarget page, double[] h, TrackerSettings set
     /// <summary>The page measured in this frame against its own image.</summary>
     public void Measured(double[] h)
     {
-        held = false;
         before = Missed == 0 ? H : null;
         H = h;
         Missed = 0;
@@ -78,7 +77,6 @@ internal sealed class PageTrack(PageTarget page, double[] h, TrackerSettings set
     /// </summary>
     public void CarriedTo(double[] h)
     {
-        held = false;
         Carried++;
         before = Missed == 0 ? H : null;
         H = h;
@@ -88,7 +86,6 @@ internal sealed class PageTrack(PageTarget page, double[] h, TrackerSettings set
     /// <summary>The page measured again in the same frame (a detection's correction): no motion of its own.</summary>
     public void Corrected(double[] h)
     {
-        held = false;
         Carried = 0;
         if (before is not null && Homography.Invert(H) is { } undo)
             before = Homography.Multiply(Homography.Multiply(h, undo), before);
@@ -96,23 +93,11 @@ internal sealed class PageTrack(PageTarget page, double[] h, TrackerSettings set
         Missed = 0;
     }
 
-    /// <summary>The page shown unchanged since it was last measured: it has stopped where it is, and is reported
-    /// where the smoothing of its last measures put it.</summary>
-    public void HeldStill()
-    {
-        before = H;
-        held = true;
-    }
-
-    // Held still in this frame, not measured.
-    private bool held;
+    /// <summary>The page shown unchanged since it was last measured: it has stopped where it is.</summary>
+    public void HeldStill() => before = H;
 
     /// <summary>The page could not be measured in this frame.</summary>
-    public void Miss()
-    {
-        held = false;
-        Missed++;
-    }
+    public void Miss() => Missed++;
 
     /// <summary>Detections in agreement with this page so far, the first included.</summary>
     public int Sightings { get; private set; } = 1;
@@ -127,11 +112,9 @@ internal sealed class PageTrack(PageTarget page, double[] h, TrackerSettings set
     /// <summary>Confirms a page that needs no second sighting.</summary>
     public void ConfirmIf(int needed) => Confirmed |= Sightings >= needed;
 
-    /// <summary>Smooths this frame's corners for reporting; a missed frame, or one held still, repeats the last ones.</summary>
+    /// <summary>Smooths this frame's corners for reporting; a missed frame repeats the last ones.</summary>
     public Point2f[] Report(double seconds)
     {
-        if (held && Smoothed.Length > 0)
-            return Smoothed;
         if (Missed == 0 || Smoothed.Length == 0)
             Smoothed = smoother.Smooth(Corners, seconds);
         return Smoothed;

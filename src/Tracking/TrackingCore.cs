@@ -49,22 +49,15 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
     // The levels are those of an earlier frame that showed the pages as this one does; elsewhere this one may differ
     // (a page laid beside them).
     private bool levelsBehind;
-    // Frames in a row that showed the pages unchanged since the frame they were measured in.
-    private int stillFrames;
-    // Unchanged frames measured before pages are held still: enough for a check among them.
-    private const int MeasuredStill = CheckEvery;
     private long frames;
 
     /// <summary>Carries every page into the next grey frame (the core keeps a copy of it).</summary>
     public void Follow(Mat full)
     {
         frames++;
-        // Pages measured in a frame that this one shows unchanged, and in the few unchanged frames since (one of them
-        // checked, their measures averaged by the smoothing), stay where they are: the camera and the pages are still,
-        // and the levels of the last frame measured stand for this one.
-        var unchanged = tracks.Count > 0 && tracks.All(t => t.Confirmed && t.Unmatched == 0) && still.Holds(full, tracks.Select(t => t.Corners));
-        stillFrames = unchanged ? stillFrames + 1 : 0;
-        if (stillFrames > MeasuredStill)
+        // Pages measured and checked in a frame that this one shows unchanged stay where they are: the camera and the
+        // pages are still, and the levels of that frame stand for this one.
+        if (tracks.Count > 0 && tracks.All(t => t.Confirmed && t.Unmatched == 0) && still.Holds(full, tracks.Select(t => t.Corners)))
         {
             foreach (var track in tracks)
                 track.HeldStill();
@@ -72,7 +65,7 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
             return;
         }
         levelsBehind = false;
-        var allMeasured = true;
+        var allChecked = true;
         var scale = Math.Min(1.0, settings.TrackSizeCap / (double)Math.Max(full.Width, full.Height));
         Keep(ref spare, before);
         Keep(ref spareFine, beforeFine);
@@ -98,33 +91,30 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
             {
                 track.Miss();
             }
-            allMeasured &= measured is not null;
-            if (!Confirms(track, level, measured is not null) || Leaving(track.Corners, full.Width, full.Height))
+            var (agrees, checkedNow) = Confirms(track, level, measured is not null);
+            allChecked &= checkedNow && measured is not null;
+            if (!agrees || Leaving(track.Corners, full.Width, full.Height))
                 Drop(track);
         }
         // Flow's frames are checked against the page image, so a page carried by flow (under a hand, blurred) is held
         // for as long as what shows of it agrees; one that can be neither measured nor carried is lost after a few.
         tracks.RemoveAll(t => t.Confirmed ? t.Missed >= settings.LostFrames : t.Missed > 0);
-        if (!allMeasured || tracks.Count == 0)
-        {
-            still.Forget();
-            stillFrames = 0;
-        }
-        else if (stillFrames == 0)
-        {
+        if (allChecked && tracks.Count > 0)
             still.Keep(full);
-        }
+        else
+            still.Forget();
     }
 
     // A page is checked against its image whenever it was not measured against it (carried by flow, held), when it
-    // moved far, and every few frames anyway; one that does not agree is gone, in this very frame.
-    private bool Confirms(PageTrack track, FrameLevel level, bool measured)
+    // moved far, and every few frames anyway; one that does not agree is gone, in this very frame. Also tells whether
+    // the check ran.
+    private (bool Agrees, bool Checked) Confirms(PageTrack track, FrameLevel level, bool measured)
     {
         var motion = track.Motion;
         var fast = Math.Sqrt(motion.X * motion.X + motion.Y * motion.Y) * level.Scale > LargeMotion;
         if (measured && !fast && frames % CheckEvery != 0)
-            return true;
-        return check.Agrees(level.Image, track.Page, level.ToLevel(track.H));
+            return (true, false);
+        return (check.Agrees(level.Image, track.Page, level.ToLevel(track.H)), true);
     }
 
     // A page more than half out of the frame, and small in it, is leaving: what is left in view is too little to
