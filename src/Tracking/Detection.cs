@@ -7,4 +7,8 @@ namespace PageLife.Tracking;
 internal sealed record Detection(PageTarget Page, double[] H, int Inliers, Point2f[] Corners, Point2f[] OnPage)
 {
     public double Scale { get; init; } = 1;
+
+    /// <summary>Placed by its outline alone, not by matched points: it stands only where the page image, measured
+    /// against the frame from there, places the page.</summary>
+    public bool Rough { get; init; }
 }

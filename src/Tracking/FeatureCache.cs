@@ -12,7 +12,7 @@ namespace PageLife.Tracking;
 /// </summary>
 internal sealed class FeatureCache(string? folder, Action<string>? debug = null)
 {
-    private const int FormatVersion = 5;
+    private const int FormatVersion = 6;
     private static ReadOnlySpan<byte> Magic => "PLFC"u8;
 
     /// <summary>The folder, or null when there is none to keep features in.</summary>

@@ -14,6 +14,8 @@ internal static class FeatureFile
         writer.Write(features.Height);
         WritePoints(writer, features.Points);
         writer.Write(features.Descriptors);
+        for (var i = 0; i < features.Count; i++)
+            writer.Write(features.SizeOf(i));
         WritePoints(writer, features.TrackPoints);
     }
 
@@ -27,10 +29,17 @@ internal static class FeatureFile
         var descriptors = reader.ReadBytes(points.Length * ImageFeatures.DescriptorBytes);
         if (descriptors.Length != points.Length * ImageFeatures.DescriptorBytes)
             throw new EndOfStreamException();
+        var sizes = new float[points.Length];
+        for (var i = 0; i < sizes.Length; i++)
+        {
+            sizes[i] = reader.ReadSingle();
+            if (!(sizes[i] >= 0 && sizes[i] <= 2 * Math.Max(width, height)))
+                return (null, "its features' sizes do not fit the image");
+        }
         var track = ReadPoints(reader, MaxTrackPoints(settings), width, height);
         if (track is null)
             return (null, "its points to follow are too many or lie outside the image");
-        return (new ImageFeatures(width, height, points, descriptors, track), null);
+        return (new ImageFeatures(width, height, points, descriptors, track, sizes), null);
     }
 
     public static void WriteComparison(BinaryWriter writer, BookComparison comparison)
@@ -83,8 +92,8 @@ internal static class FeatureFile
             : (null, "it does not fit the pages");
     }
 
-    // Twice what the settings can find (the page and its five squashed or smaller views), so ties ORB keeps still fit.
-    private static int MaxFeatures(TrackerSettings settings) => 2 * (settings.TargetFeatures + 5 * (settings.TargetFeatures / 2)) + 64;
+    // Twice what the settings can find, so ties ORB keeps still fit.
+    private static int MaxFeatures(TrackerSettings settings) => 2 * ImageFeatures.MaxCount(settings) + 64;
 
     private static int MaxTrackPoints(TrackerSettings settings) => 2 * Math.Max(settings.TrackPoints, 24) + 64;
 

@@ -4,21 +4,33 @@ namespace PageLife.Tracking;
 
 /// <summary>
 /// Everything found on one page image before it is compared with the other pages: its size, every feature (position
-/// in the image's pixels, 32-byte descriptor) and the points flow follows. This is what the disk cache keeps.
+/// in the image's pixels, 32-byte descriptor, and how large a patch of the image it describes, also in the image's
+/// pixels) and the points flow follows. This is what the disk cache keeps.
 /// </summary>
-internal sealed record ImageFeatures(int Width, int Height, Point2f[] Points, byte[] Descriptors, Point2f[] TrackPoints)
+internal sealed record ImageFeatures(int Width, int Height, Point2f[] Points, byte[] Descriptors, Point2f[] TrackPoints, float[]? Sizes = null)
 {
     public const int DescriptorBytes = 32;
 
     // Besides the page as printed, features are taken from views of it squashed to half along four directions: how
     // the page looks tilted by 60° toward each. Binary features are not made for such foreshortening, so without
-    // these a steeply tilted page is not found. A view at half size adds the features of a page seen from afar,
-    // below the smallest scale of the full view's own pyramid, and the same view out of focus the features a blurred
-    // camera still sees (a plain page or a photograph keeps few sharp corners then).
+    // these a steeply tilted page is not found. Views at 0.4 and 0.25 size add the features of a page seen from afar,
+    // below the smallest scales of the full view's own pyramid, and the same small views out of focus (at 0.4, from a
+    // slight blur to a strong one) the features a blurred camera still sees: a plain page or a photograph keeps few
+    // sharp corners then, and those it keeps are found only among corners as soft as themselves.
     private static readonly (double Direction, double Squash, double Size, double Blur)[] Views =
-        [(0, 1, 1, 0), (90, 0.5, 1, 0), (0, 0.5, 1, 0), (45, 0.5, 1, 0), (135, 0.5, 1, 0), (0, 1, 0.4, 0), (0, 1, 0.4, 2.5)];
+    [
+        (0, 1, 1, 0), (90, 0.5, 1, 0), (0, 0.5, 1, 0), (45, 0.5, 1, 0), (135, 0.5, 1, 0),
+        (0, 1, 0.4, 0), (0, 1, 0.25, 0), (0, 1, 0.4, 2.5), (0, 1, 0.3, 1.8), (0, 1, 0.25, 1.2), (0, 1, 0.4, 2.0), (0, 1, 0.4, 3.0),
+    ];
 
     public int Count => Points.Length;
+
+    /// <summary>Each feature's patch size, zero where it is not known.</summary>
+    public float SizeOf(int feature) => Sizes is { } sizes && feature < sizes.Length ? sizes[feature] : 0;
+
+    /// <summary>The most features the settings can find on a page: the page as printed and every other view.</summary>
+    public static int MaxCount(TrackerSettings settings) => settings.TargetFeatures + (Views.Length - 1) * (settings.TargetFeatures / 2);
+
 
     /// <summary>Finds the features of a grey page image, scaled to the settings' working size first.</summary>
     public static ImageFeatures Compute(Mat grey, TrackerSettings settings)
@@ -27,18 +39,20 @@ internal sealed record ImageFeatures(int Width, int Height, Point2f[] Points, by
         using var work = new Mat();
         Cv2.Resize(grey, work, new Size(), scale, scale, InterpolationFlags.Area);
         var points = new List<Point2f>();
+        var sizes = new List<float>();
         var descriptors = new List<byte>();
         foreach (var (direction, squash, size, blur) in Views)
         {
             var count = squash == 1 && size == 1 ? settings.TargetFeatures : settings.TargetFeatures / 2;
-            foreach (var (point, descriptor) in InView(work, direction, squash, size, blur, count))
+            foreach (var (point, patch, descriptor) in InView(work, direction, squash, size, blur, count))
             {
                 points.Add(new Point2f((float)(point.X / scale), (float)(point.Y / scale)));
+                sizes.Add((float)(patch / scale));
                 descriptors.AddRange(descriptor);
             }
         }
         var track = SpreadCorners(work, settings.TrackPoints).Select(c => new Point2f((float)(c.X / scale), (float)(c.Y / scale))).ToArray();
-        return new ImageFeatures(grey.Width, grey.Height, points.ToArray(), descriptors.ToArray(), track);
+        return new ImageFeatures(grey.Width, grey.Height, points.ToArray(), descriptors.ToArray(), track, sizes.ToArray());
     }
 
     // The best corners of each cell of a grid over the page, so that flow has points everywhere and a hand over one
@@ -59,8 +73,9 @@ internal sealed record ImageFeatures(int Width, int Height, Point2f[] Points, by
         return corners;
     }
 
-    // Features of the image squashed along a direction, with their positions taken back to the image.
-    private static List<(Point2f Point, byte[] Descriptor)> InView(Mat image, double direction, double squash, double size, double blur, int count)
+    // Features of the image squashed along a direction, with their positions and patch sizes taken back to the image
+    // (a squashed view's patch by the view's scale across the squash, the larger).
+    private static List<(Point2f Point, float Size, byte[] Descriptor)> InView(Mat image, double direction, double squash, double size, double blur, int count)
     {
         var a = Squash(direction, squash).Select(v => v * size).ToArray();
         Point2f[] corners = [new(0, 0), new(image.Width, 0), new(image.Width, image.Height), new(0, image.Height)];
@@ -81,16 +96,16 @@ internal sealed record ImageFeatures(int Width, int Height, Point2f[] Points, by
             Cv2.GaussianBlur(view, view, new Size(0, 0), blur);
         // No features on the made-up edge of a squashed view.
         Cv2.Erode(inside, inside, null, iterations: squash == 1 ? 0 : 6);
-        using var orb = Orb.Create(count);
+        using var orb = Orb.Create(count, fastThreshold: blur > 0 ? Orb.SoftFastThreshold : Orb.FastThreshold);
         using var descriptors = new Mat();
         orb.DetectAndCompute(view, inside, out var keyPoints, descriptors);
-        var found = new List<(Point2f, byte[])>(keyPoints.Length);
+        var found = new List<(Point2f, float, byte[])>(keyPoints.Length);
         if (keyPoints.Length == 0)
             return found;
         descriptors.GetArray(out byte[] bytes);
         var back = Invert(a);
         for (var i = 0; i < keyPoints.Length; i++)
-            found.Add((Affine(back, keyPoints[i].Pt), bytes.AsSpan(i * DescriptorBytes, DescriptorBytes).ToArray()));
+            found.Add((Affine(back, keyPoints[i].Pt), (float)(keyPoints[i].Size / size), bytes.AsSpan(i * DescriptorBytes, DescriptorBytes).ToArray()));
         return found;
     }
 

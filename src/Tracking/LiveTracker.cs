@@ -16,7 +16,7 @@ public sealed class LiveTracker : IDisposable
     private const double UnchangedSearchSeconds = 1;
 
     private readonly TrackerSettings settings;
-    private readonly PageDetector detector;
+    private readonly PageFinder detector;
     private readonly TrackingCore core;
     private readonly SearchPlan plan;
     private readonly object gate = new();
@@ -37,7 +37,7 @@ public sealed class LiveTracker : IDisposable
     public LiveTracker(TargetIndex index, TrackerSettings? settings = null)
     {
         this.settings = settings ?? TrackerSettings.Default;
-        detector = new PageDetector(index, this.settings);
+        detector = new PageFinder(index, this.settings);
         core = new TrackingCore(this.settings);
         plan = new SearchPlan(this.settings);
     }

@@ -4,13 +4,23 @@ namespace PageLife.Tracking;
 
 /// <summary>
 /// Finds pages in a frame from scratch: features of the grey, size-capped frame, the candidate pages they point to,
-/// then per candidate nearest-neighbour matching with a ratio test and a robust homography, kept only with enough
-/// distinct inliers and a plausible page outline. Not thread-safe: one detector per thread.
+/// then per candidate nearest-neighbour matching with a ratio test and a robust homography (widened over the page when
+/// its matches hold only a part of it), kept only with enough distinct inliers and a plausible page outline; a soft
+/// frame that shows nothing is looked at again with a lower corner threshold. Not thread-safe: one detector per thread.
 /// </summary>
 internal sealed class PageDetector : IDisposable
 {
-    // Page-image pixels within which two features are the same printed point.
+    // Page-image pixels within which two features are the same printed point; two features nearer than this share of
+    // the larger one's patch are too (a corner of a small or blurred view is placed only to a part of its patch).
     private const float SamePlace = 6;
+    private const float SameShare = 0.15f;
+    // A frame with fewer features than this share of those asked for is soft: few of its corners reach FAST's usual
+    // contrast.
+    private const double SoftShare = 0.6;
+    // A fit whose matches cover less than this share of the page is widened (GuidedMatch), looking this many
+    // detection pixels around where it puts each page feature.
+    private const double NarrowFit = 0.3;
+    private const double GuidedReach = 12;
     // Matches farther than this (bits of 256) are not the same feature, whatever the ratio.
     private const int MaxDistance = 64;
 
@@ -42,45 +52,55 @@ internal sealed class PageDetector : IDisposable
         var found = new List<Detection>();
         if (region.Width < 16 || region.Height < 16)
             return found;
+        var corners = Look(grey, region, area, skip, Orb.FastThreshold, found);
+        // A soft frame (out of focus, or a page with few sharp corners) has few corners as strong as FAST's usual
+        // threshold, and shows no more detail enlarged: while nothing is followed, such a frame that shows no page is
+        // looked at again with a lower threshold, at the working size at most.
+        if (found.Count == 0 && corners < SoftShare * settings.FrameFeatures && area.LeftOut.Count == 0)
+            Look(grey, region, area with { Scale = Math.Min(area.Scale, Whole(grey.Width, grey.Height).Scale) }, skip, Orb.SoftFastThreshold, found);
+        return Strongest(found, maxPages);
+    }
+
+    // Finds the pages in a region of the frame readied at the area's scale; the number of features found there.
+    private int Look(Mat grey, Rect region, DetectionArea area, IReadOnlySet<string>? skip, int fastThreshold, List<Detection> found)
+    {
         var scale = area.Scale;
         using var work = new Mat();
-        using (var part = new Mat(grey, region))
-        {
-            // Readied before it is enlarged, so that noise is judged at the camera's own pixels.
-            if (scale > 1)
-            {
-                using var native = part.Clone();
-                WorkingImage.Prepare(native);
-                Cv2.Resize(native, work, new Size(), scale, scale, InterpolationFlags.Linear);
-            }
-            else
-            {
-                if (Math.Abs(scale - 1) < 1e-9)
-                    part.CopyTo(work);
-                else
-                    Cv2.Resize(part, work, new Size(), scale, scale, InterpolationFlags.Area);
-                WorkingImage.Prepare(work);
-            }
-        }
+        WorkingImage.Take(grey, region, scale, work);
         using var mask = Mask(work, area, region);
-        using var descriptors = new Mat();
-        var fine = scale > Whole(grey.Width, grey.Height).Scale * 1.2;
-        (fine ? fineOrb : orb).DetectAndCompute(work, mask is null ? null : (InputArray)mask, out var keyPoints, descriptors);
-        if (keyPoints.Length < settings.MinInliers)
-            return found;
-        descriptors.GetArray(out byte[] frameBytes);
-        var frameWords = HammingMatcher.ToWords(frameBytes);
+        var finder = scale > Whole(grey.Width, grey.Height).Scale * 1.2 ? fineOrb : orb;
         // Work pixels back to the full frame's: undo the scale, then the region's offset.
         double[] toFull = [1 / scale, 0, region.X, 0, 1 / scale, region.Y, 0, 0, 1];
+        finder.FastThreshold = fastThreshold;
+        try
+        {
+            return Find(finder, work, mask, skip, toFull, grey.Width, grey.Height, scale, found);
+        }
+        finally
+        {
+            finder.FastThreshold = Orb.FastThreshold;
+        }
+    }
+
+    // Features of the readied image, and every candidate page they point to that is verified; the number of
+    // features found.
+    private int Find(ORB finder, Mat work, Mat? mask, IReadOnlySet<string>? skip, double[] toFull, int width, int height, double scale, List<Detection> found)
+    {
+        using var descriptors = new Mat();
+        finder.DetectAndCompute(work, mask is null ? null : (InputArray)mask, out var keyPoints, descriptors);
+        if (keyPoints.Length < settings.MinInliers)
+            return keyPoints.Length;
+        descriptors.GetArray(out byte[] frameBytes);
+        var frameWords = HammingMatcher.ToWords(frameBytes);
         foreach (var page in index.Candidates.For(frameBytes, settings.MinInliers / 2))
         {
             if (skip?.Contains(page.Name) == true || page.Points.Length < settings.MinInliers)
                 continue;
-            var detection = Verify(page, keyPoints, frameWords, toFull, grey.Width, grey.Height);
+            var detection = Verify(page, keyPoints, frameWords, toFull, width, height);
             if (detection is not null)
                 found.Add(detection with { Scale = scale });
         }
-        return Strongest(found, maxPages);
+        return keyPoints.Length;
     }
 
     // Highlights (and a margin around them) and the outlines left out give no features.
@@ -114,14 +134,20 @@ internal sealed class PageDetector : IDisposable
         var fit = Homography.Fit(from, to, settings.RansacThreshold, settings.MinInliers, 1000, HomographyMethods.USAC_PROSAC);
         if (fit is not { } good)
             return null;
-        var h = Homography.Multiply(toFull, Homography.Refine(good.H, from, to, good.Inliers));
-        var corners = Homography.Apply(h, page.Corners);
-        if (!QuadCheck.IsSane(corners, width, height, page.Aspect))
-            return null;
+        var fitted = Homography.Refine(good.H, from, to, good.Inliers);
         var onPage = from.Where((_, i) => good.Inliers[i]).ToArray();
         // Several frame features on one printed point (two scales of the same corner) are one piece of evidence.
         var distinct = onPage.Select(p => ((int)(p.X / SamePlace), (int)(p.Y / SamePlace))).Distinct().Count();
-        return distinct < settings.MinInliers ? null : new Detection(page, h, distinct, corners, onPage);
+        if (distinct < settings.MinInliers)
+            return null;
+        // Widening places the page better but proves nothing more: a page of another's layout (the same frame and
+        // title in the same places) finds look-alikes wherever the fit puts its features.
+        if (Cv2.ContourArea(Cv2.ConvexHull(onPage)) < NarrowFit * page.Width * page.Height
+            && GuidedMatch.Widen(page, keyPoints, frameWords, fitted, GuidedReach, settings.RansacThreshold, onPage.Length) is { } wide)
+            (fitted, onPage) = wide;
+        var h = Homography.Multiply(toFull, fitted);
+        var corners = Homography.Apply(h, page.Corners);
+        return QuadCheck.IsSane(corners, width, height, page.Aspect) ? new Detection(page, h, distinct, corners, onPage) : null;
     }
 
     // Where two pages are found over each other the one with more evidence is kept: the other shares only a part.
@@ -150,7 +176,8 @@ internal sealed class PageDetector : IDisposable
             if (other < 0)
                 break;
             var p = page.Points[other];
-            if ((p.X - best.X) * (p.X - best.X) + (p.Y - best.Y) * (p.Y - best.Y) > SamePlace * SamePlace)
+            var same = Math.Max(SamePlace, SameShare * Math.Max(page.Sizes[near.Best], page.Sizes[other]));
+            if ((p.X - best.X) * (p.X - best.X) + (p.Y - best.Y) * (p.Y - best.Y) > same * same)
                 return near.BestDistance / (double)Math.Max(1, distance);
         }
         return 0.5 * near.BestDistance / MaxDistance;

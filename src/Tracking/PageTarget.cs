@@ -3,18 +3,19 @@ using OpenCvSharp;
 namespace PageLife.Tracking;
 
 /// <summary>
-/// One indexed page image: its distinctive features (positions in the image's own pixels, ORB descriptors of 32
-/// bytes each), the corner points flow follows on it, and a grey copy of it that tracking compares frames with.
+/// One indexed page image: its distinctive features (positions and patch sizes in the image's own pixels, ORB
+/// descriptors of 32 bytes each), the corner points flow follows on it, and a grey copy of it that tracking compares frames with.
 /// </summary>
 internal sealed class PageTarget : IDisposable
 {
-    public PageTarget(string name, string path, int width, int height, Point2f[] points, byte[] descriptors, Point2f[] trackPoints, Mat template, double templateScale)
+    public PageTarget(string name, string path, int width, int height, Point2f[] points, float[] sizes, byte[] descriptors, Point2f[] trackPoints, Mat template, double templateScale)
     {
         Name = name;
         Path = path;
         Width = width;
         Height = height;
         Points = points;
+        Sizes = sizes;
         DescriptorBytes = descriptors;
         Words = HammingMatcher.ToWords(descriptors);
         Descriptors = new Mat(points.Length, ImageFeatures.DescriptorBytes, MatType.CV_8UC1);
@@ -35,6 +36,9 @@ internal sealed class PageTarget : IDisposable
 
     /// <summary>Where each distinctive feature lies on the page image.</summary>
     public Point2f[] Points { get; }
+
+    /// <summary>How large a patch of the page image each feature describes (0 where it is not known).</summary>
+    public float[] Sizes { get; }
 
     /// <summary>One row of 32 bytes per feature, in the order of <see cref="Points"/>.</summary>
     public Mat Descriptors { get; }

@@ -8,7 +8,7 @@ namespace PageLife.Tracking;
 /// </summary>
 public sealed class PageTracker : IDisposable
 {
-    private readonly PageDetector detector;
+    private readonly PageFinder detector;
     private readonly TrackingCore core;
     private readonly TrackerSettings settings;
     private readonly SearchPlan plan;
@@ -19,7 +19,7 @@ public sealed class PageTracker : IDisposable
     public PageTracker(TargetIndex index, TrackerSettings? settings = null)
     {
         this.settings = settings ?? TrackerSettings.Default;
-        detector = new PageDetector(index, this.settings);
+        detector = new PageFinder(index, this.settings);
         core = new TrackingCore(this.settings);
         plan = new SearchPlan(this.settings);
     }

@@ -37,13 +37,22 @@ internal sealed class SearchPlan(TrackerSettings settings)
             // Features are found no nearer a region's edge than their patch reaches: the region leaves room for that.
             var reach = (int)(Margin * Math.Max(bounds.Width, bounds.Height) + EdgeReach / scale);
             var region = new Rect(bounds.X - reach, bounds.Y - reach, bounds.Width + 2 * reach, bounds.Height + 2 * reach).Intersect(whole);
-            return (new DetectionArea(region, scale) { LeftOut = followed.Select(t => t.Corners).ToList() }, null);
+            return (new DetectionArea(region, scale)
+            {
+                LeftOut = followed.Select(t => t.Corners).ToList(),
+                Outlines = true,
+                PageSize = smallest,
+                Sought = wanted.Select(t => t.Page.Name).ToHashSet(StringComparer.Ordinal),
+            }, null);
         }
         // Whole-frame searches take turns at the two sizes; a search around pages does not count as one.
         passes++;
         var leftOut = followed.Select(t => t.Corners).ToList();
         var skip = followed.Select(t => t.Page.Name).ToHashSet();
-        var searchScale = fine > working * 1.2 && passes % 2 == 0 ? fine : working;
-        return (new DetectionArea(whole, searchScale) { LeftOut = leftOut }, skip.Count == 0 ? null : skip);
+        var finely = fine > working * 1.2 && passes % 2 == 0;
+        // Outlines are looked for in every search while nothing is followed, so that a page is found soon, and in
+        // the working size's turns while pages are followed, where they cost least beside the features.
+        var outlines = followed.Count == 0 || !finely;
+        return (new DetectionArea(whole, finely ? fine : working) { LeftOut = leftOut, Outlines = outlines }, skip.Count == 0 ? null : skip);
     }
 }

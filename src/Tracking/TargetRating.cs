@@ -46,10 +46,11 @@ internal static class TargetRating
             var f = features[a];
             var keep = Enumerable.Range(0, f.Count).Where(i => !common[a][i]).ToArray();
             var points = keep.Select(i => f.Points[i]).ToArray();
+            var sizes = keep.Select(f.SizeOf).ToArray();
             var bytes = new byte[keep.Length * ImageFeatures.DescriptorBytes];
             for (var r = 0; r < keep.Length; r++)
                 Array.Copy(f.Descriptors, keep[r] * ImageFeatures.DescriptorBytes, bytes, r * ImageFeatures.DescriptorBytes, ImageFeatures.DescriptorBytes);
-            pages[a] = new PageTarget(names[a], files[a], f.Width, f.Height, points, bytes, f.TrackPoints, templates[a], templateScales[a]);
+            pages[a] = new PageTarget(names[a], files[a], f.Width, f.Height, points, sizes, bytes, f.TrackPoints, templates[a], templateScales[a]);
             var spread = Spread(points, f.Width, f.Height);
             // Taken for another page: it shares more with that page than it has of its own, and a good part of itself.
             var mistakable = shared[a]

@@ -175,6 +175,8 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
                 }
                 if (template.Measure(level, detection.Page, level.ToLevel(h)) is { } measured)
                     (h, refined) = (level.ToFull(measured), true);
+                if (detection.Rough && !refined)
+                    continue;
                 // A page is taken or moved only where its image agrees with what the frame shows there.
                 if (!check.Agrees(level.Image, detection.Page, level.ToLevel(h)))
                     continue;

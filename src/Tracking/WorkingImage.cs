@@ -15,12 +15,32 @@ internal static class WorkingImage
     // Estimated noise (grey levels) from which the image is smoothed.
     private const double Noisy = 5;
 
+    /// <summary>A region of a grey frame at a scale, readied, into <paramref name="work"/>.</summary>
+    public static void Take(Mat grey, Rect region, double scale, Mat work)
+    {
+        using var part = new Mat(grey, region);
+        // Readied before it is enlarged, so that noise is judged at the camera's own pixels.
+        if (scale > 1)
+        {
+            using var native = part.Clone();
+            Prepare(native);
+            Cv2.Resize(native, work, new Size(), scale, scale, InterpolationFlags.Linear);
+            return;
+        }
+        if (Math.Abs(scale - 1) < 1e-9)
+            part.CopyTo(work);
+        else
+            Cv2.Resize(part, work, new Size(), scale, scale, InterpolationFlags.Area);
+        Prepare(work);
+    }
+
     public static void Prepare(Mat grey)
     {
         Stretch(grey);
         var noise = Noise(grey);
+        // Lightly: a stronger blur takes a plain page's few soft corners with the noise.
         if (noise >= Noisy)
-            Cv2.GaussianBlur(grey, grey, new Size(0, 0), Math.Min(2.0, 0.1 * noise + 0.4));
+            Cv2.GaussianBlur(grey, grey, new Size(0, 0), Math.Min(2.0, 0.05 * noise + 0.2));
     }
 
     // The grey levels' spread is read from every fourth pixel each way: as good a count, at a sixteenth of the work.

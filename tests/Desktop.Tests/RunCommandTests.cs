@@ -44,11 +44,16 @@ public sealed class RunCommandTests : IDisposable
         var (status, output, errors) = PagelifeWithCache(cache, "run", "--frames", $"{frames}", "--log-level", "debug");
 
         Assert.True(status == 0, $"exit status {status}: {errors}");
+        // Nothing of the app's own went wrong on the way out (the GL may have lines of its own).
+        Assert.DoesNotContain(errors.Split('\n'), l => l.StartsWith("ERROR", StringComparison.Ordinal) || l.StartsWith("WARN", StringComparison.Ordinal)
+                                                         || l.StartsWith("pagelife", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
         Assert.Contains("INFO Serving the demo book from ", output);
         Assert.Contains("INFO Content: http://127.0.0.1:", output);
         Assert.Contains("DEBUG The window's first frame is on screen.", output);
         Assert.Contains("DEBUG Scene \"Gate\" is on screen.", output);
-        var written = Directory.Exists(cache) ? Directory.GetFiles(cache, "*", SearchOption.AllDirectories) : [];
+        // The app's own cache (the GL's shader cache beside it is the GL's).
+        var ours = Path.Combine(cache, "pagelife");
+        var written = Directory.Exists(ours) ? Directory.GetFiles(ours, "*", SearchOption.AllDirectories) : [];
         Assert.DoesNotContain(written, f => f.EndsWith(".tmp", StringComparison.Ordinal));
         if (frames > 1)
         {

@@ -52,27 +52,37 @@ public sealed class ConditionTrackingTests(MadeBook book) : IClassFixture<MadeBo
         Assert.InRange(found - back, 0, FramesIn300Ms - 1);
     }
 
-    public static TheoryData<string, string> Hard() => new()
+    public static TheoryData<string, string, int, int> Hard() => new()
     {
-        { PageConditions.Glare, "photo" },
-        { PageConditions.Glare, "page-5" },
-        { PageConditions.FastMove, "page-2" },
-        { PageConditions.FastMove, "text" },
-        { PageConditions.BlurNoiseDim, "page-4" },
-        { PageConditions.BlurNoiseDim, "text" },
-        { PageConditions.Dim, "photo" },
-        { PageConditions.Noisy, "text" },
-        { PageConditions.Thumb, "plain" },
+        { PageConditions.Glare, "photo", 640, 480 },
+        { PageConditions.Glare, "page-5", 640, 480 },
+        { PageConditions.FastMove, "page-2", 640, 480 },
+        { PageConditions.FastMove, "text", 640, 480 },
+        { PageConditions.BlurNoiseDim, "page-4", 640, 480 },
+        { PageConditions.BlurNoiseDim, "text", 640, 480 },
+        { PageConditions.Dim, "photo", 640, 480 },
+        { PageConditions.Noisy, "text", 640, 480 },
+        { PageConditions.Thumb, "plain", 640, 480 },
+        // Pages of little or only fine detail: out of focus, a photograph's texture and a plain page's edges keep
+        // only soft corners; in noise or dim light a plain page's few corners are barely above the noise.
+        { PageConditions.Blurred, "photo", 640, 480 },
+        { PageConditions.Blurred, "photo", 1280, 720 },
+        { PageConditions.Blurred, "plain", 640, 480 },
+        { PageConditions.Blurred, "plain", 1280, 720 },
+        { PageConditions.BlurNoiseDim, "plain", 640, 480 },
+        { PageConditions.Noisy, "plain", 640, 480 },
+        { PageConditions.Dim, "plain", 640, 480 },
+        { PageConditions.FastMove, "plain", 640, 480 },
     };
 
     [Theory]
     [MemberData(nameof(Hard))]
-    public void A_page_under_a_hard_condition_is_followed_on_its_corners_and_never_placed_off_it(string condition, string name)
+    public void A_page_under_a_hard_condition_is_followed_on_its_corners_and_never_placed_off_it(string condition, string name, int width, int height)
     {
         using var page = book.Page(name);
         var hard = Condition(condition);
 
-        var run = Sequence.Run(book.Index, [page], hard.ShotAt, hard.Frames);
+        var run = Sequence.Run(book.Index, [page], hard.ShotAt, hard.Frames, width, height);
 
         Assert.Empty(run.OffFrames(name));
         var precision = run.Precision(name);

@@ -29,6 +29,8 @@ public sealed class FeatureCacheTests : IDisposable
         { "another size", "it was found on an image of another size" },
         { "a million points", "its features are too many or lie outside the image" },
         { "points outside", "its features are too many or lie outside the image" },
+        { "patches larger than the image", "its features' sizes do not fit the image" },
+        { "an older format", "it was written by another version" },
         { "trailing bytes", "it is damaged" },
         { "pipe", "is a named pipe, not a regular file" },
         { "zero", "is a device, not a regular file" },
@@ -152,6 +154,14 @@ public sealed class FeatureCacheTests : IDisposable
                 break;
             case "points outside":
                 store.TrySave(key, Features(10, new Point2f(-50, 4000)));
+                break;
+            case "patches larger than the image":
+                store.TrySave(key, Features(10, new Point2f(10, 10)) with { Sizes = [.. Enumerable.Repeat(float.NaN, 9), 1e6f] });
+                break;
+            case "an older format":
+                // Features of a format without patch sizes: read as this one's, their bytes would be taken for others.
+                BitConverter.GetBytes(BitConverter.ToInt32(bytes, 4) - 1).CopyTo(bytes, 4);
+                File.WriteAllBytes(entry, bytes);
                 break;
             default:
                 File.Delete(entry);

@@ -150,7 +150,9 @@ internal sealed class RunCommand
             // it; once that frame is on screen the camera (its book and page index) is made beside the first scenes and
             // the app's code compiles in the background while the reader finds a page.
             AppBootstrap.Validate(options);
-            return new AppWindow(options, services, screen).RunApp(() => AppBootstrap.Start(options, services).With(CodeWarmUp.AfterFirstFrame()));
+            // The content server stops while the window closes.
+            var window = new AppWindow(options, services, screen) { LastFrameRun = () => AppBootstrap.BeginShutdown(services) };
+            return window.RunApp(() => AppBootstrap.Start(options, services).With(CodeWarmUp.AfterFirstFrame()));
         }
         catch (RunUsageException ex)
         {

@@ -161,12 +161,19 @@ public static class AppBootstrap
     }
 
     /// <summary>
+    /// Begins stopping what can stop beside the window's closing (the content server); <see cref="Shutdown"/> stops the
+    /// rest and waits for it.
+    /// </summary>
+    public static void BeginShutdown(AppServices services) => services.Find<AppContent>()?.BeginStop();
+
+    /// <summary>
     /// Stops what the bootstrap started: the video backend's child processes (unless told not to: a headless run in a
     /// process that runs others closes its players through its scene instead), the camera (a camera still being made
     /// is let finish first) and the content server.
     /// </summary>
     public static void Shutdown(AppServices services, bool stopVideoChildren = true)
     {
+        BeginShutdown(services);
         if (stopVideoChildren)
             (services.Find<IVideoBackend>() as IDisposable)?.Dispose();
         services.Find<CameraStart>()?.Dispose();

@@ -7,6 +7,7 @@ namespace PageLife.Desktop;
 internal sealed class AppContent : IDisposable
 {
     private readonly ContentServer? server;
+    private Task? stopping;
 
     private AppContent(ContentAddresses addresses, string? demoDirectory, ContentServer? server)
     {
@@ -58,8 +59,19 @@ internal sealed class AppContent : IDisposable
     public static bool IsWebAddress(string text) =>
         Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && uri.Host.Length > 0;
 
+    /// <summary>Begins stopping the content server on a worker, unless it is stopping already; <see cref="Dispose"/> waits for it.</summary>
+    public void BeginStop()
+    {
+        if (server is not null)
+            stopping ??= Task.Run(server.Dispose);
+    }
+
     /// <inheritdoc />
-    public void Dispose() => server?.Dispose();
+    public void Dispose()
+    {
+        BeginStop();
+        stopping?.GetAwaiter().GetResult();
+    }
 
     // A fresh clone runs from its build folder, so the demo folder is found above the program; a copy may sit beside it.
     private static string? FindDemo()

@@ -37,6 +37,9 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
     /// <summary>The number of live textures after the last frame.</summary>
     public int TextureCount { get; private set; }
 
+    /// <summary>Called once the last frame has run, before the window closes: what the app started may begin to stop meanwhile.</summary>
+    public Action? LastFrameRun { get; init; }
+
     /// <summary>Called once the window's first frame is on screen, whether or not what the window runs is built yet (benchmarks).</summary>
     public Action? FirstFrameShown { get; init; }
 
@@ -112,7 +115,14 @@ public sealed class AppWindow(RunOptions options, AppServices services, DesktopS
             var runtime = new Runtime(services, scenes);
             screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             runtime.LoadScene(startIndex);
-            return Loop(runtime, renderer, overlay, source, beside);
+            try
+            {
+                return Loop(runtime, renderer, overlay, source, beside);
+            }
+            finally
+            {
+                LastFrameRun?.Invoke();
+            }
         }
         finally
         {

@@ -60,6 +60,7 @@ internal sealed unsafe class YuvPictures : IDisposable
     private Shader? shader;
     private int lumaSizeAt;
     private int bt709At;
+    private bool unblended;
 
     /// <summary>A texture for a frame's planes.</summary>
     public static Texture2D Upload(Picture picture)
@@ -94,23 +95,36 @@ internal sealed unsafe class YuvPictures : IDisposable
         return true;
     }
 
-    /// <summary>Starts drawing with the conversion for a frame; what is drawn until <see cref="End"/> reads its texture as planes.</summary>
-    public void Begin(Picture picture)
+    /// <summary>
+    /// Starts drawing with the conversion for a frame; what is drawn until <see cref="End"/> reads its texture as
+    /// planes. A frame drawn with an opaque tint is opaque, so it is written over what is below without blending
+    /// (the same pixels, without reading them back).
+    /// </summary>
+    public void Begin(Picture picture, byte tintAlpha)
     {
         var s = shader ??= Load();
         Raylib.BeginShaderMode(s);
         var size = new Vector2(picture.Width, picture.Height);
         Raylib.SetShaderValue(s, lumaSizeAt, size, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(s, bt709At, picture.Layout == PixelLayout.Yuv420Bt709 ? 1f : 0f, ShaderUniformDataType.Float);
+        unblended = tintAlpha == 255;
+        if (unblended)
+            Rlgl.DisableColorBlend();
     }
 
     /// <summary>Ends drawing with the conversion (the frame's vertices are drawn with it here).</summary>
-    public static void End() => Raylib.EndShaderMode();
+    public void End()
+    {
+        Raylib.EndShaderMode();
+        if (unblended)
+            Rlgl.EnableColorBlend();
+        unblended = false;
+    }
 
     /// <summary>Draws a frame's source rectangle (in its pixels) into a rectangle of the screen.</summary>
     public void Draw(Texture2D texture, Picture picture, Rectangle source, Rectangle destination, Color tint)
     {
-        Begin(picture);
+        Begin(picture, tint.A);
         Raylib.DrawTexturePro(texture, source, destination, Vector2.Zero, 0, tint);
         End();
     }
