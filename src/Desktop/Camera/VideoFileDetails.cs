@@ -21,6 +21,8 @@ internal sealed partial record VideoFileDetails(int Width, int Height, double Fr
     public static IReadOnlyList<string> InputOptions { get; } =
         ["-max_pixels", FrameLimits.MaxPixels.ToString(CultureInfo.InvariantCulture), "-protocol_whitelist", "file", "-thread_type", "slice", "-threads", "4"];
 
+    private static readonly TimeSpan ProbeLimit = TimeSpan.FromSeconds(30);
+
     /// <summary>Probes a held file; throws <see cref="CameraUnavailableException"/> (lasting) naming it when its frames cannot be taken.</summary>
     public static VideoFileDetails Probe(HeldFile file)
     {
@@ -39,6 +41,9 @@ internal sealed partial record VideoFileDetails(int Width, int Height, double Fr
             throw new CameraUnavailableException($"The video file {file.Path} cannot be read: ffprobe is not installed (Debian: apt-get install ffmpeg).") { Lasting = true };
         }
         string output, errors;
+        // A probe reads a few megabytes and seconds of the stream; one that takes longer than this is read no further.
+        using var deadline = new CancellationTokenSource(ProbeLimit);
+        using var late = deadline.Token.Register(() => ChildProcesses.Kill(process));
         try
         {
             process.StandardInput.Close();
@@ -51,6 +56,8 @@ internal sealed partial record VideoFileDetails(int Width, int Height, double Fr
         {
             ChildProcesses.Stop(process);
         }
+        if (deadline.IsCancellationRequested)
+            throw new CameraUnavailableException($"The video file {file.Path} cannot be read as a video: its details did not come within {ProbeLimit.TotalSeconds:0} seconds.") { Lasting = true };
         var refusal = errors.Split('\n').Select(Refusal).FirstOrDefault(r => r is not null);
         var details = refusal is null ? Parse(output) : null;
         if (details is { Width: > 0, Height: > 0 } && FrameLimits.Fault(details.Width, details.Height) is { } fault)
