@@ -10,6 +10,11 @@ namespace PageLife.Tracking;
 /// </summary>
 public sealed class LiveTracker : IDisposable
 {
+    // Whole-frame searches in a round of the search plan (at the working size and finely), and how often a frame
+    // that has not changed since a round looked at it is searched again.
+    private const int SearchesPerRound = 2;
+    private const double UnchangedSearchSeconds = 1;
+
     private readonly TrackerSettings settings;
     private readonly PageFinder detector;
     private readonly TrackingCore core;
@@ -22,6 +27,9 @@ public sealed class LiveTracker : IDisposable
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private IReadOnlyList<TrackedPage> latest = [];
     private Task<(List<Detection> Found, Mat Frame)>? detecting;
+    // The frame the last whole-frame searches looked at, and how many of them in a row found it unchanged.
+    private readonly StillView searched = new();
+    private int unchangedSearches;
     private TimeSpan lastPush;
     private TimeSpan? lastDetection;
     private bool disposed;
@@ -65,6 +73,8 @@ public sealed class LiveTracker : IDisposable
             if (detecting is null && DetectionDue(now))
             {
                 lastDetection = now;
+                if (!core.WantsDetection)
+                    CountSearch();
                 var copy = spareCopy ?? new Mat();
                 spareCopy = null;
                 grey.CopyTo(copy);
@@ -95,6 +105,7 @@ public sealed class LiveTracker : IDisposable
         }
         detector.Dispose();
         core.Dispose();
+        searched.Dispose();
         grey.Dispose();
         spareCopy?.Dispose();
     }
@@ -112,7 +123,9 @@ public sealed class LiveTracker : IDisposable
         }
     }
 
-    // Detection runs at most at the live rate, and while pages are followed well only now and then.
+    // Detection runs at most at the live rate, and while pages are followed well only now and then. A frame that has
+    // not changed since a whole round of searches (each size of the plan once) looked at it holds nothing they did
+    // not find: until it changes (the camera or a page moves, the light changes), it is searched again once a second.
     private bool DetectionDue(TimeSpan now)
     {
         if (lastDetection is not { } last)
@@ -120,6 +133,23 @@ public sealed class LiveTracker : IDisposable
         var since = (now - last).TotalSeconds;
         if (since < 1 / settings.LiveDetectionsPerSecond)
             return false;
-        return core.WantsDetection || !core.AnyConfirmed || since >= settings.RedetectInterval / settings.FrameRate;
+        if (core.WantsDetection)
+            return true;
+        if (core.AnyConfirmed && since < settings.RedetectInterval / settings.FrameRate)
+            return false;
+        return since >= UnchangedSearchSeconds || unchangedSearches < SearchesPerRound || !searched.Holds(grey, [WholeFrame()]);
     }
+
+    private void CountSearch()
+    {
+        if (searched.Holds(grey, [WholeFrame()]))
+        {
+            unchangedSearches++;
+            return;
+        }
+        searched.Keep(grey);
+        unchangedSearches = 1;
+    }
+
+    private Point2f[] WholeFrame() => [new(0, 0), new(grey.Width, 0), new(grey.Width, grey.Height), new(0, grey.Height)];
 }
