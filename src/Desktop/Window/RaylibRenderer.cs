@@ -244,10 +244,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     // Every texture here is made by Upload in one of two formats, so one of the same format and size takes new pixels in place.
-    private static bool Refill(Texture2D texture, Picture picture)
+    private bool Refill(Texture2D texture, Picture picture)
     {
         if (picture.IsYuv)
-            return YuvPictures.Refill(texture, picture);
+            return yuv.Refill(texture, picture);
         if (texture.Format != PixelFormat.UncompressedR8G8B8A8 || texture.Width != picture.Width || texture.Height != picture.Height)
             return false;
         using var lease = picture.LeasePixels();
@@ -256,10 +256,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return true;
     }
 
-    private static Texture2D Upload(Picture picture)
+    private Texture2D Upload(Picture picture)
     {
         if (picture.IsYuv)
-            return YuvPictures.Upload(picture);
+            return yuv.Upload(picture);
         using var lease = picture.LeasePixels();
         fixed (byte* pixels = lease.Pixels)
         {
