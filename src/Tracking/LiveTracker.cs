@@ -24,6 +24,7 @@ public sealed class LiveTracker : IDisposable
     private Task<(List<Detection> Found, Mat Frame)>? detecting;
     private TimeSpan lastPush;
     private TimeSpan? lastDetection;
+    private TimeSpan? lastStarted;
     private bool disposed;
 
     public LiveTracker(TargetIndex index, TrackerSettings? settings = null)
@@ -62,13 +63,17 @@ public sealed class LiveTracker : IDisposable
                 // A detection that failed in a way it should not have is dropped; the next one starts afresh.
                 detecting = null;
             }
-            if (detecting is null && DetectionDue(now))
+            plan.Observe(core.Tracks);
+            if (detecting is null && DetectionDue(now) is { } due)
             {
-                lastDetection = now;
+                lastStarted = now;
+                // Looking where a page went is no search as scheduled.
+                if (due)
+                    lastDetection = now;
                 var copy = spareCopy ?? new Mat();
                 spareCopy = null;
                 grey.CopyTo(copy);
-                var (area, skip) = plan.Next(core.Tracks, grey.Width, grey.Height);
+                var (area, skip) = plan.Next(core.Tracks, grey.Width, grey.Height, due);
                 detecting = Task.Run(() => (DetectOrNothing(copy, area, skip), copy));
             }
             Volatile.Write(ref latest, core.Report(seconds));
@@ -112,14 +117,16 @@ public sealed class LiveTracker : IDisposable
         }
     }
 
-    // Detection runs at most at the live rate, and while pages are followed well only now and then.
-    private bool DetectionDue(TimeSpan now)
+    // Detection runs at most at the live rate, and while pages are followed well only now and then: true for a search
+    // as scheduled, false for a look where a page has just gone, null for none.
+    private bool? DetectionDue(TimeSpan now)
     {
         if (lastDetection is not { } last)
             return true;
-        var since = (now - last).TotalSeconds;
-        if (since < 1 / settings.LiveDetectionsPerSecond)
-            return false;
-        return core.WantsDetection || !core.AnyConfirmed || since >= settings.RedetectInterval / settings.FrameRate;
+        if (lastStarted is { } started && (now - started).TotalSeconds < 1 / settings.LiveDetectionsPerSecond)
+            return null;
+        if (core.WantsDetection || !core.AnyConfirmed || (now - last).TotalSeconds >= settings.RedetectInterval / settings.FrameRate)
+            return true;
+        return plan.Watching ? false : null;
     }
 }
