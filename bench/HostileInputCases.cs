@@ -23,6 +23,8 @@ internal sealed class HostileInputCases(HostileFiles files)
         yield return ("track", ["track", Demo, "--input", video], [
             ("3 MJPEG frames of 16000x16000", ["track", Demo, "--input", Huge()]),
             ("MJPEG of 640x480 frames, then 16000x16000", ["track", Demo, "--input", Mixed()]),
+            ("H.264 (MKV) of 640x480 frames, then 16000x16000", ["track", Demo, "--input", Grown("h264")]),
+            ("VP9 (WebM) of 640x480 frames, then 8000x8000", ["track", Demo, "--input", Grown("vp9")]),
             ("a named pipe as input", ["track", Demo, "--input", files.Pipe("input.mp4")]),
             ("page images with a 30000x30000 PNG bomb", ["track", Pages("bomb"), "--input", video]),
             ("cache planted with 100000 points each", [Planted(), "track", Demo, "--input", video]),
@@ -31,6 +33,8 @@ internal sealed class HostileInputCases(HostileFiles files)
         yield return ("try-page", tryPage, [
             ("camera: 3 MJPEG frames of 16000x16000", [.. tryPage[..^1], Huge()]),
             ("camera: MJPEG of 640x480 frames, then 16000x16000", [.. tryPage[..^1], Mixed()]),
+            ("camera: H.264 of 640x480 frames, then 16000x16000", [.. tryPage[..^1], Grown("h264")]),
+            ("camera: VP9 of 640x480 frames, then 8000x8000", [.. tryPage[..^1], Grown("vp9")]),
             ("targets with four 8000x8000 PNGs", [.. tryPage, "--targets", Bombs()]),
             ("cache planted with 100000 points each", [Planted(), .. tryPage]),
         ]);
@@ -38,6 +42,7 @@ internal sealed class HostileInputCases(HostileFiles files)
         yield return ("run", run, [
             ("camera: 3 MJPEG frames of 16000x16000", [.. run[..^1], Huge()]),
             ("camera: MJPEG of 640x480 frames, then 16000x16000", [.. run[..^1], Mixed()]),
+            ("camera: H.264 of 640x480 frames, then 16000x16000", [.. run[..^1], Grown("h264")]),
             ("targets with four 8000x8000 PNGs", [.. run, "--targets", Bombs()]),
         ]);
     }
@@ -73,6 +78,15 @@ internal sealed class HostileInputCases(HostileFiles files)
     private string Huge() => File.Exists(files.Path("huge.mjpeg")) ? files.Path("huge.mjpeg") : files.Mjpeg("huge.mjpeg", "16000x16000", "16000x16000", "16000x16000");
 
     private string Mixed() => File.Exists(files.Path("mixed.mjpeg")) ? files.Path("mixed.mjpeg") : files.Mjpeg("mixed.mjpeg", "640x480", "640x480", "16000x16000", "16000x16000");
+
+    // A video whose stream grows mid-way, the container saying 640x480: H.264 to 16000x16000, VP9 (which goes no further
+    // than 16384 a side, and encodes slowly there) to 8000x8000.
+    private string Grown(string codec)
+    {
+        var name = codec == "h264" ? "grown.mkv" : "grown.webm";
+        return File.Exists(files.Path(name)) ? files.Path(name)
+            : files.SizeChanging(name, codec, "640x480", codec == "h264" ? "16000x16000" : "8000x8000", "640x480");
+    }
 
     // A cache folder whose every feature file of the demo pages is replaced by one of 100000 points, correctly named.
     private string Planted()

@@ -10,6 +10,8 @@ internal sealed class CandidateIndex
     private const int MaxCandidates = 6;
     // A page with less than this share of the best page's votes is not worth a check.
     private const double ShareOfBest = 0.3;
+    // ... unless it has this many times the votes of the median page (what a page gets by chance).
+    private const double StandOut = 3;
     private const int VoteDistance = 64;
     private const double VoteRatio = 0.8;
 
@@ -51,8 +53,11 @@ internal sealed class CandidateIndex
                 votes[bestPage]++;
         }
         var top = votes.Length == 0 ? 0 : votes.Max();
+        // A page far above what pages get by chance is worth a check even beside one that takes most votes: a
+        // blurred photograph draws the votes of every soft blob of a blurred frame, a plain page's few among them.
+        var chance = votes.Length == 0 ? 0 : votes.Order().ElementAt(votes.Length / 2);
         return Enumerable.Range(0, pages.Count)
-            .Where(p => votes[p] >= minVotes && votes[p] >= ShareOfBest * top)
+            .Where(p => votes[p] >= minVotes && (votes[p] >= ShareOfBest * top || votes[p] >= StandOut * Math.Max(1, chance)))
             .OrderByDescending(p => votes[p]).ThenBy(p => p)
             .Take(MaxCandidates)
             .Select(p => pages[p])

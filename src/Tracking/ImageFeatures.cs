@@ -14,13 +14,13 @@ internal sealed record ImageFeatures(int Width, int Height, Point2f[] Points, by
     // Besides the page as printed, features are taken from views of it squashed to half along four directions: how
     // the page looks tilted by 60° toward each. Binary features are not made for such foreshortening, so without
     // these a steeply tilted page is not found. Views at 0.4 and 0.25 size add the features of a page seen from afar,
-    // below the smallest scales of the full view's own pyramid, and the same small views out of focus the features a
-    // blurred camera still sees: a plain page or a photograph keeps few sharp corners then, and those it keeps are
-    // found only among corners as soft as themselves.
+    // below the smallest scales of the full view's own pyramid, and the same small views out of focus (at 0.4, from a
+    // slight blur to a strong one) the features a blurred camera still sees: a plain page or a photograph keeps few
+    // sharp corners then, and those it keeps are found only among corners as soft as themselves.
     private static readonly (double Direction, double Squash, double Size, double Blur)[] Views =
     [
         (0, 1, 1, 0), (90, 0.5, 1, 0), (0, 0.5, 1, 0), (45, 0.5, 1, 0), (135, 0.5, 1, 0),
-        (0, 1, 0.4, 0), (0, 1, 0.25, 0), (0, 1, 0.4, 2.5), (0, 1, 0.3, 1.8), (0, 1, 0.25, 1.2),
+        (0, 1, 0.4, 0), (0, 1, 0.25, 0), (0, 1, 0.4, 2.5), (0, 1, 0.3, 1.8), (0, 1, 0.25, 1.2), (0, 1, 0.4, 2.0), (0, 1, 0.4, 3.0),
     ];
 
     public int Count => Points.Length;

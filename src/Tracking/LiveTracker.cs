@@ -10,6 +10,11 @@ namespace PageLife.Tracking;
 /// </summary>
 public sealed class LiveTracker : IDisposable
 {
+    // Whole-frame searches in a round of the search plan (at the working size and finely), and how often a frame
+    // that has not changed since a round looked at it is searched again.
+    private const int SearchesPerRound = 2;
+    private const double UnchangedSearchSeconds = 1;
+
     private readonly TrackerSettings settings;
     private readonly PageFinder detector;
     private readonly TrackingCore core;
@@ -22,6 +27,9 @@ public sealed class LiveTracker : IDisposable
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private IReadOnlyList<TrackedPage> latest = [];
     private Task<(List<Detection> Found, Mat Frame)>? detecting;
+    // The frame the last whole-frame searches looked at, and how many of them in a row found it unchanged.
+    private readonly StillView searched = new();
+    private int unchangedSearches;
     private TimeSpan lastPush;
     private TimeSpan? lastDetection;
     private TimeSpan? lastStarted;
@@ -69,7 +77,11 @@ public sealed class LiveTracker : IDisposable
                 lastStarted = now;
                 // Looking where a page went is no search as scheduled.
                 if (due)
+                {
                     lastDetection = now;
+                    if (!core.WantsDetection)
+                        CountSearch();
+                }
                 var copy = spareCopy ?? new Mat();
                 spareCopy = null;
                 grey.CopyTo(copy);
@@ -100,6 +112,7 @@ public sealed class LiveTracker : IDisposable
         }
         detector.Dispose();
         core.Dispose();
+        searched.Dispose();
         grey.Dispose();
         spareCopy?.Dispose();
     }
@@ -117,16 +130,34 @@ public sealed class LiveTracker : IDisposable
         }
     }
 
-    // Detection runs at most at the live rate, and while pages are followed well only now and then: true for a search
-    // as scheduled, false for a look where a page has just gone, null for none.
+    // Detection runs at most at the live rate, and while pages are followed well only now and then. A frame that has
+    // not changed since a whole round of searches (each size of the plan once) looked at it holds nothing they did
+    // not find: until it changes (the camera or a page moves, the light changes), it is searched again once a second.
+    // True for a search as scheduled, false for a look where a page has just gone, null for none.
     private bool? DetectionDue(TimeSpan now)
     {
         if (lastDetection is not { } last)
             return true;
         if (lastStarted is { } started && (now - started).TotalSeconds < 1 / settings.LiveDetectionsPerSecond)
             return null;
-        if (core.WantsDetection || !core.AnyConfirmed || (now - last).TotalSeconds >= settings.RedetectInterval / settings.FrameRate)
+        var since = (now - last).TotalSeconds;
+        if (core.WantsDetection)
             return true;
-        return plan.Watching ? false : null;
+        var scheduled = !(core.AnyConfirmed && since < settings.RedetectInterval / settings.FrameRate)
+            && (since >= UnchangedSearchSeconds || unchangedSearches < SearchesPerRound || !searched.Holds(grey, [WholeFrame()]));
+        return scheduled ? true : plan.Watching ? false : null;
     }
+
+    private void CountSearch()
+    {
+        if (searched.Holds(grey, [WholeFrame()]))
+        {
+            unchangedSearches++;
+            return;
+        }
+        searched.Keep(grey);
+        unchangedSearches = 1;
+    }
+
+    private Point2f[] WholeFrame() => [new(0, 0), new(grey.Width, 0), new(grey.Width, grey.Height), new(0, grey.Height)];
 }

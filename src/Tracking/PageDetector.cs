@@ -136,16 +136,18 @@ internal sealed class PageDetector : IDisposable
             return null;
         var fitted = Homography.Refine(good.H, from, to, good.Inliers);
         var onPage = from.Where((_, i) => good.Inliers[i]).ToArray();
+        // Several frame features on one printed point (two scales of the same corner) are one piece of evidence.
+        var distinct = onPage.Select(p => ((int)(p.X / SamePlace), (int)(p.Y / SamePlace))).Distinct().Count();
+        if (distinct < settings.MinInliers)
+            return null;
+        // Widening places the page better but proves nothing more: a page of another's layout (the same frame and
+        // title in the same places) finds look-alikes wherever the fit puts its features.
         if (Cv2.ContourArea(Cv2.ConvexHull(onPage)) < NarrowFit * page.Width * page.Height
             && GuidedMatch.Widen(page, keyPoints, frameWords, fitted, GuidedReach, settings.RansacThreshold, onPage.Length) is { } wide)
             (fitted, onPage) = wide;
         var h = Homography.Multiply(toFull, fitted);
         var corners = Homography.Apply(h, page.Corners);
-        if (!QuadCheck.IsSane(corners, width, height, page.Aspect))
-            return null;
-        // Several frame features on one printed point (two scales of the same corner) are one piece of evidence.
-        var distinct = onPage.Select(p => ((int)(p.X / SamePlace), (int)(p.Y / SamePlace))).Distinct().Count();
-        return distinct < settings.MinInliers ? null : new Detection(page, h, distinct, corners, onPage);
+        return QuadCheck.IsSane(corners, width, height, page.Aspect) ? new Detection(page, h, distinct, corners, onPage) : null;
     }
 
     // Where two pages are found over each other the one with more evidence is kept: the other shares only a part.

@@ -1,3 +1,4 @@
+using CsCheck;
 using PageLife.Desktop;
 using PageLife.Engine;
 using PageLife.TestSupport;
@@ -80,6 +81,28 @@ public sealed class DeskPictureTests : IDisposable
 
         Assert.Contains("page-1.png", error.Message);
         Assert.Contains(reason, error.Message);
+    }
+
+    [Fact]
+    public void A_damaged_PNG_read_row_by_row_gives_rows_or_stops_and_never_throws()
+    {
+        var png = File.ReadAllBytes(files.Png("whole.png", "96x64", "pal8"));
+        // One to eight bytes changed anywhere (the header, the palette, the compressed rows, the chunk lengths), or the file cut.
+        var damage = Gen.Select(Gen.Int[0, png.Length - 1], Gen.Byte).Array[1, 8];
+        Gen.Select(damage, Gen.Int[8, png.Length]).Sample((changes, length) =>
+        {
+            var bytes = png[..length];
+            foreach (var (at, value) in changes)
+                if (at < bytes.Length)
+                    bytes[at] = value;
+            using var rows = PngRows.Open(bytes);
+            if (rows is null)
+                return;
+            var row = new byte[rows.Width * 4];
+            for (var y = 0; y < rows.Height && rows.Next(row); y++)
+            {
+            }
+        }, iter: 3000);
     }
 
     public void Dispose() => files.Dispose();

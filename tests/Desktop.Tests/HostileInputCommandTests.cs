@@ -25,7 +25,9 @@ public sealed class HostileInputCommandTests : IDisposable
         { "targets PAGES+tiny", 1, "The page image PAGES/page-7.png is too small (24x24) to be a page" },
         { "track PAGES --input PIPE", 1, "The video file PIPE is a named pipe, not a regular file." },
         { "track PAGES --input HUGE", 1, "The video file HUGE has frames of 5000x5000 pixels, more than the 16777216 (4096x4096) a camera frame may have." },
-        { "track PAGES --input GROW", 1, "Frame 2 of the video file GROW is 5000x5000 pixels, more than the 16777216 (4096x4096) a camera frame may have." },
+        { "track PAGES --input GROW", 1, "The video file GROW holds a frame of 5000x5000 pixels, more than the 16777216 (4096x4096) a camera frame may have." },
+        { "track PAGES --input H264GROW", 1, "The video file H264GROW holds a frame of 4352x4352 pixels, more than the 16777216 (4096x4096) a camera frame may have." },
+        { "track PAGES --input VP9GROW", 1, "The video file VP9GROW holds a frame of 4352x4352 pixels, more than the 16777216 (4096x4096) a camera frame may have." },
         { "track PAGES --input FRAMES+pipe", 1, "The picture FRAMES/f1.png is a named pipe, not a regular file." },
         { "track PAGES --input FRAMES+tiny", 1, "The frame FRAMES/f1.png is 24x24 pixels, too small to find a page in" },
         { "track PAGES+pipe --input HUGE", 1, "The page image PAGES/page-7.png is a named pipe, not a regular file." },
@@ -51,15 +53,21 @@ public sealed class HostileInputCommandTests : IDisposable
         Assert.Contains(names.Aggregate(message, (text, n) => text.Replace(n.Key, n.Value)), output);
     }
 
-    [Fact]
-    public void A_camera_video_whose_frames_are_too_large_is_refused_and_the_page_still_loads()
+    [Theory]
+    [InlineData("motion JPEG of 5000x5000", "has frames of 5000x5000 pixels")]
+    [InlineData("H.264 that grows to 4352x4352", "sent a frame of 4352x4352 pixels")]
+    public void A_camera_video_whose_frames_are_too_large_is_refused_once_and_the_page_still_loads(string kind, string reason)
     {
-        var huge = files.Mjpeg("huge.mjpeg", "5000x5000");
+        var video = kind.StartsWith("motion", StringComparison.Ordinal) ? files.Mjpeg("huge.mjpeg", "5000x5000")
+            : files.SizeChanging("grow.mkv", "h264", "640x480", "4352x4352", "640x480");
 
-        var (status, output) = Pagelife("try-page", "1", "--seconds", "1", "--log", "--camera", huge);
+        // Three seconds: longer than the pause before a camera that failed is tried again.
+        var (status, output) = Pagelife("try-page", "1", "--seconds", "3", "--log", "--camera", video);
 
         Assert.True(status == 0, output);
-        Assert.Contains($"Camera: The video file {huge} has frames of 5000x5000 pixels, more than the 16777216 (4096x4096) a camera frame may have.", output);
+        var camera = output.Split('\n').Where(l => l.Contains("Camera: The video file", StringComparison.Ordinal)).ToList();
+        Assert.Equal([$"ERROR Camera: The video file {video} {reason}, more than the 16777216 (4096x4096) a camera frame may have."], camera);
+        Assert.DoesNotContain("gives pictures again", output);
         Assert.Contains("OK: page 1 showed 360.", output);
     }
 
@@ -130,6 +138,12 @@ public sealed class HostileInputCommandTests : IDisposable
                 break;
             case "GROW":
                 path = files.Mjpeg("grow.mjpeg", "640x480", "640x480", "5000x5000");
+                break;
+            case "H264GROW":
+                path = files.SizeChanging("grow.mkv", "h264", "640x480", "4352x4352", "640x480");
+                break;
+            case "VP9GROW":
+                path = files.SizeChanging("grow.webm", "vp9", "640x480", "4352x4352", "640x480");
                 break;
             case "OUT":
                 path = files.Path("out.bundle");

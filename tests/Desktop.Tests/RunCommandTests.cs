@@ -34,23 +34,29 @@ public sealed class RunCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void A_run_of_a_few_frames_ends_by_itself_with_its_lines_and_no_half_written_cache_file(int frames)
+    [InlineData(AppSceneList.Gate, 1, false)]
+    [InlineData(AppSceneList.Gate, 2, true)]
+    [InlineData(AppSceneList.ArScreen, 1, true)]
+    public void A_run_of_a_few_frames_ends_by_itself_with_its_lines_and_no_half_written_cache_file(int scene, int frames, bool camera)
     {
-        // An empty cache: a run that goes on past its first frame starts the camera, whose page index is then built
-        // and written there while the run is ending.
+        // An empty cache: a run that starts the camera (on the AR screen at once, otherwise after its first frame)
+        // builds the camera's page index and writes it there while the run is ending.
         var cache = Path.Combine(folder, "cache");
-        var (status, output, errors) = PagelifeWithCache(cache, "run", "--frames", $"{frames}", "--log-level", "debug");
+        var (status, output, errors) = PagelifeWithCache(cache, "run", "--scene", $"{scene}", "--frames", $"{frames}", "--log-level", "debug");
 
         Assert.True(status == 0, $"exit status {status}: {errors}");
+        // Nothing of the app's own went wrong on the way out (the GL may have lines of its own).
+        Assert.DoesNotContain(errors.Split('\n'), l => l.StartsWith("ERROR", StringComparison.Ordinal) || l.StartsWith("WARN", StringComparison.Ordinal)
+                                                         || l.StartsWith("pagelife", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
         Assert.Contains("INFO Serving the demo book from ", output);
         Assert.Contains("INFO Content: http://127.0.0.1:", output);
         Assert.Contains("DEBUG The window's first frame is on screen.", output);
-        Assert.Contains("DEBUG Scene \"Gate\" is on screen.", output);
-        var written = Directory.Exists(cache) ? Directory.GetFiles(cache, "*", SearchOption.AllDirectories) : [];
+        Assert.Contains($"DEBUG Scene \"{(scene == AppSceneList.Gate ? "Gate" : "Ar")}\" is on screen.", output);
+        // The app's own cache (the GL's shader cache beside it is the GL's).
+        var ours = Path.Combine(cache, "pagelife");
+        var written = Directory.Exists(ours) ? Directory.GetFiles(ours, "*", SearchOption.AllDirectories) : [];
         Assert.DoesNotContain(written, f => f.EndsWith(".tmp", StringComparison.Ordinal));
-        if (frames > 1)
+        if (camera)
         {
             Assert.Contains("INFO Camera: the virtual camera, recognising 6 page images of ", output);
             Assert.Contains(written, f => f.EndsWith(".features", StringComparison.Ordinal));

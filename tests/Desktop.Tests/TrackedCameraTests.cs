@@ -121,6 +121,9 @@ public sealed class TrackedCameraTests : IDisposable
     [InlineData("frames too small", "has frames of 24x24 pixels, too small to find a page in (it needs 32 on each side).")]
     [InlineData("a named pipe", "is a named pipe, not a regular file.")]
     [InlineData("frames that grow", "sent a frame of 5000x5000 pixels, more than the 16777216 (4096x4096) a camera frame may have.")]
+    [InlineData("H.264 frames that grow", "sent a frame of 4352x4352 pixels, more than the 16777216 (4096x4096) a camera frame may have.")]
+    [InlineData("VP9 frames that grow", "sent a frame of 4352x4352 pixels, more than the 16777216 (4096x4096) a camera frame may have.")]
+    [InlineData("no video", "cannot be read as a video.")]
     public void A_video_the_tracker_cannot_take_shows_no_picture_and_says_why(string kind, string reason)
     {
         using var files = new HostileFiles();
@@ -129,6 +132,9 @@ public sealed class TrackedCameraTests : IDisposable
             "frames too large" => files.Mjpeg("huge.mjpeg", "5000x5000", "5000x5000"),
             "frames too small" => files.Mjpeg("tiny.mjpeg", "24x24", "24x24"),
             "frames that grow" => files.Mjpeg("grow.mjpeg", "640x480", "5000x5000"),
+            "H.264 frames that grow" => files.SizeChanging("grow.mkv", "h264", "640x480", "4352x4352", "640x480"),
+            "VP9 frames that grow" => files.SizeChanging("grow.webm", "vp9", "640x480", "4352x4352", "640x480"),
+            "no video" => files.File("text.mp4", "no video at all"u8.ToArray()),
             _ => files.Pipe("pipe.mp4"),
         };
         var screen = new FixedScreen(640, 480);
@@ -144,6 +150,55 @@ public sealed class TrackedCameraTests : IDisposable
         Assert.Null(frame.CameraImage);
         Assert.Empty(frame.Tracked);
         camera.Stop();
+    }
+
+    [Fact]
+    public void A_video_refused_for_its_frames_is_said_once_and_not_opened_again()
+    {
+        using var files = new HostileFiles();
+        var video = files.SizeChanging("grow.mkv", "h264", "640x480", "4352x4352", "640x480");
+        using var index = Index();
+        var source = new CountingSource(new CaptureFrameSource(CameraChoice.Parse(video), VirtualCamera.FieldOfView));
+        using var camera = new TrackedCamera(source, index, new FixedScreen(640, 480), log);
+        camera.Start(DemoTargets);
+        PollUntil(camera, f => camera.Problem is not null);
+
+        // Longer than the pause before a camera that failed is tried again; the window polls on meanwhile.
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            camera.Poll();
+            Thread.Sleep(20);
+        }
+
+        Assert.Equal(1, source.Opens);
+        Assert.Single(log.Lines, l => l.Text.StartsWith("Camera: ", StringComparison.Ordinal));
+        Assert.Contains("sent a frame of 4352x4352 pixels", camera.Problem);
+        camera.Stop();
+    }
+
+    // A camera that counts how often it is opened.
+    private sealed class CountingSource(IFrameSource inner) : IFrameSource
+    {
+        private int opens;
+
+        public int Opens => Volatile.Read(ref opens);
+
+        public string Name => inner.Name;
+
+        public float FieldOfView => inner.FieldOfView;
+
+        public void Open()
+        {
+            Interlocked.Increment(ref opens);
+            inner.Open();
+        }
+
+        public CameraFrame? Next(CancellationToken cancel) => inner.Next(cancel);
+
+        public void Close() => inner.Close();
+
+        public void Dispose() => inner.Dispose();
     }
 
     [Fact]

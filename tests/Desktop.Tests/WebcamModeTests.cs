@@ -40,7 +40,7 @@ public sealed class WebcamModeTests
         File.WriteAllBytes(file, VideoClip.Bytes);
         try
         {
-            using var capture = CaptureFrameSource.OpenFile(file);
+            using var capture = new VideoCapture(file, VideoCaptureAPIs.FFMPEG);
 
             Assert.Equal("640x360 at 30 fps, not the 1280x720 at 60 fps asked for (pagelife cameras lists the modes it offers)",
                 WithoutCodec(WebcamModeRequest.Ask(capture, new WebcamMode(1280, 720, 60), [Jpeg])));

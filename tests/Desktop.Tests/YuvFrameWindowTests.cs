@@ -52,6 +52,36 @@ public sealed class YuvFrameWindowTests : IDisposable
         }
     }
 
+    // A frame at its own size, as the video viewer shows one (ffmpeg scales it to the size on screen): each pixel is
+    // its luma with the chroma blended from the four samples around it, those at the edges held, converted with the
+    // frame's matrix. Planes of noise show a chroma row or column read from the wrong place; half the height is odd.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_frame_at_its_own_size_shows_each_pixel_as_its_planes_make_it(bool bt709)
+    {
+        var (width, height) = (120, 102);
+        var random = new Random(7);
+        var planes = new byte[width * height * 3 / 2];
+        random.NextBytes(planes);
+        for (var i = 0; i < planes.Length; i++)
+            planes[i] = (byte)(i < width * height ? 16 + planes[i] % 220 : 16 + planes[i] % 225);
+        var shot = Shoot(Picture.Yuv420(width, height, planes, bt709: bt709), $"noise-{bt709}.png", world: false, scale: 1);
+
+        var exact = 0;
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                var wanted = Converted(planes, width, height, x, y, bt709);
+                var at = (y * shot.Width + x) * 4;
+                var off = Math.Max(Math.Abs(shot.Pixels[at] - wanted.R), Math.Max(Math.Abs(shot.Pixels[at + 1] - wanted.G), Math.Abs(shot.Pixels[at + 2] - wanted.B)));
+                Assert.True(off <= 1, $"at ({x}, {y}): ({shot.Pixels[at]}, {shot.Pixels[at + 1]}, {shot.Pixels[at + 2]}) for {wanted}");
+                exact += off == 0 ? 1 : 0;
+            }
+        // A step off only where floating point rounds the other way at a half.
+        Assert.True(exact >= width * height * 99 / 100, $"{exact} of {width * height} pixels exact");
+    }
+
     [Fact]
     public void A_frame_on_a_canvas_in_the_world_draws_as_the_same_colours_in_RGBA_do()
     {
@@ -93,10 +123,10 @@ public sealed class YuvFrameWindowTests : IDisposable
 
     // The picture drawn twice as large as it is, filling a window: on a screen canvas, or on a canvas in the world
     // that a camera sees straight on.
-    private Picture Shoot(Picture picture, string name, bool world)
+    private Picture Shoot(Picture picture, string name, bool world, int scale = Scale)
     {
         var path = Path.Combine(folder, name);
-        var options = new RunOptions { Width = picture.Width * Scale, Height = picture.Height * Scale, ScreenshotPath = path, After = 0.2 };
+        var options = new RunOptions { Width = picture.Width * scale, Height = picture.Height * scale, ScreenshotPath = path, After = 0.2 };
         var screen = new DesktopScreen(options.Width, options.Height, new RecordingLog());
         var services = new AppServices { Log = new RecordingLog(), Screen = screen };
         var scenes = new SceneList([new CodeSceneSource("Frame", scene =>
@@ -150,6 +180,31 @@ public sealed class YuvFrameWindowTests : IDisposable
         var o = canvas.AddChild(new SceneObject("Frame"));
         o.AddComponent(new UiRect { Size = new Vector2(width, height), Anchor = new Vector2(0, 0.5f), Pivot = new Vector2(0, 0.5f) });
         o.AddComponent(new PageLife.Engine.Image { Sprite = Sprite.Whole(frame) });
+    }
+
+    // The conversion in floating point, as the frame's texels give it: limited-range luma and chroma, chroma sited
+    // between each 2x2 block of luma.
+    private static (int R, int G, int B) Converted(byte[] planes, int width, int height, int x, int y, bool bt709)
+    {
+        var (half, halfRows) = (width / 2, height / 2);
+        float Chroma(int plane, float px, float py)
+        {
+            var (cx, cy) = (Math.Clamp(px, 0, half - 1), Math.Clamp(py, 0, halfRows - 1));
+            var (x0, y0) = ((int)MathF.Floor(cx), (int)MathF.Floor(cy));
+            var (fx, fy) = (cx - x0, cy - y0);
+            float At(int i, int j) => planes[width * height + plane * half * halfRows + Math.Min(j, halfRows - 1) * half + Math.Min(i, half - 1)] / 255f;
+            var top = At(x0, y0) + fx * (At(x0 + 1, y0) - At(x0, y0));
+            var bottom = At(x0, y0 + 1) + fx * (At(x0 + 1, y0 + 1) - At(x0, y0 + 1));
+            return (top + fy * (bottom - top) - 128f / 255f) * (255f / 224f);
+        }
+        var l = (planes[y * width + x] / 255f - 16f / 255f) * (255f / 219f);
+        var (sx, sy) = ((x + 0.5f) * 0.5f - 0.5f, (y + 0.5f) * 0.5f - 0.5f);
+        var (u, v) = (Chroma(0, sx, sy), Chroma(1, sx, sy));
+        var (r, g, b) = bt709
+            ? (l + 1.5748f * v, l - 0.187324f * u - 0.468124f * v, l + 1.8556f * u)
+            : (l + 1.402f * v, l - 0.344136f * u - 0.714136f * v, l + 1.772f * u);
+        static int Byte(float c) => (int)MathF.Round(Math.Clamp(c, 0, 1) * 255);
+        return (Byte(r), Byte(g), Byte(b));
     }
 
     private static (byte R, byte G, byte B) ColourAt(int x, int y) =>

@@ -29,6 +29,29 @@ public sealed class InputFileTests : IDisposable
         Assert.Equal(path, read.Path);
     }
 
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("zero")]
+    [InlineData("link")]
+    public void A_held_file_is_read_by_its_open_name_after_its_path_was_swapped(string swap)
+    {
+        var path = files.File("clip.mp4", "the file that was checked"u8.ToArray());
+        using var held = InputFile.Hold(path, InputKind.VideoFile);
+
+        File.Delete(path);
+        var other = swap switch
+        {
+            "pipe" => files.Pipe("clip.mp4"),
+            "zero" => files.LinkTo("/dev/zero", "clip.mp4"),
+            _ => files.LinkTo(files.File("elsewhere.txt", "another file"u8.ToArray()), "clip.mp4"),
+        };
+
+        Assert.Equal(path, other);
+        Assert.NotEqual(path, held.OpenName);
+        Assert.Equal("the file that was checked", File.ReadAllText(held.OpenName));
+        Assert.Equal("the file that was checked", new StreamReader(held.Stream).ReadToEnd());
+    }
+
     [Fact]
     public void A_file_over_its_kinds_limit_is_refused_before_it_is_read()
     {

@@ -98,6 +98,35 @@ public sealed class HostileFiles : IDisposable
     }
 
     /// <summary>
+    /// A video made by ffmpeg whose stream changes its frame size mid-way, as a camera's may: a second of frames of the
+    /// first size (more than a probe of the stream decodes), then two frames of each size in turn, in H.264 ("h264") or VP9 ("vp9"), each part encoded on its own and joined, then put in the container the
+    /// name ends with (.mkv, .webm; .h264 and .ivf stay as joined). The container says the first size.
+    /// </summary>
+    public string SizeChanging(string name, string codec, params string[] sizes)
+    {
+        var path = Path(name);
+        var raw = Path(name + (codec == "h264" ? ".h264" : ".ivf"));
+        using (var joined = System.IO.File.Create(raw))
+            foreach (var (size, i) in sizes.Select((s, i) => (s, i)))
+            {
+                var part = Path($"{name}.{i}.part");
+                string[] encoder = codec == "h264"
+                    ? ["-c:v", "libx264", "-preset", "ultrafast", "-f", "h264"]
+                    : ["-c:v", "libvpx-vp9", "-deadline", "realtime", "-cpu-used", "8", "-f", "ivf"];
+                Ffmpeg(["-f", "lavfi", "-i", $"testsrc2=s={size}:r=30", "-frames:v", i == 0 ? "30" : "2", .. encoder, part]);
+                var bytes = System.IO.File.ReadAllBytes(part);
+                // An IVF file's 32-byte header is written once; the frames of each part follow it.
+                joined.Write(bytes, codec == "h264" || i == 0 ? 0 : 32, bytes.Length - (codec == "h264" || i == 0 ? 0 : 32));
+                System.IO.File.Delete(part);
+            }
+        if (raw == path)
+            return path;
+        Ffmpeg("-r", "30", "-i", raw, "-c", "copy", path);
+        System.IO.File.Delete(raw);
+        return path;
+    }
+
+    /// <summary>
     /// A PNG made by ffmpeg of its test pattern in a pixel format ("pal8", "gray16be", "monob", ...), each row filtered
     /// by whichever of PNG's filters suits it, so every way a PNG stores rows is in it.
     /// </summary>

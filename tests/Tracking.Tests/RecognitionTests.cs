@@ -176,4 +176,31 @@ public class RecognitionTests(DemoPages demo) : IClassFixture<DemoPages>
         Assert.Equal("page-1", tracked.Name);
         Assert.True(Views.MaxError(Views.Truth(at), tracked.Corners) < 2);
     }
+
+    [Fact]
+    public void The_live_tracker_finds_a_page_laid_on_a_desk_it_has_watched_unchanged()
+    {
+        // Searches pause over a frame that stays as it was; a page laid on the desk changes it.
+        using var page = DemoPages.Page(1);
+        var at = new PagePlacement(0, 0, 2f, 25);
+        using var desk = Views.Frame(4);
+        using var frame = Views.Frame(4, (page, at));
+        using var tracker = new LiveTracker(demo.Index);
+        var watched = DateTime.UtcNow.AddSeconds(1.5);
+        while (DateTime.UtcNow < watched)
+        {
+            tracker.Push(desk);
+            Thread.Sleep(20);
+        }
+        Assert.Empty(tracker.Latest);
+
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < deadline && tracker.Latest.Count == 0)
+        {
+            tracker.Push(frame);
+            Thread.Sleep(20);
+        }
+
+        Assert.Equal("page-1", Assert.Single(tracker.Latest).Name);
+    }
 }

@@ -6,7 +6,8 @@ using PageLife.Tracking;
 namespace PageLife.Desktop;
 
 /// <summary>
-/// Frames from OpenCV's capture: a video file, played in a loop at its own frame rate, or a webcam through V4L2.
+/// Frames of a camera: a video file (decoded by an ffmpeg child within the frame limit, <see cref="VideoFileReader"/>),
+/// played in a loop at its own frame rate, or a webcam through OpenCV's V4L2 capture.
 /// A device that is missing, busy or stops sending pictures is told apart in the error, never passed off as live. A
 /// webcam is asked for the run's mode as it opens, and the mode it gives is logged.
 /// </summary>
@@ -24,6 +25,7 @@ internal sealed class CaptureFrameSource(CameraChoice choice, float fieldOfView,
     private readonly Mat converted = new();
     private readonly Mat rgba = new();
     private VideoCapture? capture;
+    private VideoFileReader? file;
     private double frameRate = FallbackFrameRate;
     private long shown;
     private long paced;
@@ -41,9 +43,18 @@ internal sealed class CaptureFrameSource(CameraChoice choice, float fieldOfView,
     public void Open()
     {
         Close();
-        capture = choice.Kind == CameraKind.File ? OpenFile(choice.Path!) : OpenDevice(choice.Path!);
-        RefuseSize((int)capture.Get(VideoCaptureProperties.FrameWidth), (int)capture.Get(VideoCaptureProperties.FrameHeight));
-        var rate = capture.Get(VideoCaptureProperties.Fps);
+        double rate;
+        if (choice.Kind == CameraKind.File)
+        {
+            file = VideoFileReader.Open(choice.Path!);
+            rate = file.Details.FrameRate;
+        }
+        else
+        {
+            capture = OpenDevice(choice.Path!);
+            RefuseSize((int)capture.Get(VideoCaptureProperties.FrameWidth), (int)capture.Get(VideoCaptureProperties.FrameHeight));
+            rate = capture.Get(VideoCaptureProperties.Fps);
+        }
         frameRate = rate is > 1 and < 240 ? rate : FallbackFrameRate;
         shown = 0;
         paced = 0;
@@ -53,7 +64,8 @@ internal sealed class CaptureFrameSource(CameraChoice choice, float fieldOfView,
     /// <inheritdoc />
     public CameraFrame? Next(CancellationToken cancel)
     {
-        var source = capture ?? throw new InvalidOperationException("The camera is not open.");
+        if (capture is null && file is null)
+            throw new InvalidOperationException("The camera is not open.");
         if (cancel.IsCancellationRequested)
             return null;
         if (choice.Kind == CameraKind.File && !WaitForTurn(cancel))
@@ -62,16 +74,16 @@ internal sealed class CaptureFrameSource(CameraChoice choice, float fieldOfView,
         var silence = Stopwatch.StartNew();
         var rewound = false;
         string? refused;
-        while (!source.ReadFrame(frame, out refused))
+        while (!ReadFrame(frame, cancel, out refused))
         {
             if (cancel.IsCancellationRequested)
                 return null;
-            if (choice.Kind == CameraKind.File)
+            if (file is not null)
             {
                 // The end of the file: it starts again, unless it gave no frame even from its start.
                 if (rewound || shown == 0)
-                    throw Unavailable("holds no frame that can be decoded");
-                source = Rewind();
+                    throw Unavailable("holds no frame that can be decoded", lasting: true);
+                Rewind();
                 rewound = true;
                 continue;
             }
@@ -84,17 +96,22 @@ internal sealed class CaptureFrameSource(CameraChoice choice, float fieldOfView,
         shown++;
         // A stream may change its size from one frame to the next; the one that grew too large goes no further.
         if ((refused ?? FrameLimits.Fault(frame.Width, frame.Height)) is { } fault)
-            throw Unavailable($"sent a frame of {fault}");
+            throw Unavailable($"sent a frame of {fault}", lasting: file is not null);
         return CameraFrame.FromBgr(ToBgr(frame), rgba);
     }
 
-    // Opening the file again is the one way back to its start that every container and codec allows.
-    private VideoCapture Rewind()
+    private bool ReadFrame(Mat frame, CancellationToken cancel, out string? refused)
     {
-        capture?.Dispose();
-        capture = null;
-        capture = OpenFile(choice.Path!);
-        return capture;
+        refused = null;
+        return file?.Read(frame, cancel, out refused) ?? (capture!.Read(frame) && !frame.Empty());
+    }
+
+    // The file is opened and checked again by its name: one replaced or removed meanwhile is that file's fault, not played on.
+    private void Rewind()
+    {
+        file?.Dispose();
+        file = null;
+        file = VideoFileReader.Open(choice.Path!);
     }
 
     /// <inheritdoc />
@@ -103,6 +120,8 @@ internal sealed class CaptureFrameSource(CameraChoice choice, float fieldOfView,
         capture?.Release();
         capture?.Dispose();
         capture = null;
+        file?.Dispose();
+        file = null;
     }
 
     /// <inheritdoc />
@@ -112,27 +131,6 @@ internal sealed class CaptureFrameSource(CameraChoice choice, float fieldOfView,
         read.Dispose();
         converted.Dispose();
         rgba.Dispose();
-    }
-
-    /// <summary>Opens a video file, with an error that names it when it cannot be read.</summary>
-    public static VideoCapture OpenFile(string path)
-    {
-        try
-        {
-            InputFile.Check(path, InputKind.VideoFile);
-        }
-        catch (InputFileException e)
-        {
-            throw new CameraUnavailableException(e.Message);
-        }
-        var capture = new VideoCapture(path, VideoCaptureAPIs.FFMPEG);
-        if (capture.IsOpened())
-        {
-            VideoFrames.TakeStoredPictures(capture);
-            return capture;
-        }
-        capture.Dispose();
-        throw new CameraUnavailableException($"The video file {path} cannot be read as a video.");
     }
 
     private VideoCapture OpenDevice(string device)
@@ -199,6 +197,6 @@ internal sealed class CaptureFrameSource(CameraChoice choice, float fieldOfView,
         return converted;
     }
 
-    private CameraUnavailableException Unavailable(string what) =>
-        new($"{char.ToUpperInvariant(Name[0])}{Name[1..]} {what}.");
+    private CameraUnavailableException Unavailable(string what, bool lasting = false) =>
+        new($"{char.ToUpperInvariant(Name[0])}{Name[1..]} {what}.") { Lasting = lasting };
 }

@@ -7,7 +7,8 @@ namespace PageLife.Desktop;
 /// A camera joined to the page tracker as the AR layer's tracker source. While started, a capture thread reads the
 /// camera's frames and hands each to the live tracker; <see cref="Poll"/> returns at once with the latest frame's
 /// picture and the pose of each page tracked in it. A camera that is missing, busy or stops sending pictures shows
-/// no picture and tracks nothing; its <see cref="Problem"/> is logged once and the camera is tried again now and then.
+/// no picture and tracks nothing; its <see cref="Problem"/> is logged once and the camera is tried again now and then,
+/// unless the fault is the camera's own for good (a video file refused for its frames), which is said once and not tried again.
 /// </summary>
 internal sealed class TrackedCamera : ITrackerSource, IDisposable
 {
@@ -154,15 +155,23 @@ internal sealed class TrackedCamera : ITrackerSource, IDisposable
             try
             {
                 source.Open();
-                Volatile.Write(ref problem, null);
                 while (source.Next(cancel) is { } frame)
                     using (frame)
+                    {
+                        // Pictures again only once one has come: an open that fails at its first frame is no recovery.
+                        Volatile.Write(ref problem, null);
                         Track(frame, tracking, cancel);
+                    }
                 return;
             }
             catch (CameraUnavailableException ex)
             {
                 Fail(ex.Message, cancel);
+                if (ex.Lasting)
+                {
+                    source.Close();
+                    return;
+                }
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {

@@ -12,10 +12,10 @@ internal sealed class TrackInput : IDisposable
 {
     private const double FolderFrameRate = 30;
 
-    private readonly VideoCapture? video;
+    private readonly VideoFileReader? video;
     private readonly IReadOnlyList<string> pictures;
 
-    private TrackInput(string path, VideoCapture? video, IReadOnlyList<string> pictures, int count, double frameRate)
+    private TrackInput(string path, VideoFileReader? video, IReadOnlyList<string> pictures, int count, double frameRate)
     {
         Path = path;
         this.video = video;
@@ -46,16 +46,9 @@ internal sealed class TrackInput : IDisposable
                 throw new CameraUnavailableException($"The folder {path} holds no pictures to read as frames ({string.Join(", ", TargetIndex.ImageExtensions)}).");
             return new TrackInput(path, null, files, files.Count, FolderFrameRate);
         }
-        var capture = CaptureFrameSource.OpenFile(path);
-        var (width, height) = ((int)capture.Get(VideoCaptureProperties.FrameWidth), (int)capture.Get(VideoCaptureProperties.FrameHeight));
-        if ((width, height) != (0, 0) && FrameLimits.Fault(width, height) is { } fault)
-        {
-            capture.Dispose();
-            throw new CameraUnavailableException($"The video file {path} has frames of {fault}.");
-        }
-        var fps = capture.Get(VideoCaptureProperties.Fps);
-        var count = (int)Math.Max(0, capture.Get(VideoCaptureProperties.FrameCount));
-        return new TrackInput(path, capture, [], count, fps is > 1 and < 240 ? fps : FolderFrameRate);
+        var video = VideoFileReader.Open(path);
+        var fps = video.Details.FrameRate;
+        return new TrackInput(path, video, [], video.Details.FrameCount, fps is > 1 and < 240 ? fps : FolderFrameRate);
     }
 
     /// <summary>The frames in order, each BGR; the caller disposes each.</summary>
@@ -67,7 +60,7 @@ internal sealed class TrackInput : IDisposable
             while (true)
             {
                 var frame = new Mat();
-                if (!video.ReadFrame(frame, out var refused))
+                if (!video.Read(frame, CancellationToken.None, out var refused))
                 {
                     frame.Dispose();
                     if (read == 0)
@@ -77,7 +70,7 @@ internal sealed class TrackInput : IDisposable
                 if ((refused ?? FrameLimits.Fault(frame.Width, frame.Height)) is { } fault)
                 {
                     frame.Dispose();
-                    throw new CameraUnavailableException($"Frame {read} of the video file {Path} is {fault}.");
+                    throw new CameraUnavailableException($"The video file {Path} holds a frame of {fault}.");
                 }
                 read++;
                 yield return frame;

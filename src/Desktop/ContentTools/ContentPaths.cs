@@ -1,3 +1,5 @@
+using PageLife.Engine;
+
 namespace PageLife.Desktop;
 
 /// <summary>Maps a request path onto a file inside a content directory, refusing every way out of it.</summary>
@@ -35,6 +37,30 @@ internal sealed class ContentPaths
             return null;
         var real = RealPath(candidate);
         return IsInside(real) && File.Exists(real) ? real : null;
+    }
+
+    /// <summary>
+    /// The file a request path names, opened and checked as the file it is: a regular file (a named pipe would hold the
+    /// answer for ever) that, once open, still lies inside the directory. The answer is read from this open file, so a
+    /// path swapped for a pipe or a link out between the check and the read serves nothing else. Null when there is none.
+    /// </summary>
+    internal HeldFile? Open(string requestPath)
+    {
+        if (Resolve(requestPath) is not { } file)
+            return null;
+        HeldFile held;
+        try
+        {
+            held = InputFile.Hold(file, InputKind.ServedFile);
+        }
+        catch (InputFileException)
+        {
+            return null;
+        }
+        if (held.OpenedPath is { } opened && IsInside(opened))
+            return held;
+        held.Dispose();
+        return null;
     }
 
     /// <summary>Where a path really leads when that is outside the directory (through a link), or null when it stays inside.</summary>

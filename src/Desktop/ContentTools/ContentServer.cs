@@ -74,9 +74,12 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
             port.Bind(new IPEndPoint(IPAddress.Loopback, 0));
             port.Listen();
         }
-        catch
+        catch (Exception ex)
         {
             port.Dispose();
+            // Told as the web server's own failure to listen is.
+            if (ex is SocketException socket)
+                throw new IOException($"The content server cannot listen on 127.0.0.1: {socket.Message}", socket);
             throw;
         }
         var number = ((IPEndPoint)port.LocalEndPoint!).Port;
@@ -165,16 +168,18 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
             context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
             context.Response.Headers.Allow = "GET, HEAD";
         }
-        else if (layers.Select(l => l.Resolve(path)).FirstOrDefault(f => f is not null) is { } file
-                 && InputFile.Fault(file, InputKind.ServedFile) is null)
+        else if (layers.Select(l => l.Open(path)).FirstOrDefault(f => f is not null) is { } file)
         {
-            // Validators, so that a client asks again with them and an unchanged file is answered with 304 and no body;
-            // "no-cache" makes every client ask before it uses what it kept.
-            context.Response.Headers.CacheControl = "no-cache";
-            var info = new FileInfo(file);
-            var tag = new EntityTagHeaderValue($"\"{info.Length:x}-{info.LastWriteTimeUtc.Ticks:x}\"");
-            await TypedResults.PhysicalFile(file, ContentTypes.For(file), lastModified: info.LastWriteTimeUtc,
-                entityTag: tag, enableRangeProcessing: true).ExecuteAsync(context);
+            using (file)
+            {
+                // Validators, so that a client asks again with them and an unchanged file is answered with 304 and no
+                // body; "no-cache" makes every client ask before it uses what it kept. All of it is of the open file.
+                context.Response.Headers.CacheControl = "no-cache";
+                var changed = File.GetLastWriteTimeUtc(file.Stream.SafeFileHandle);
+                var tag = new EntityTagHeaderValue($"\"{file.Stream.Length:x}-{changed.Ticks:x}\"");
+                await TypedResults.Stream(file.Stream, ContentTypes.For(file.Path), lastModified: changed,
+                    entityTag: tag, enableRangeProcessing: true).ExecuteAsync(context);
+            }
         }
         else
         {

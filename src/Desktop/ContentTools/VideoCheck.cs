@@ -17,10 +17,10 @@ internal static class VideoCheck
     /// <summary>What is wrong with a video file beside the catalogue; an index at the end is a warning.</summary>
     public static IEnumerable<ContentProblem> File(string path)
     {
-        FileStream file;
+        HeldFile file;
         try
         {
-            file = InputFile.OpenRead(path, InputKind.VideoFile);
+            file = InputFile.Hold(path, InputKind.VideoFile);
         }
         catch (InputFileException e)
         {
@@ -28,10 +28,10 @@ internal static class VideoCheck
         }
         using (file)
         {
-            if (ProbeFile(path) is { } problem)
+            if (ProbeFile(file) is { } problem)
                 return [problem];
             var head = new byte[Mp4Index.HeadBytes];
-            var read = file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            var read = file.Stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
             return Mp4Index.Locate(head.AsSpan(0, read)) == Mp4Layout.IndexAtEnd ? [ContentProblem.Warning($"{path}: {IndexAtEnd}")] : [];
         }
     }
@@ -59,11 +59,13 @@ internal static class VideoCheck
         return serving.Layout == Mp4Layout.IndexAtEnd ? [ContentProblem.Warning($"{link}: {IndexAtEnd}")] : [];
     }
 
-    // A file is probed as a file: a playlist inside it cannot make ffprobe open other files or the network.
-    private static ContentProblem? ProbeFile(string path)
+    // A file is probed as a file: a playlist inside it cannot make ffprobe open other files or the network. ffprobe
+    // reads the file that was checked, by its open name, never the path again.
+    private static ContentProblem? ProbeFile(HeldFile file)
     {
+        var path = file.Path;
         var start = new System.Diagnostics.ProcessStartInfo("ffprobe") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { "-v", "error", "-protocol_whitelist", "file", "-of", "json", "-show_streams", path })
+        foreach (var arg in new[] { "-v", "error", "-protocol_whitelist", "file", "-of", "json", "-show_streams", file.OpenName })
             start.ArgumentList.Add(arg);
         try
         {
@@ -72,7 +74,7 @@ internal static class VideoCheck
             var output = process.StandardOutput.ReadToEnd();
             process.WaitForExit();
             if (process.ExitCode != 0)
-                return ContentProblem.Fault($"{path} is no video ffprobe can read: {errors.Result.Trim()}");
+                return ContentProblem.Fault($"{path} is no video ffprobe can read: {errors.Result.Trim().Replace(file.OpenName, path, StringComparison.Ordinal)}");
             using var info = JsonDocument.Parse(output);
             var streams = info.RootElement.TryGetProperty("streams", out var s) ? s.EnumerateArray().ToList() : [];
             return streams.Any(x => x.TryGetProperty("codec_type", out var t) && t.GetString() == "video") ? null

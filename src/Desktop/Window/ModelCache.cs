@@ -24,6 +24,13 @@ internal sealed class ModelCache(ILog log, int idleFrames = 300) : IDisposable
         Raylib.DrawModel(model, Vector3.Zero, 1f, RaylibColours.From(command.Tint));
     }
 
+    /// <summary>Counts a loaded model as drawn in a frame that hides it, so it stays loaded for when it shows again.</summary>
+    public void Keep(ModelCommand command, long frame)
+    {
+        if (entries.TryGetValue(command.Model.Id, out var entry))
+            entry.LastFrame = frame;
+    }
+
     public void Sweep(long frame)
     {
         foreach (var (id, entry) in entries)

@@ -42,16 +42,25 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         frame++;
         waited = false;
-        Raylib.ClearBackground(list.Camera is { } c ? RaylibColours.From(c.BackgroundColour) : Color.Black);
-        if (list.Camera is { } camera)
+        var cover = ScreenCover.Find(list, Math.Max(list.ScreenWidth, Raylib.GetScreenWidth()), Math.Max(list.ScreenHeight, Raylib.GetScreenHeight()));
+        if (cover >= 0)
         {
-            if (camera.Background is { IsReleased: false } background)
-                DrawCover(BackgroundTexture(background), list.ScreenWidth, list.ScreenHeight);
-            DrawWorld(camera, list.World);
+            Clear(RaylibColours.From(((SpriteCommand)list.Overlay[cover]).Tint), depth: false);
+            KeepHidden(list, cover);
         }
-        foreach (var command in list.Overlay)
+        else
         {
-            switch (command)
+            Clear(list.Camera is { } c ? RaylibColours.From(c.BackgroundColour) : Color.Black, depth: list.Camera is not null);
+            if (list.Camera is { } camera)
+            {
+                if (camera.Background is { IsReleased: false } background)
+                    DrawCover(BackgroundTexture(background), list.ScreenWidth, list.ScreenHeight);
+                DrawWorld(camera, list.World);
+            }
+        }
+        for (var i = cover + 1; i < list.Overlay.Count; i++)
+        {
+            switch (list.Overlay[i])
             {
                 case SpriteCommand sprite:
                     DrawSprite(sprite);
@@ -81,6 +90,30 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         models.Dispose();
         shapes.Dispose();
         yuv.Dispose();
+    }
+
+    // Only a frame that draws the world clears the depth buffer (the screen part never reads it): a software renderer
+    // pays for every pixel of it, keeping the stencil bits beside each depth.
+    private static void Clear(Color colour, bool depth)
+    {
+        if (!depth)
+            Rlgl.DisableDepthMask();
+        Raylib.ClearBackground(colour);
+        if (!depth)
+            Rlgl.EnableDepthMask();
+    }
+
+    // What a cover hides keeps its textures and models, as if drawn, for when the cover goes.
+    private void KeepHidden(DrawList list, int cover)
+    {
+        foreach (var command in list.World)
+            if (command is QuadCommand { Picture: { } picture })
+                Textures.Keep(picture, frame);
+            else if (command is ModelCommand model)
+                models.Keep(model, frame);
+        for (var i = 0; i < cover; i++)
+            if (list.Overlay[i] is SpriteCommand { Picture: { } picture })
+                Textures.Keep(picture, frame);
     }
 
     private void DrawWorld(CameraView view, IReadOnlyList<DrawCommand> world)
@@ -127,7 +160,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 (v0, v1) = (v0 * YuvPictures.LumaShare, v1 * YuvPictures.LumaShare);
         }
         if (quad.Picture is { IsYuv: true } videoFrame)
-            yuv.Begin(videoFrame);
+            yuv.Begin(videoFrame, a);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(textureId == 0 ? Rlgl.GetTextureIdDefault() : textureId);
         Rlgl.Begin((int)DrawMode.Quads);
@@ -139,7 +172,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
         if (quad.Picture is { IsYuv: true })
-            YuvPictures.End();
+            yuv.End();
     }
 
     private void DrawSprite(SpriteCommand sprite)
@@ -211,10 +244,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     // Every texture here is made by Upload in one of two formats, so one of the same format and size takes new pixels in place.
-    private static bool Refill(Texture2D texture, Picture picture)
+    private bool Refill(Texture2D texture, Picture picture)
     {
         if (picture.IsYuv)
-            return YuvPictures.Refill(texture, picture);
+            return yuv.Refill(texture, picture);
         if (texture.Format != PixelFormat.UncompressedR8G8B8A8 || texture.Width != picture.Width || texture.Height != picture.Height)
             return false;
         using var lease = picture.LeasePixels();
@@ -223,10 +256,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return true;
     }
 
-    private static Texture2D Upload(Picture picture)
+    private Texture2D Upload(Picture picture)
     {
         if (picture.IsYuv)
-            return YuvPictures.Upload(picture);
+            return yuv.Upload(picture);
         using var lease = picture.LeasePixels();
         fixed (byte* pixels = lease.Pixels)
         {

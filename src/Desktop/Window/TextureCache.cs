@@ -52,6 +52,13 @@ internal sealed class TextureCache<TTexture>(
         return true;
     }
 
+    /// <summary>Counts a picture with a texture as drawn in a frame that hides it, so the texture stays for when it shows again.</summary>
+    public void Keep(Picture picture, long frame)
+    {
+        if (entries.TryGetValue(picture.Id, out var entry))
+            entry.LastFrame = frame;
+    }
+
     /// <summary>Unloads the textures of released pictures and of pictures not drawn for the idle span.</summary>
     public void Sweep(long frame)
     {

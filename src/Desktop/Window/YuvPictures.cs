@@ -6,13 +6,20 @@ namespace PageLife.Desktop;
 
 /// <summary>
 /// Video frames kept as ffmpeg decodes them, YUV 4:2:0 planes, converted to colour on the GPU as they are drawn: a
-/// frame is one single-channel texture, the luma plane on top and the two chroma planes packed in the rows below.
-/// ffmpeg then need not convert every pixel to RGBA, and a frame uploads in 1.5 bytes a pixel instead of 4.
+/// frame is one single-channel texture, the luma plane on top and the two chroma planes side by side in the rows
+/// below (each chroma row of U beside the same row of V). ffmpeg then need not convert every pixel to RGBA, and a
+/// frame uploads in 1.5 bytes a pixel instead of 4.
 /// </summary>
 internal sealed unsafe class YuvPictures : IDisposable
 {
+    // Chroma is filtered by hand, in floating point, as the colours ffmpeg makes are (a sampler's filtering of 8-bit
+    // texels rounds to 8 bits in a software renderer, which moves colours by a step or two). Where texture gathers are
+    // there, one read brings a chroma texel's four neighbours: a software renderer pays for each read of every pixel.
     private const string FragmentShader = """
         #version 330
+        #ifdef GL_ARB_texture_gather
+        #extension GL_ARB_texture_gather : enable
+        #endif
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
@@ -21,21 +28,20 @@ internal sealed unsafe class YuvPictures : IDisposable
         uniform float bt709;
         out vec4 finalColor;
 
-        float chroma(ivec2 c, int plane) {
-            ivec2 hs = ivec2(lumaSize) >> 1;
-            c = clamp(c, ivec2(0), hs - 1);
-            // The width is even, so each texture row below the luma holds two chroma rows: a chroma texel's place
-            // is found with shifts (integer division costs every pixel dearly in a software renderer).
-            int r = plane * hs.y + c.y;
-            return texelFetch(texture0, ivec2((r & 1) * hs.x + c.x, int(lumaSize.y) + (r >> 1)), 0).r;
-        }
-
-        float chromaAt(vec2 p, int plane) {
-            ivec2 c = ivec2(floor(p));
-            vec2 f = p - vec2(c);
-            float top = mix(chroma(c, plane), chroma(c + ivec2(1, 0), plane), f.x);
-            float bottom = mix(chroma(c + ivec2(0, 1), plane), chroma(c + ivec2(1, 1), plane), f.x);
-            return mix(top, bottom, f.y);
+        // The chroma plane starting at column x0 below the luma, at p in its texels (held inside the plane, so that
+        // at an edge the weight of the texel beyond it is 0), blended from the four texels around p.
+        float chromaAt(vec2 p, float x0) {
+            vec2 c = floor(p);
+            vec2 f = p - c;
+        #ifdef GL_ARB_texture_gather
+            // The corner the four texels share: their order is (0, 1), (1, 1), (1, 0), (0, 0) from c.
+            vec4 t = textureGather(texture0, vec2(x0 + c.x + 1.0, lumaSize.y + c.y + 1.0) / vec2(lumaSize.x, lumaSize.y * 1.5));
+        #else
+            ivec2 i = ivec2(int(x0 + c.x), int(lumaSize.y + c.y));
+            vec4 t = vec4(texelFetch(texture0, i + ivec2(0, 1), 0).r, texelFetch(texture0, i + ivec2(1, 1), 0).r,
+                texelFetch(texture0, i + ivec2(1, 0), 0).r, texelFetch(texture0, i, 0).r);
+        #endif
+            return mix(mix(t.w, t.z, f.x), mix(t.x, t.y, f.x), f.y);
         }
 
         void main() {
@@ -43,10 +49,10 @@ internal sealed unsafe class YuvPictures : IDisposable
             // Luma is filtered by the sampler, kept off the chroma rows below it.
             vec2 uv = vec2(fragTexCoord.x, clamp(fragTexCoord.y, 0.5 / rows, (lumaSize.y - 0.5) / rows));
             float y = (texture(texture0, uv).r - 16.0 / 255.0) * (255.0 / 219.0);
-            // Chroma has one sample to each 2x2 block of luma, filtered by hand across the packed rows.
-            vec2 p = vec2(fragTexCoord.x * lumaSize.x, fragTexCoord.y * rows) * 0.5 - 0.5;
-            float u = (chromaAt(p, 0) - 128.0 / 255.0) * (255.0 / 224.0);
-            float v = (chromaAt(p, 1) - 128.0 / 255.0) * (255.0 / 224.0);
+            // Chroma has one sample to each 2x2 block of luma.
+            vec2 p = clamp(vec2(fragTexCoord.x * lumaSize.x, fragTexCoord.y * rows) * 0.5 - 0.5, vec2(0.0), lumaSize * 0.5 - 1.0);
+            float u = (chromaAt(p, 0.0) - 128.0 / 255.0) * (255.0 / 224.0);
+            float v = (chromaAt(p, lumaSize.x * 0.5) - 128.0 / 255.0) * (255.0 / 224.0);
             vec3 rgb = bt709 > 0.5
                 ? vec3(y + 1.5748 * v, y - 0.187324 * u - 0.468124 * v, y + 1.8556 * u)
                 : vec3(y + 1.402 * v, y - 0.344136 * u - 0.714136 * v, y + 1.772 * u);
@@ -60,12 +66,13 @@ internal sealed unsafe class YuvPictures : IDisposable
     private Shader? shader;
     private int lumaSizeAt;
     private int bt709At;
+    private bool unblended;
+    private byte[] laid = [];
 
     /// <summary>A texture for a frame's planes.</summary>
-    public static Texture2D Upload(Picture picture)
+    public Texture2D Upload(Picture picture)
     {
-        using var lease = picture.LeasePixels();
-        fixed (byte* planes = lease.Pixels)
+        fixed (byte* planes = Laid(picture))
         {
             var image = new Raylib_cs.Image
             {
@@ -84,33 +91,65 @@ internal sealed unsafe class YuvPictures : IDisposable
     }
 
     /// <summary>Refills a frame texture of the same size with another frame's planes; false when it does not fit.</summary>
-    public static bool Refill(Texture2D texture, Picture picture)
+    public bool Refill(Texture2D texture, Picture picture)
     {
         if (texture.Format != PixelFormat.UncompressedGrayscale || texture.Width != picture.Width || texture.Height != picture.Height * 3 / 2)
             return false;
-        using var lease = picture.LeasePixels();
-        fixed (byte* planes = lease.Pixels)
+        fixed (byte* planes = Laid(picture))
             Raylib.UpdateTexture(texture, planes);
         return true;
     }
 
-    /// <summary>Starts drawing with the conversion for a frame; what is drawn until <see cref="End"/> reads its texture as planes.</summary>
-    public void Begin(Picture picture)
+    // The planes as the texture holds them, in memory kept from frame to frame: the luma, then each row of U beside the
+    // same row of V.
+    private byte[] Laid(Picture picture)
+    {
+        var (width, height) = (picture.Width, picture.Height);
+        var (half, halfRows, luma) = (width / 2, height / 2, width * height);
+        if (laid.Length != luma * 3 / 2)
+            laid = new byte[luma * 3 / 2];
+        using var lease = picture.LeasePixels();
+        var planes = lease.Pixels;
+        planes[..luma].CopyTo(laid);
+        for (var row = 0; row < halfRows; row++)
+        {
+            var to = luma + row * width;
+            planes.Slice(luma + row * half, half).CopyTo(laid.AsSpan(to, half));
+            planes.Slice(luma + (halfRows + row) * half, half).CopyTo(laid.AsSpan(to + half, half));
+        }
+        return laid;
+    }
+
+    /// <summary>
+    /// Starts drawing with the conversion for a frame; what is drawn until <see cref="End"/> reads its texture as
+    /// planes. A frame drawn with an opaque tint is opaque, so it is written over what is below without blending
+    /// (the same pixels, without reading them back).
+    /// </summary>
+    public void Begin(Picture picture, byte tintAlpha)
     {
         var s = shader ??= Load();
         Raylib.BeginShaderMode(s);
         var size = new Vector2(picture.Width, picture.Height);
         Raylib.SetShaderValue(s, lumaSizeAt, size, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(s, bt709At, picture.Layout == PixelLayout.Yuv420Bt709 ? 1f : 0f, ShaderUniformDataType.Float);
+        unblended = tintAlpha == 255;
+        if (unblended)
+            Rlgl.DisableColorBlend();
     }
 
     /// <summary>Ends drawing with the conversion (the frame's vertices are drawn with it here).</summary>
-    public static void End() => Raylib.EndShaderMode();
+    public void End()
+    {
+        Raylib.EndShaderMode();
+        if (unblended)
+            Rlgl.EnableColorBlend();
+        unblended = false;
+    }
 
     /// <summary>Draws a frame's source rectangle (in its pixels) into a rectangle of the screen.</summary>
     public void Draw(Texture2D texture, Picture picture, Rectangle source, Rectangle destination, Color tint)
     {
-        Begin(picture);
+        Begin(picture, tint.A);
         Raylib.DrawTexturePro(texture, source, destination, Vector2.Zero, 0, tint);
         End();
     }

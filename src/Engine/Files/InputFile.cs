@@ -54,6 +54,12 @@ public static partial class InputFile
     }
 
     /// <summary>
+    /// Opens and checks a file as <see cref="OpenRead"/> does, for another reader (a child process) to read by the held
+    /// file's own name rather than by the path, which may lead elsewhere by the time it opens it.
+    /// </summary>
+    public static HeldFile Hold(string path, InputKind kind) => new(path, OpenRead(path, kind));
+
+    /// <summary>
     /// Checks that a file another reader opens by its path (ffmpeg, OpenCV) is a regular file within its kind's limit;
     /// throws <see cref="InputFileException"/> when it is not.
     /// </summary>

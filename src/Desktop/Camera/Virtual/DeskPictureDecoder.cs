@@ -36,7 +36,8 @@ internal static class DeskPictureDecoder
         {
             if (near == new SKSizeI(width, height) && PngRows.Open(encoded) is { } png)
                 using (png)
-                    return Average(width, height, w, h, png.Next);
+                    if ((png.Width, png.Height) == (width, height))
+                        return Average(width, height, w, h, png.Next);
             if (codec.StartScanlineDecode(rows) == SKCodecResult.Success && codec.ScanlineOrder == SKCodecScanlineOrder.TopDown)
                 return Average(near.Width, near.Height, w, h, line => Scanline(codec, line));
         }

@@ -10,6 +10,8 @@ namespace PageLife.Desktop;
 /// </summary>
 internal sealed class PngRows : IDisposable
 {
+    private const int MaxWidth = 1 << 20;
+
     private static readonly byte[] Signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
     private readonly ZLibStream inflate;
@@ -55,7 +57,8 @@ internal sealed class PngRows : IDisposable
             2 or 4 or 6 => depth is 8 or 16,
             _ => false,
         };
-        if (!known || interlace != 0 || width <= 0 || height <= 0 || file[26] != 0 || file[27] != 0)
+        // A row of any picture the app decodes is far smaller; a header that says more is no picture to read row by row.
+        if (!known || interlace != 0 || width <= 0 || height <= 0 || width > MaxWidth || file[26] != 0 || file[27] != 0)
             return null;
         var data = new List<(int, int)>();
         ushort[]? transparent = null;
