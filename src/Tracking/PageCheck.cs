@@ -27,12 +27,13 @@ internal sealed class PageCheck : IDisposable
     // Every pixel of a frame (255), taken through the homography to show which of the page's pixels are in view; kept
     // while the frames keep their size.
     private readonly Mat all = new();
+    private readonly ShiftCheck shift = new();
 
     /// <summary>
     /// True when the page agrees with the frame at homography <paramref name="h"/> (page-image pixels to
     /// <paramref name="grey"/>'s).
     /// </summary>
-    public bool Agrees(Mat grey, PageTarget page, double[] h)
+    public bool Agrees(Mat grey, PageTarget page, double[] h, Point2f motion = default)
     {
         var corners = Homography.Apply(h, page.Corners);
         var seenWidth = Math.Sqrt(Math.Abs(QuadCheck.Area(corners)) / page.Aspect);
@@ -75,12 +76,13 @@ internal sealed class PageCheck : IDisposable
                 if (Correlation(printed, frameCell, mask) >= MinCorrelation)
                     agreeing++;
             }
-        return counted >= MinCells && agreeing >= MinAgreeing * counted;
+        return counted >= MinCells && agreeing >= MinAgreeing * counted
+            && shift.Settled(grey, all, page, h, seenWidth, (w, hh) => Template(page, w, hh), motion);
     }
 
     // The frame under the page, in the page's shape; a page much larger than that is first shrunk by area so the
     // comparison sees its average, not its noise.
-    private static void Rectify(Mat grey, Mat all, double[] toFrame, int width, int height, Mat seen, Mat inside, double shrinkNeeded)
+    internal static void Rectify(Mat grey, Mat all, double[] toFrame, int width, int height, Mat seen, Mat inside, double shrinkNeeded)
     {
         if (shrinkNeeded <= 2)
         {
@@ -132,6 +134,7 @@ internal sealed class PageCheck : IDisposable
             template.Dispose();
         templates.Clear();
         all.Dispose();
+        shift.Dispose();
     }
 
     private static double Correlation(Mat a, Mat b, Mat mask)

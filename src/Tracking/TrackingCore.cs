@@ -21,6 +21,11 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
     // many pixels (at its following size).
     private const int CheckEvery = 3;
     private const double LargeMotion = 12;
+    // A corner this many pixels (at the following size) from where the page's motion would have put it.
+    private const double Unexpected = 3;
+    // How far a corner may leave the page's outline as a turn, zoom and shift of the last one would place it, in
+    // pixels at the following size.
+    private const double SteadyShape = 6;
     private readonly List<PageTrack> tracks = [];
     private readonly Dictionary<PageTrack, int> unconfirmedChecks = [];
 
@@ -77,12 +82,18 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
             var (level, previous) = LevelFor(track.Corners);
             // Each page is measured against its own image; where that fails (a sudden change of light, heavy blur)
             // flow from the last frame carries it instead, and where that fails too it is held where it was.
+            var expected = Homography.Apply(track.Predicted, track.Page.Corners);
             var measured = template.Measure(level, track.Page, level.ToLevel(track.Predicted), track.Motion * level.Scale);
+            // A page changes shape little from one frame to the next: a measure or flow that swung a corner far (a
+            // fit to points on one part of a plain page) is not taken.
+            if (measured is not null && !Steady(expected, level.ToFull(measured), track.Page, level))
+                measured = null;
             if (measured is not null)
             {
                 track.Measured(level.ToFull(measured));
             }
-            else if (previous is not null && flow.Follow(previous, level, [(track.Page, previous.ToLevel(track.H))])[0] is { } moved)
+            else if (previous is not null && flow.Follow(previous, level, [(track.Page, previous.ToLevel(track.H))])[0] is { } moved
+                && Steady(track.Corners, previous.ToFull(moved), track.Page, level))
             {
                 // Flow starts from where the page was in the last frame, not from where it is expected now.
                 track.CarriedTo(previous.ToFull(moved));
@@ -91,7 +102,8 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
             {
                 track.Miss();
             }
-            var (agrees, checkedNow) = Confirms(track, level, measured is not null);
+            var (agrees, checkedNow) = Confirms(track, level, measured is not null, PlacementChange(expected, track.Corners) * level.Scale);
+            Diag.Log($"F{frames} {track.Page.Name} {(measured is not null ? "measured" : track.Carried > 0 ? "carried" : "missed")} checked={checkedNow} agrees={agrees} motion={track.Motion} c={Diag.C(track.Corners)}");
             allChecked &= checkedNow && measured is not null;
             if (!agrees || Leaving(track.Corners, full.Width, full.Height))
                 Drop(track);
@@ -108,14 +120,22 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
     // A page is checked against its image whenever it was not measured against it (carried by flow, held), when it
     // moved far, and every few frames anyway; one that does not agree is gone, in this very frame. Also tells whether
     // the check ran.
-    private (bool Agrees, bool Checked) Confirms(PageTrack track, FrameLevel level, bool measured)
+    // A measure that put the page elsewhere than its motion would have (a corner jumping on a plain page, where the
+    // image matches almost as well off it) is checked too.
+    private (bool Agrees, bool Checked) Confirms(PageTrack track, FrameLevel level, bool measured, double unexpected)
     {
         var motion = track.Motion;
         var fast = Math.Sqrt(motion.X * motion.X + motion.Y * motion.Y) * level.Scale > LargeMotion;
-        if (measured && !fast && frames % CheckEvery != 0)
+        if (measured && !fast && unexpected <= Unexpected && frames % CheckEvery != 0)
             return (true, false);
-        return (check.Agrees(level.Image, track.Page, level.ToLevel(track.H)), true);
+        return (check.Agrees(level.Image, track.Page, level.ToLevel(track.H), motion * level.Scale), true);
     }
+
+    private static bool Steady(Point2f[] from, double[] h, PageTarget page, FrameLevel level) =>
+        ShapeChange.Between(from, Homography.Apply(h, page.Corners)) * level.Scale <= SteadyShape;
+
+    private static double PlacementChange(Point2f[] expected, Point2f[] corners) =>
+        expected.Zip(corners, (a, b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y))).Max();
 
     // A page more than half out of the frame, and small in it, is leaving: what is left in view is too little to
     // place it by (a page held close, larger than the frame, is not).
@@ -216,6 +236,7 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
             {
                 track.Corrected(h);
             }
+            Diag.Log($"F{frames} merge {detection.Page.Name} agrees={track.AgreesWith(h)} precise={precise} inl={detection.Inliers} c={Diag.C(track.Corners)}");
         }
         foreach (var track in tracks.Where(t => !t.Confirmed && !found.Contains(t)).ToList())
             if (++unconfirmedChecks[track] >= CandidateChecks)
