@@ -74,9 +74,12 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
             port.Bind(new IPEndPoint(IPAddress.Loopback, 0));
             port.Listen();
         }
-        catch
+        catch (Exception ex)
         {
             port.Dispose();
+            // Told as the web server's own failure to listen is.
+            if (ex is SocketException socket)
+                throw new IOException($"The content server cannot listen on 127.0.0.1: {socket.Message}", socket);
             throw;
         }
         var number = ((IPEndPoint)port.LocalEndPoint!).Port;
