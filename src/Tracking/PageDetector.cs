@@ -28,6 +28,8 @@ internal sealed class PageDetector : IDisposable
     private readonly TrackerSettings settings;
     private readonly ORB orb;
     private readonly ORB fineOrb;
+    // The last frame detected, while it may be looked at again more softly.
+    private (Mat Grey, Rect Region, DetectionArea Area, IReadOnlySet<string>? Skip)? softer;
     // Levels of the fine search's features: pages large at that size are found at the working size.
     private const int FineLevels = 4;
 
@@ -55,9 +57,24 @@ internal sealed class PageDetector : IDisposable
         var corners = Look(grey, region, area, skip, Orb.FastThreshold, found);
         // A soft frame (out of focus, or a page with few sharp corners) has few corners as strong as FAST's usual
         // threshold, and shows no more detail enlarged: while nothing is followed, such a frame that shows no page is
-        // looked at again with a lower threshold, at the working size at most.
-        if (found.Count == 0 && corners < SoftShare * settings.FrameFeatures && area.LeftOut.Count == 0)
-            Look(grey, region, area with { Scale = Math.Min(area.Scale, Whole(grey.Width, grey.Height).Scale) }, skip, Orb.SoftFastThreshold, found);
+        // looked at again with a lower threshold, at the working size at most; where outlines are looked for too,
+        // only once they found nothing either (SofterLook), as a plain page's outline places it better than its few
+        // soft corners do.
+        softer = found.Count == 0 && corners < SoftShare * settings.FrameFeatures && area.LeftOut.Count == 0 ? (grey, region, area, skip) : null;
+        if (softer is not null && !area.Outlines)
+            return SofterLook(maxPages);
+        return Strongest(found, maxPages);
+    }
+
+    /// <summary>The pages of the last frame detected, when it was soft and showed none, found with a lower corner
+    /// threshold; nothing otherwise.</summary>
+    public List<Detection> SofterLook(int maxPages)
+    {
+        var found = new List<Detection>();
+        if (softer is { } last)
+            Look(last.Grey, last.Region, last.Area with { Scale = Math.Min(last.Area.Scale, Whole(last.Grey.Width, last.Grey.Height).Scale) },
+                last.Skip, Orb.SoftFastThreshold, found);
+        softer = null;
         return Strongest(found, maxPages);
     }
 

@@ -4,6 +4,7 @@ namespace PageLife.Engine;
 public sealed class AppServices
 {
     private readonly Dictionary<Type, object> extras = [];
+    private WebClient? web;
 
     /// <summary>The log.</summary>
     public ILog Log { get; init; } = new ConsoleLog();
@@ -23,8 +24,12 @@ public sealed class AppServices
     /// <summary>The random source.</summary>
     public IRandomSource Random { get; init; } = new SeededRandom();
 
-    /// <summary>The HTTP client.</summary>
-    public WebClient Web { get; init; } = new();
+    /// <summary>The HTTP client; the platform's default one is made only when none was given and it is asked for.</summary>
+    public WebClient Web
+    {
+        get => web ??= new WebClient();
+        init => web = value;
+    }
 
     /// <summary>Registers a further service of a subsystem (the AR camera, the video backend, the bundle cache).</summary>
     public AppServices With<T>(T service) where T : class
