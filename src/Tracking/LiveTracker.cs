@@ -32,6 +32,7 @@ public sealed class LiveTracker : IDisposable
     private int unchangedSearches;
     private TimeSpan lastPush;
     private TimeSpan? lastDetection;
+    private TimeSpan? lastStarted;
     private bool disposed;
 
     public LiveTracker(TargetIndex index, TrackerSettings? settings = null)
@@ -70,15 +71,21 @@ public sealed class LiveTracker : IDisposable
                 // A detection that failed in a way it should not have is dropped; the next one starts afresh.
                 detecting = null;
             }
-            if (detecting is null && DetectionDue(now))
+            plan.Observe(core.Tracks);
+            if (detecting is null && DetectionDue(now) is { } due)
             {
-                lastDetection = now;
-                if (!core.WantsDetection)
-                    CountSearch();
+                lastStarted = now;
+                // Looking where a page went is no search as scheduled.
+                if (due)
+                {
+                    lastDetection = now;
+                    if (!core.WantsDetection)
+                        CountSearch();
+                }
                 var copy = spareCopy ?? new Mat();
                 spareCopy = null;
                 grey.CopyTo(copy);
-                var (area, skip) = plan.Next(core.Tracks, grey.Width, grey.Height);
+                var (area, skip) = plan.Next(core.Tracks, grey.Width, grey.Height, due);
                 detecting = Task.Run(() => (DetectOrNothing(copy, area, skip), copy));
             }
             Volatile.Write(ref latest, core.Report(seconds));
@@ -126,18 +133,19 @@ public sealed class LiveTracker : IDisposable
     // Detection runs at most at the live rate, and while pages are followed well only now and then. A frame that has
     // not changed since a whole round of searches (each size of the plan once) looked at it holds nothing they did
     // not find: until it changes (the camera or a page moves, the light changes), it is searched again once a second.
-    private bool DetectionDue(TimeSpan now)
+    // True for a search as scheduled, false for a look where a page has just gone, null for none.
+    private bool? DetectionDue(TimeSpan now)
     {
         if (lastDetection is not { } last)
             return true;
+        if (lastStarted is { } started && (now - started).TotalSeconds < 1 / settings.LiveDetectionsPerSecond)
+            return null;
         var since = (now - last).TotalSeconds;
-        if (since < 1 / settings.LiveDetectionsPerSecond)
-            return false;
         if (core.WantsDetection)
             return true;
-        if (core.AnyConfirmed && since < settings.RedetectInterval / settings.FrameRate)
-            return false;
-        return since >= UnchangedSearchSeconds || unchangedSearches < SearchesPerRound || !searched.Holds(grey, [WholeFrame()]);
+        var scheduled = !(core.AnyConfirmed && since < settings.RedetectInterval / settings.FrameRate)
+            && (since >= UnchangedSearchSeconds || unchangedSearches < SearchesPerRound || !searched.Holds(grey, [WholeFrame()]));
+        return scheduled ? true : plan.Watching ? false : null;
     }
 
     private void CountSearch()

@@ -34,13 +34,17 @@ public sealed class PageTracker : IDisposable
         Grey.Into(frame, grey);
         core.Follow(grey);
         var interval = core.AnyConfirmed ? settings.RedetectInterval : settings.SearchInterval;
-        if (core.WantsDetection || frameNumber - lastDetection >= interval)
+        var due = core.WantsDetection || frameNumber - lastDetection >= interval;
+        if (due || (plan.Watching && frameNumber % 2 == 0))
         {
-            var (area, skip) = plan.Next(core.Tracks, grey.Width, grey.Height);
+            var (area, skip) = plan.Next(core.Tracks, grey.Width, grey.Height, due);
             core.Merge(detector.Detect(grey, skip, settings.MaxPages, area), grey);
-            lastDetection = frameNumber;
+            // Looking where a page went is no search as scheduled.
+            if (due)
+                lastDetection = frameNumber;
             Detections++;
         }
+        plan.Observe(core.Tracks);
         return core.Report(1 / settings.FrameRate);
     }
 

@@ -7,7 +7,8 @@ namespace PageLife.Tracking;
 /// where they are, as finely as the smallest of them needs. Otherwise the whole frame is searched, in turn at the
 /// working size and finely (the frame taken to <see cref="TrackerSettings.FineDetectionHeight"/>, where a page of a
 /// fifth of its height shows its features), leaving followed pages out, so that its features go to the rest of the
-/// frame and find the pages beside them (a followed page is measured against its own image every frame).
+/// frame and find the pages beside them (a followed page is measured against its own image every frame). Between
+/// those, a page that has just gone is looked for where it went.
 /// </summary>
 internal sealed class SearchPlan(TrackerSettings settings)
 {
@@ -16,11 +17,26 @@ internal sealed class SearchPlan(TrackerSettings settings)
     // The region around pages looked for reaches this share of their size beyond them.
     private const double Margin = 0.5;
     private const int EdgeReach = 64;
+    // A page that went is looked for this share of its size around where it was last seen: it comes back moving.
+    private const double GoneMargin = 0.5;
 
+    private readonly GonePages gone = new();
     private long passes;
 
-    public (DetectionArea Area, IReadOnlySet<string>? Skip) Next(IReadOnlyList<PageTrack> tracks, int width, int height)
+    /// <summary>True while a page that went is looked for where it went, in every frame.</summary>
+    public bool Watching => gone.Watching;
+
+    /// <summary>Takes the pages followed after each frame.</summary>
+    public void Observe(IReadOnlyList<PageTrack> tracks) => gone.Observe(tracks);
+
+    /// <summary>What the next detection looks at: a search as scheduled when <paramref name="due"/>, otherwise the
+    /// places of pages that have just gone.</summary>
+    public (DetectionArea Area, IReadOnlySet<string>? Skip) Next(IReadOnlyList<PageTrack> tracks, int width, int height, bool due = true)
     {
+        if (!due && gone.Watching)
+            // By features alone: a page coming back into view is cut by the frame's edge, which hides its outline.
+            return (Where(gone.Places.ToList(), GoneMargin, width, height) with { LeftOut = tracks.Select(t => t.Corners).ToList(), Outlines = false },
+                tracks.Select(t => t.Page.Name).ToHashSet(StringComparer.Ordinal));
         var whole = new Rect(0, 0, width, height);
         var working = Math.Min(1.0, settings.FrameSizeCap / (double)Math.Max(width, height));
         var fine = Math.Max(working, settings.FineDetectionHeight / (double)height);
@@ -28,20 +44,12 @@ internal sealed class SearchPlan(TrackerSettings settings)
         var followed = tracks.Where(t => t.Confirmed && !wanted.Contains(t)).ToList();
         if (wanted.Count > 0)
         {
-            var bounds = Cv2.BoundingRect(wanted.SelectMany(t => t.Corners));
-            var smallest = wanted.Min(t => Math.Sqrt(Math.Abs(QuadCheck.Area(t.Corners))));
             // A page not yet confirmed is looked for at least as finely as it was found: a plain page may show its
             // features only there.
             var found = wanted.Where(t => !t.Confirmed).Select(t => t.FoundAtScale).DefaultIfEmpty(0).Max();
-            var scale = Math.Clamp(Math.Max(DetectSize / Math.Max(1, smallest), found), working, fine);
-            // Features are found no nearer a region's edge than their patch reaches: the region leaves room for that.
-            var reach = (int)(Margin * Math.Max(bounds.Width, bounds.Height) + EdgeReach / scale);
-            var region = new Rect(bounds.X - reach, bounds.Y - reach, bounds.Width + 2 * reach, bounds.Height + 2 * reach).Intersect(whole);
-            return (new DetectionArea(region, scale)
+            return (Where(wanted.Select(t => t.Corners).ToList(), Margin, width, height, found) with
             {
                 LeftOut = followed.Select(t => t.Corners).ToList(),
-                Outlines = true,
-                PageSize = smallest,
                 Sought = wanted.Select(t => t.Page.Name).ToHashSet(StringComparer.Ordinal),
             }, null);
         }
@@ -54,5 +62,20 @@ internal sealed class SearchPlan(TrackerSettings settings)
         // the working size's turns while pages are followed, where they cost least beside the features.
         var outlines = followed.Count == 0 || !finely;
         return (new DetectionArea(whole, finely ? fine : working) { LeftOut = leftOut, Outlines = outlines }, skip.Count == 0 ? null : skip);
+    }
+
+    // A region around pages, looked at as finely as the smallest needs, by features and outlines.
+    private DetectionArea Where(List<Point2f[]> pages, double margin, int width, int height, double atLeast = 0)
+    {
+        var working = Math.Min(1.0, settings.FrameSizeCap / (double)Math.Max(width, height));
+        var fine = Math.Max(working, settings.FineDetectionHeight / (double)height);
+        var bounds = Cv2.BoundingRect(pages.SelectMany(p => p));
+        var smallest = pages.Min(p => Math.Sqrt(Math.Abs(QuadCheck.Area(p))));
+        var scale = Math.Clamp(Math.Max(DetectSize / Math.Max(1, smallest), atLeast), working, fine);
+        // Features are found no nearer a region's edge than their patch reaches: the region leaves room for that.
+        var reach = (int)(margin * Math.Max(bounds.Width, bounds.Height) + EdgeReach / scale);
+        var region = new Rect(bounds.X - reach, bounds.Y - reach, bounds.Width + 2 * reach, bounds.Height + 2 * reach)
+            .Intersect(new Rect(0, 0, width, height));
+        return new DetectionArea(region, scale) { Outlines = true, PageSize = smallest };
     }
 }

@@ -75,7 +75,9 @@ internal static class QuadFinder
         var quad = Clockwise(corners.Select(p => new Point2f(p.X, p.Y)).ToArray());
         if (quad is null || ShortestSide(quad) < minSide)
             return;
-        quads.Add((Moved(Fitted(quad, contour) ?? quad, inset), area));
+        // Fitted lines may move a small outline's corners a pixel or two: what is kept must still turn one way.
+        var refined = Moved(Fitted(quad, contour) ?? quad, inset);
+        quads.Add((Convex(refined) ? refined : quad, area));
     }
 
     // Two outlines of one thing (at two grey levels, or both sides of its edge).
@@ -148,6 +150,12 @@ internal static class QuadFinder
             return new Point2f(p.X + dx / length * reach, p.Y + dy / length * reach);
         }).ToArray();
     }
+
+    private static bool Convex(Point2f[] quad) => Enumerable.Range(0, 4).All(i =>
+    {
+        var (a, b, c) = (quad[i], quad[(i + 1) % 4], quad[(i + 2) % 4]);
+        return (b.X - a.X) * (c.Y - b.Y) - (b.Y - a.Y) * (c.X - b.X) > 0;
+    });
 
     private static double ShortestSide(Point2f[] quad) => Enumerable.Range(0, 4).Min(i => Distance(quad[i], quad[(i + 1) % 4]));
 
