@@ -131,6 +131,14 @@ internal static class TrackingBench
         foreach (var group in ours.Groups.Keys.Where(g => kinds.Any(k => ours.Kinds.ContainsKey((g, k)))))
             output.WriteLine($"    {group,-36} {string.Join(" ", kinds.Select(k => ours.Kinds.TryGetValue((group, k), out var mine)
                 ? $"{Percent(mine.Hit),7} {Percent(naive.Kinds[(group, k)].Hit),7}" : $"{"",15}"))}");
+        output.WriteLine($"  by kind of page, find p95 ms tracker / baseline:");
+        foreach (var group in ours.Groups.Keys.Where(g => kinds.Any(k => ours.Kinds.ContainsKey((g, k)))))
+            output.WriteLine($"    {group,-36} {string.Join(" ", kinds.Select(k => ours.Kinds.TryGetValue((group, k), out var mine)
+                ? $"{Ms(mine.LatencyP95),7} {Ms(naive.Kinds[(group, k)].LatencyP95),7}" : $"{"",15}"))}");
+        var faults = ours.Kinds.Where(k => k.Key.Kind.Length > 0 && (k.Value.Off > 0 || k.Value.Wrong > 0))
+            .Select(k => $"{k.Key.Group}, {k.Key.Kind} {k.Value.Off}/{k.Value.Wrong}").ToList();
+        if (faults.Count > 0)
+            output.WriteLine($"  tracker's off / wrong frames by kind of page: {string.Join("; ", faults)}");
         var bands = string.Join("  ", TrackingScore.Bands.Select((b, i) => $"{b.From:0}-{b.To:0}° {Percent(ours.Precision(i))} / {Percent(naive.Precision(i))}"));
         output.WriteLine($"  by view angle, p@5: {bands}");
         output.WriteLine($"  still page jitter {ours.Jitter:0.00} px / {naive.Jitter:0.00} px; CPU per frame, tracker over baseline: {ours.Total.CpuMs / naive.Total.CpuMs:0.00}x; tracker's frame p50 {ours.All.Percentile(50):0.0} ms, p95 {ours.All.Percentile(95):0.0} ms");
