@@ -105,6 +105,8 @@ internal static class TrackingBench
             ours.EndStill();
             naive.EndStill();
         }
+        ours.EndAll();
+        naive.EndAll();
         Print(output, ours, naive, width, height, sequences.Count);
     }
 
@@ -132,6 +134,7 @@ internal static class TrackingBench
             output.WriteLine($"    {group,-36} {string.Join(" ", kinds.Select(k => ours.Kinds.TryGetValue((group, k), out var mine)
                 ? $"{Percent(mine.Hit),7} {Percent(naive.Kinds[(group, k)].Hit),7}" : $"{"",15}"))}");
         output.WriteLine($"  by kind of page, find p95 ms tracker / baseline:");
+        output.WriteLine($"    {"",-36} {string.Join(" ", kinds.Select(k => $"{k,15}"))}");
         foreach (var group in ours.Groups.Keys.Where(g => kinds.Any(k => ours.Kinds.ContainsKey((g, k)))))
             output.WriteLine($"    {group,-36} {string.Join(" ", kinds.Select(k => ours.Kinds.TryGetValue((group, k), out var mine)
                 ? $"{Ms(mine.LatencyP95),7} {Ms(naive.Kinds[(group, k)].LatencyP95),7}" : $"{"",15}"))}");
