@@ -84,16 +84,17 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
             // flow from the last frame carries it instead, and where that fails too it is held where it was.
             var expected = Homography.Apply(track.Predicted, track.Page.Corners);
             var measured = template.Measure(level, track.Page, level.ToLevel(track.Predicted), track.Motion * level.Scale);
-            // A page changes shape little from one frame to the next: a measure or flow that swung a corner far (a
-            // fit to points on one part of a plain page) is not taken.
-            if (measured is not null && !Steady(expected, level.ToFull(measured), track.Page, level))
+            // A page changes shape little from one frame to the next: a measure or flow that swung a corner of a
+            // reported page far (a fit to points on one part of a plain page) is not taken. Before it is reported,
+            // its first detection may have placed it roughly, and the measure may reshape it.
+            if (measured is not null && track.Confirmed && !Steady(expected, level.ToFull(measured), track.Page, level))
                 measured = null;
             if (measured is not null)
             {
                 track.Measured(level.ToFull(measured));
             }
             else if (previous is not null && flow.Follow(previous, level, [(track.Page, previous.ToLevel(track.H))])[0] is { } moved
-                && Steady(track.Corners, previous.ToFull(moved), track.Page, level))
+                && (!track.Confirmed || Steady(track.Corners, previous.ToFull(moved), track.Page, level)))
             {
                 // Flow starts from where the page was in the last frame, not from where it is expected now.
                 track.CarriedTo(previous.ToFull(moved));
@@ -103,7 +104,6 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
                 track.Miss();
             }
             var (agrees, checkedNow) = Confirms(track, level, measured is not null, PlacementChange(expected, track.Corners) * level.Scale);
-            Diag.Log($"F{frames} {track.Page.Name} {(measured is not null ? "measured" : track.Carried > 0 ? "carried" : "missed")} checked={checkedNow} agrees={agrees} motion={track.Motion} c={Diag.C(track.Corners)}");
             allChecked &= checkedNow && measured is not null;
             if (!agrees || Leaving(track.Corners, full.Width, full.Height))
                 Drop(track);
@@ -232,11 +232,13 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
                 if (track.Unmatched > 0 && precise)
                     track.Corrected(h);
             }
-            else if (precise && (track.Unmatched > 0 || !track.Confirmed || detection.Inliers >= 2 * settings.MinInliers))
+            // A reported page is not swung into another shape by one detection (on a plain page its refinement can
+            // settle with a far corner off, as a measure can).
+            else if (precise && (track.Unmatched > 0 || !track.Confirmed || detection.Inliers >= 2 * settings.MinInliers)
+                && (!track.Confirmed || level is null || Steady(track.Corners, h, track.Page, level)))
             {
                 track.Corrected(h);
             }
-            Diag.Log($"F{frames} merge {detection.Page.Name} agrees={track.AgreesWith(h)} precise={precise} inl={detection.Inliers} c={Diag.C(track.Corners)}");
         }
         foreach (var track in tracks.Where(t => !t.Confirmed && !found.Contains(t)).ToList())
             if (++unconfirmedChecks[track] >= CandidateChecks)

@@ -24,9 +24,7 @@ internal sealed class Sequence
         for (var t = 0; t < frames; t++)
         {
             using var rendered = ConditionRenderer.Render(shotAt(t), images, background, Views.Fov, 100 + t);
-            var tracked = tracker.Process(rendered.Frame);
-            Diag.Log($"T{t + 1} truth={(rendered.Truth.Count > 0 ? Diag.C(rendered.Truth[0].Corners) : "-")} reported={(tracked.Count > 0 ? Diag.C(tracked[0].Corners) : "-")} err={(tracked.Count > 0 && rendered.Truth.Count > 0 ? PlacementError.Visible(rendered.Truth[0].Corners, tracked[0].Corners, width, height) : -1):F1}");
-            seen.Add(new Frame(rendered.Truth, tracked, width, height));
+            seen.Add(new Frame(rendered.Truth, tracker.Process(rendered.Frame), width, height));
         }
         return new Sequence(seen);
     }
