@@ -22,8 +22,10 @@ internal sealed class ShiftCheck : IDisposable
     private const double FarAside = 6;
     private const double MinPeak = 0.5;
     private const double ClearlyBetter = 0.1;
-    // A part of the page image showing only a faint line (a thin border) is not looked for.
-    private const double MinSpread = 12;
+    // One part may match better aside where something covers it (a thumb over lines of text lets them match a word
+    // on): the page is off when two do.
+    private const int MaxPointingAside = 2;
+    private const double MinSpread = 8;
     private const double FlatFrame = 3;
     private const double Saturated = 250;
     private const float ExposureShare = 0.5f;
@@ -54,6 +56,7 @@ internal sealed class ShiftCheck : IDisposable
         Cv2.GaussianBlur(seen, seen, new Size(3, 3), 0.8);
         var whole = new Rect(0, 0, width, height);
         var farAside = Math.Max(2, FarAside * width / seenWidth);
+        var pointingAside = 0;
         for (var r = 0; r < Rows; r++)
             for (var c = 0; c < Columns; c++)
             {
@@ -80,9 +83,9 @@ internal sealed class ShiftCheck : IDisposable
                 var placed = scores.At<float>(y, x);
                 var aside = Math.Sqrt((bestAt.X - x) * (bestAt.X - x) + (bestAt.Y - y) * (bestAt.Y - y));
                 if (aside >= farAside && best >= MinPeak && best - placed >= ClearlyBetter)
-                    return false;
+                    pointingAside++;
             }
-        return true;
+        return pointingAside < MaxPointingAside;
     }
 
     // A moving page is seen smeared along its motion over the camera's exposure (about half a frame's travel), which

@@ -63,6 +63,7 @@ public sealed class ConditionTrackingTests(MadeBook book) : IClassFixture<MadeBo
         { PageConditions.Dim, "photo", 640, 480 },
         { PageConditions.Noisy, "text", 640, 480 },
         { PageConditions.Thumb, "plain", 640, 480 },
+        { PageConditions.Thumb, "text", 640, 480 },
         // Pages of little or only fine detail: out of focus, a photograph's texture and a plain page's edges keep
         // only soft corners; in noise or dim light a plain page's few corners are barely above the noise.
         { PageConditions.Blurred, "photo", 640, 480 },
