@@ -15,18 +15,22 @@ internal static class TrackingBench
     private static readonly (int Width, int Height)[] Sizes = [(640, 480), (1280, 720), (1920, 1080)];
 
     /// <summary>Runs every sequence at every size and the 100-page index; words such as "640x480" pick a size,
-    /// "scaling" the 100-page index alone, "trace" prints every frame, "pictures" writes frames to look at, other words pick the sequences whose names
+    /// "scaling" the 100-page index alone, "trace" prints every frame, "pictures" writes frames to look at, "heldout" runs the held-out sequences instead, other words pick the sequences whose names
     /// contain them.</summary>
     public static void Run(TextWriter output, IReadOnlyList<string> words)
     {
         var sizes = Sizes.Where(s => !words.Any(IsSize) || words.Contains($"{s.Width}x{s.Height}")).ToList();
         var trace = words.Contains("trace") ? output : null;
+        var heldOut = words.Contains("heldout");
         var scaling = words.Count == 0 || words.Contains("scaling");
-        var only = words.Where(w => !IsSize(w) && w is not ("trace" or "scaling" or "pictures")).ToList();
+        var only = words.Where(w => !IsSize(w) && w is not ("trace" or "scaling" or "pictures" or "heldout")).ToList();
         // OpenCV's threads as the app sets them.
         OpenCvThreads.Apply();
         var root = RepositoryRoot();
-        using var scenes = TrackingScenes.Make(Path.Combine(root, "demo", "pages"));
+        var demoPages = Path.Combine(root, "demo", "pages");
+        using var scenes = heldOut ? HeldOutScenes.Make(demoPages) : TrackingScenes.Make(demoPages);
+        if (heldOut && !words.Any(IsSize))
+            sizes.RemoveAll(s => s.Height > 720);
         var chosen = scenes.All().Where(s => only.Count == 0 || only.Any(w => s.Name.Contains(w, StringComparison.OrdinalIgnoreCase))).ToList();
         if (words.Contains("pictures"))
         {
@@ -53,14 +57,18 @@ internal static class TrackingBench
     {
         var folder = Directory.CreateTempSubdirectory("pagelife-bench-pictures-").FullName;
         for (var s = 0; s < sequences.Count; s++)
+        {
+            output.WriteLine($"  {s:00}: {sequences[s].Name}");
             foreach (var t in new[] { 0, sequences[s].Length / 3, sequences[s].Length / 2 })
             {
-                using var background = SyntheticView.Background(1280, 720, 100 + SeedOf(sequences[s]));
-                using var rendered = ConditionRenderer.Render(sequences[s].ShotAt(t), scenes.Images, background, TrackingScenes.Fov, SeedOf(sequences[s]) * 1000 + t);
+                using var background = sequences[s].Room.Desk(1280, 720, 100 + SeedOf(sequences[s]));
+                using var light = sequences[s].Room.Light?.Invoke(1280, 720);
+                using var rendered = Render(sequences[s], t, scenes, background, light);
                 foreach (var page in rendered.Truth)
                     Cv2.Polylines(rendered.Frame, [page.Corners.Select(c => new Point(c.X, c.Y)).ToArray()], true, new Scalar(0, 0, 255), 1);
                 Cv2.ImWrite(Path.Combine(folder, $"{s:00}-{t:000}.png"), rendered.Frame);
             }
+        }
         output.WriteLine($"  pictures of {sequences.Count} sequences in {folder}");
     }
 
@@ -74,14 +82,15 @@ internal static class TrackingBench
             using var tracker = new PageTracker(index);
             using var baseline = new NaiveTracker(index);
             var seed = SeedOf(scene);
-            using var background = SyntheticView.Background(width, height, 100 + seed);
+            using var background = scene.Room.Desk(width, height, 100 + seed);
+            using var light = scene.Room.Light?.Invoke(width, height);
             ours.Start(scene.Group, scene.Kind);
             naive.Start(scene.Group, scene.Kind);
             trace?.WriteLine($"    {scene.Name}, tracker:");
             for (var t = 0; t < scene.Length; t++)
             {
                 var shot = scene.ShotAt(t);
-                using var rendered = ConditionRenderer.Render(shot, scenes.Images, background, TrackingScenes.Fov, seed * 1000 + t);
+                using var rendered = Render(scene, t, scenes, background, light);
                 var truth = rendered.Truth.Where(p => scenes.Names[p.Image] is not null)
                     .Select(p => (scenes.Names[p.Image]!, p.Corners, p.InView, p.ViewAngle)).ToList();
                 var inShot = shot.Pages.Select(p => scenes.Names[p.Image]).OfType<string>().ToHashSet();
@@ -96,7 +105,16 @@ internal static class TrackingBench
             ours.EndStill();
             naive.EndStill();
         }
+        ours.EndAll();
+        naive.EndAll();
         Print(output, ours, naive, width, height, sequences.Count);
+    }
+
+    private static RenderedFrame Render(TrackingScene scene, int t, TrackingScenes scenes, Mat background, Mat? light)
+    {
+        var rendered = ConditionRenderer.Render(scene.ShotAt(t), scenes.Images, background, TrackingScenes.Fov, SeedOf(scene) * 1000 + t);
+        SceneRoom.Apply(rendered.Frame, light);
+        return rendered;
     }
 
     private static void Print(TextWriter output, TrackingScore ours, TrackingScore naive, int width, int height, int sequences)
@@ -115,6 +133,15 @@ internal static class TrackingBench
         foreach (var group in ours.Groups.Keys.Where(g => kinds.Any(k => ours.Kinds.ContainsKey((g, k)))))
             output.WriteLine($"    {group,-36} {string.Join(" ", kinds.Select(k => ours.Kinds.TryGetValue((group, k), out var mine)
                 ? $"{Percent(mine.Hit),7} {Percent(naive.Kinds[(group, k)].Hit),7}" : $"{"",15}"))}");
+        output.WriteLine($"  by kind of page, find p95 ms tracker / baseline:");
+        output.WriteLine($"    {"",-36} {string.Join(" ", kinds.Select(k => $"{k,15}"))}");
+        foreach (var group in ours.Groups.Keys.Where(g => kinds.Any(k => ours.Kinds.ContainsKey((g, k)))))
+            output.WriteLine($"    {group,-36} {string.Join(" ", kinds.Select(k => ours.Kinds.TryGetValue((group, k), out var mine)
+                ? $"{Ms(mine.LatencyP95),7} {Ms(naive.Kinds[(group, k)].LatencyP95),7}" : $"{"",15}"))}");
+        var faults = ours.Kinds.Where(k => k.Key.Kind.Length > 0 && (k.Value.Off > 0 || k.Value.Wrong > 0))
+            .Select(k => $"{k.Key.Group}, {k.Key.Kind} {k.Value.Off}/{k.Value.Wrong}").ToList();
+        if (faults.Count > 0)
+            output.WriteLine($"  tracker's off / wrong frames by kind of page: {string.Join("; ", faults)}");
         var bands = string.Join("  ", TrackingScore.Bands.Select((b, i) => $"{b.From:0}-{b.To:0}° {Percent(ours.Precision(i))} / {Percent(naive.Precision(i))}"));
         output.WriteLine($"  by view angle, p@5: {bands}");
         output.WriteLine($"  still page jitter {ours.Jitter:0.00} px / {naive.Jitter:0.00} px; CPU per frame, tracker over baseline: {ours.Total.CpuMs / naive.Total.CpuMs:0.00}x; tracker's frame p50 {ours.All.Percentile(50):0.0} ms, p95 {ours.All.Percentile(95):0.0} ms");

@@ -12,6 +12,9 @@ internal sealed record TrackingScene(string Group, string Name, int Length, Func
 {
     /// <summary>The kind of page a condition is measured on (empty for the other sequences).</summary>
     public string Kind { get; init; } = "";
+
+    /// <summary>The desk and light it is rendered in.</summary>
+    public SceneRoom Room { get; init; } = SceneRoom.Default;
 }
 
 /// <summary>
@@ -26,11 +29,15 @@ internal sealed class TrackingScenes : IDisposable
 
     private const int Demo = 6;
 
-    private TrackingScenes(List<Mat> images, List<string?> names, string folder)
+    private readonly IReadOnlyList<TrackingScene>? sequences;
+
+    /// <summary>Images, their target names and their folder; sequences other than the benchmark's own, if given.</summary>
+    internal TrackingScenes(List<Mat> images, List<string?> names, string folder, IReadOnlyList<TrackingScene>? sequences = null)
     {
         Images = images;
         Names = names;
         Folder = folder;
+        this.sequences = sequences;
     }
 
     /// <summary>Every image a shot may name; the look-alike is the last.</summary>
@@ -76,6 +83,8 @@ internal sealed class TrackingScenes : IDisposable
     /// <summary>The conditions (each on the pages of every kind), then the book's spread, then what held before.</summary>
     public IReadOnlyList<TrackingScene> All()
     {
+        if (sequences is not null)
+            return sequences;
         var scenes = new List<TrackingScene>();
         var kinds = new[] { (1, "page-2"), (4, "page-5"), (Photo, "photo"), (Text, "text"), (PlainToo, "plain") };
         foreach (var condition in PageConditions.For(1131.0 / 800, Fov))

@@ -63,8 +63,7 @@ internal sealed class TrackingScore(string name)
     /// <summary>A new sequence of a group (on a kind of page): every appearance of the last one ends.</summary>
     public void Start(string group, string kind)
     {
-        foreach (var page in visibleSince.Keys.ToList())
-            EndAppearance(page);
+        EndAll();
         current = groups.TryGetValue(group, out var g) ? g : groups[group] = new Group();
         currentKind = kinds.TryGetValue((group, kind), out var k) ? k : kinds[(group, kind)] = new Group();
     }
@@ -136,6 +135,13 @@ internal sealed class TrackingScore(string name)
         lastFrame = frame;
         if (stillStretch && frame >= 15 && tracked.Count == 1)
             still.Add(tracked[0].Corners);
+    }
+
+    /// <summary>Ends every appearance of the last sequence, so a page it never reported counts its time in view.</summary>
+    public void EndAll()
+    {
+        foreach (var page in visibleSince.Keys.ToList())
+            EndAppearance(page);
     }
 
     /// <summary>Ends a still stretch: the spread of its corners about their mean.</summary>
