@@ -46,6 +46,10 @@ internal static class VideoPlaybackBench
         [
             new Figure("CPU a second, a 720p30 H.264 video playing (whole process)", "ms", reps.Select(r => r.AppCpu + r.ChildCpu).ToArray(),
                 "ffmpeg -re -i clip -f null -", reps.Select(r => r.BaselineCpu).ToArray(), Aim.Ratio(3)),
+            // What a user with a GPU pays: the same, less the software renderer's threads (the aim met before the
+            // renderer was counted).
+            new Figure("CPU a second, the same, less the software renderer (a GPU's share)", "ms", reps.Select(r => r.AppCpu + r.ChildCpu - r.Threads["renderer"]).ToArray(),
+                "ffmpeg -re -i clip -f null -", reps.Select(r => r.BaselineCpu).ToArray(), Aim.Ratio(1.3)),
             new Figure("viewer created to first video frame on screen, loopback", "ms", reps.Select(r => r.FirstFrame).ToArray(),
                 "ffmpeg alone to its first frame", reps.Select(r => r.BaselineFirstFrame).ToArray(), Aim.Ratio(1.3)),
         ];

@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace PageLife.Desktop;
 
 /// <summary>Draws the engine's draw list with Raylib: the camera background, the world in perspective, then the screen canvases.</summary>
-internal sealed unsafe class RaylibRenderer : IDisposable
+internal sealed class RaylibRenderer : IDisposable
 {
     private readonly FontAtlas font;
     // The built-in shapes' meshes and shader are made ahead from this frame of the window on, one piece a frame, once
@@ -15,14 +15,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly ShapeSet shapes = new();
     private readonly ModelCache models;
     private readonly YuvPictures yuv = new();
+    private readonly PictureTextures pictures;
     private long frame;
     private bool waited;
-    private (long PictureId, Texture2D Texture)? background;
 
     public RaylibRenderer(FontAtlas font, ILog log)
     {
         this.font = font;
-        Textures = new TextureCache<Texture2D>(Upload, Raylib.UnloadTexture, refill: Refill);
+        pictures = new PictureTextures(yuv);
+        Textures = new TextureCache<Texture2D>(pictures.Upload, Raylib.UnloadTexture, refill: pictures.Refill);
         models = new ModelCache(log);
     }
 
@@ -36,7 +37,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public bool WantsAnotherFrame => waited;
 
     /// <summary>The number of live textures: pictures', models' and the camera background's.</summary>
-    public int TextureCount => Textures.Count + models.Count + (background is null ? 0 : 1);
+    public int TextureCount => Textures.Count + models.Count + (pictures.HasBackground ? 1 : 0);
 
     public void Draw(DrawList list)
     {
@@ -54,7 +55,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (list.Camera is { } camera)
             {
                 if (camera.Background is { IsReleased: false } background)
-                    DrawCover(BackgroundTexture(background), list.ScreenWidth, list.ScreenHeight);
+                    DrawCover(pictures.Background(background), list.ScreenWidth, list.ScreenHeight);
                 DrawWorld(camera, list.World);
             }
         }
@@ -83,9 +84,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
-        if (background is { } b)
-            Raylib.UnloadTexture(b.Texture);
-        background = null;
+        pictures.Dispose();
         Textures.Dispose();
         models.Dispose();
         shapes.Dispose();
@@ -207,23 +206,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return false;
     }
 
-    // The camera image is a new picture every frame: it gets one texture of its own, refilled in place while its size holds.
-    private Texture2D BackgroundTexture(Picture picture)
-    {
-        if (background is { } b && b.PictureId == picture.Id)
-            return b.Texture;
-        if (background is { } old && Refill(old.Texture, picture))
-        {
-            background = (picture.Id, old.Texture);
-            return old.Texture;
-        }
-        if (background is { } stale)
-            Raylib.UnloadTexture(stale.Texture);
-        var texture = Upload(picture);
-        background = (picture.Id, texture);
-        return texture;
-    }
-
     private static void DrawCover(Texture2D texture, int width, int height)
     {
         var scale = Math.Max(width / (float)texture.Width, height / (float)texture.Height);
@@ -243,37 +225,4 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    // Every texture here is made by Upload in one of two formats, so one of the same format and size takes new pixels in place.
-    private bool Refill(Texture2D texture, Picture picture)
-    {
-        if (picture.IsYuv)
-            return yuv.Refill(texture, picture);
-        if (texture.Format != PixelFormat.UncompressedR8G8B8A8 || texture.Width != picture.Width || texture.Height != picture.Height)
-            return false;
-        using var lease = picture.LeasePixels();
-        fixed (byte* pixels = lease.Pixels)
-            Raylib.UpdateTexture(texture, pixels);
-        return true;
-    }
-
-    private Texture2D Upload(Picture picture)
-    {
-        if (picture.IsYuv)
-            return yuv.Upload(picture);
-        using var lease = picture.LeasePixels();
-        fixed (byte* pixels = lease.Pixels)
-        {
-            var image = new Raylib_cs.Image
-            {
-                Data = pixels,
-                Width = picture.Width,
-                Height = picture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            return texture;
-        }
-    }
 }

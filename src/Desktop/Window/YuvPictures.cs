@@ -26,6 +26,7 @@ internal sealed unsafe class YuvPictures : IDisposable
         uniform vec4 colDiffuse;
         uniform vec2 lumaSize;
         uniform float bt709;
+        uniform float pixelForPixel;
         out vec4 finalColor;
 
         // The chroma plane starting at column x0 below the luma, at p in its texels (held inside the plane, so that
@@ -46,9 +47,15 @@ internal sealed unsafe class YuvPictures : IDisposable
 
         void main() {
             float rows = lumaSize.y * 1.5;
-            // Luma is filtered by the sampler, kept off the chroma rows below it.
-            vec2 uv = vec2(fragTexCoord.x, clamp(fragTexCoord.y, 0.5 / rows, (lumaSize.y - 0.5) / rows));
-            float y = (texture(texture0, uv).r - 16.0 / 255.0) * (255.0 / 219.0);
+            float luma;
+            if (pixelForPixel > 0.5) {
+                // Each pixel on a texel's centre: the texel itself, without the sampler's filtering.
+                luma = texelFetch(texture0, ivec2(fragTexCoord * vec2(lumaSize.x, rows)), 0).r;
+            } else {
+                // Luma is filtered by the sampler, kept off the chroma rows below it.
+                luma = texture(texture0, vec2(fragTexCoord.x, clamp(fragTexCoord.y, 0.5 / rows, (lumaSize.y - 0.5) / rows))).r;
+            }
+            float y = (luma - 16.0 / 255.0) * (255.0 / 219.0);
             // Chroma has one sample to each 2x2 block of luma.
             vec2 p = clamp(vec2(fragTexCoord.x * lumaSize.x, fragTexCoord.y * rows) * 0.5 - 0.5, vec2(0.0), lumaSize * 0.5 - 1.0);
             float u = (chromaAt(p, 0.0) - 128.0 / 255.0) * (255.0 / 224.0);
@@ -66,6 +73,7 @@ internal sealed unsafe class YuvPictures : IDisposable
     private Shader? shader;
     private int lumaSizeAt;
     private int bt709At;
+    private int pixelForPixelAt;
     private bool unblended;
     private byte[] laid = [];
 
@@ -125,13 +133,14 @@ internal sealed unsafe class YuvPictures : IDisposable
     /// planes. A frame drawn with an opaque tint is opaque, so it is written over what is below without blending
     /// (the same pixels, without reading them back).
     /// </summary>
-    public void Begin(Picture picture, byte tintAlpha)
+    public void Begin(Picture picture, byte tintAlpha, bool pixelForPixel = false)
     {
         var s = shader ??= Load();
         Raylib.BeginShaderMode(s);
         var size = new Vector2(picture.Width, picture.Height);
         Raylib.SetShaderValue(s, lumaSizeAt, size, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(s, bt709At, picture.Layout == PixelLayout.Yuv420Bt709 ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, pixelForPixelAt, pixelForPixel ? 1f : 0f, ShaderUniformDataType.Float);
         unblended = tintAlpha == 255;
         if (unblended)
             Rlgl.DisableColorBlend();
@@ -146,13 +155,23 @@ internal sealed unsafe class YuvPictures : IDisposable
         unblended = false;
     }
 
-    /// <summary>Draws a frame's source rectangle (in its pixels) into a rectangle of the screen.</summary>
+    /// <summary>
+    /// Draws a frame's source rectangle (in its pixels) into a rectangle of the screen. A frame drawn at its own size
+    /// on whole pixels (as the video viewer shows one, ffmpeg scaling it to the size on screen) reads each pixel's
+    /// luma texel as it is, which a sampler would filter to the same value at more cost.
+    /// </summary>
     public void Draw(Texture2D texture, Picture picture, Rectangle source, Rectangle destination, Color tint)
     {
-        Begin(picture, tint.A);
+        Begin(picture, tint.A, PixelForPixel(source, destination));
         Raylib.DrawTexturePro(texture, source, destination, Vector2.Zero, 0, tint);
         End();
     }
+
+    private static bool PixelForPixel(Rectangle source, Rectangle destination) =>
+        source.Width == destination.Width && source.Height == destination.Height && Whole(source.X) && Whole(source.Y)
+        && Whole(destination.X) && Whole(destination.Y);
+
+    private static bool Whole(float value) => value == MathF.Floor(value);
 
     public void Dispose()
     {
@@ -168,6 +187,7 @@ internal sealed unsafe class YuvPictures : IDisposable
         var s = Raylib.LoadShaderFromMemory(null, code.AsPointer());
         lumaSizeAt = Raylib.GetShaderLocation(s, "lumaSize");
         bt709At = Raylib.GetShaderLocation(s, "bt709");
+        pixelForPixelAt = Raylib.GetShaderLocation(s, "pixelForPixel");
         return s;
     }
 }
