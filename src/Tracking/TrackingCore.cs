@@ -173,12 +173,9 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
                         continue;
                     h = level.ToFull(carried);
                 }
-                var placed = h;
                 if (template.Measure(level, detection.Page, level.ToLevel(h)) is { } measured)
                     (h, refined) = (level.ToFull(measured), true);
-                // An outline is where the page's edges are: the page image may refine its corners, not move them
-                // away (a blurred plain page's measure can settle on the wrong print).
-                if (detection.Rough && (!refined || !Near(placed, h, detection)))
+                if (detection.Rough && !refined)
                     continue;
                 // A page is taken or moved only where its image agrees with what the frame shows there.
                 if (!check.Agrees(level.Image, detection.Page, level.ToLevel(h)))
@@ -275,16 +272,6 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
     {
         tracks.Remove(track);
         unconfirmedChecks.Remove(track);
-    }
-
-    // Two placings of a detected page within what its outline's copy of the frame can tell (three of its pixels), or
-    // a twenty-fifth of the page's size.
-    private static bool Near(double[] a, double[] b, Detection detection)
-    {
-        var (first, second) = (Homography.Apply(a, detection.Page.Corners), Homography.Apply(b, detection.Page.Corners));
-        var limit = Math.Max(3 / detection.Scale, 0.04 * Math.Sqrt(Math.Abs(QuadCheck.Area(first))));
-        return Enumerable.Range(0, 4).All(i => Math.Sqrt((first[i].X - second[i].X) * (first[i].X - second[i].X)
-            + (first[i].Y - second[i].Y) * (first[i].Y - second[i].Y)) <= limit);
     }
 
     private List<PageTrack> Overlapping(PageTarget page, double[] h)
