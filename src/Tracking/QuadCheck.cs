@@ -8,6 +8,9 @@ namespace PageLife.Tracking;
 /// </summary>
 internal static class QuadCheck
 {
+    // The area of a page 48 pixels square.
+    private const double MinPagePixels = 48 * 48;
+
     public static bool IsSane(IReadOnlyList<Point2f> q, int frameWidth, int frameHeight, double pageAspect)
     {
         // All turns the same way (clockwise in image coordinates for TL, TR, BR, BL): convex and not mirrored.
@@ -22,7 +25,8 @@ internal static class QuadCheck
         }
         var area = Math.Abs(Area(q));
         var frameArea = (double)frameWidth * frameHeight;
-        if (area < frameArea * 0.004 || area > frameArea * 40)
+        // Not vanishingly small: a share of a small frame, or in a large one a page still a few dozen pixels across.
+        if (area < Math.Min(frameArea * 0.004, MinPagePixels) || area > frameArea * 40)
             return false;
         // Opposite sides may differ by perspective, but not beyond what a steep tilt gives.
         var top = Length(q[0], q[1]);

@@ -23,7 +23,7 @@ internal sealed class SearchPlan(TrackerSettings settings)
     private readonly GonePages gone = new();
     private long passes;
 
-    /// <summary>True while a page that went is looked for where it went, in every frame.</summary>
+    /// <summary>True while a page that went is looked for where it went, between the scheduled searches.</summary>
     public bool Watching => gone.Watching;
 
     /// <summary>Takes the pages followed after each frame.</summary>

@@ -2,7 +2,7 @@ namespace PageLife.Tracking.Tests;
 
 /// <summary>
 /// A page that goes out of view is looked for where it went: coming back, it is found while the frame's edge still
-/// cuts it, and it is never placed off itself meanwhile.
+/// cuts it, and it is never placed off itself meanwhile; the live tracker finds a page brought back too.
 /// </summary>
 public sealed class ReturningPageTests(MadeBook book) : IClassFixture<MadeBook>
 {
@@ -21,5 +21,37 @@ public sealed class ReturningPageTests(MadeBook book) : IClassFixture<MadeBook>
         Assert.True(found > gone, "never found again");
         Assert.True(run.Frames[found].Truth[0].InView < 0.85, $"found again only with {run.Frames[found].Truth[0].InView:P0} of it in view");
         Assert.Empty(run.OffFrames(name));
+    }
+
+    [Theory]
+    [InlineData("page-3")]
+    [InlineData("plain")]
+    public void The_live_tracker_finds_a_page_again_that_was_taken_away_and_brought_back(string name)
+    {
+        using var page = book.Page(name);
+        var at = new PagePlacement(0.1f, 0, PageConditions.Distance(0.5, page.Height / (double)page.Width, Views.Fov), 15, 0, 2);
+        using var desk = Views.Frame(8);
+        using var withPage = Views.Frame(8, (page, at));
+        using var tracker = new LiveTracker(book.Index);
+
+        Assert.True(PushUntil(tracker, withPage, seen => seen.Any(p => p.Name == name)), "never found");
+        Assert.True(PushUntil(tracker, desk, seen => seen.Count == 0), "never dropped");
+        Assert.True(PushUntil(tracker, withPage, seen => seen.Any(p => p.Name == name)), "never found again");
+        var tracked = tracker.Latest.Single(p => p.Name == name);
+        Assert.True(Views.MaxError(Views.Truth(at, page.Height / (double)page.Width), tracked.Corners) < 3);
+    }
+
+    // Frames pushed as a camera gives them, until what is tracked is as wanted (or ten seconds have gone).
+    private static bool PushUntil(LiveTracker tracker, OpenCvSharp.Mat frame, Func<IReadOnlyList<TrackedPage>, bool> wanted)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < deadline)
+        {
+            tracker.Push(frame);
+            if (wanted(tracker.Latest))
+                return true;
+            Thread.Sleep(20);
+        }
+        return false;
     }
 }
