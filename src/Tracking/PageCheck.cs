@@ -31,9 +31,11 @@ internal sealed class PageCheck : IDisposable
 
     /// <summary>
     /// True when the page agrees with the frame at homography <paramref name="h"/> (page-image pixels to
-    /// <paramref name="grey"/>'s).
+    /// <paramref name="grey"/>'s) and, where <paramref name="closely"/>, no part of it matches clearly better a few
+    /// pixels aside (a page followed or reported; a first rough detection is placed closely before it is reported).
+    /// <paramref name="motion"/> is the page's in the last frame, in <paramref name="grey"/>'s pixels.
     /// </summary>
-    public bool Agrees(Mat grey, PageTarget page, double[] h, Point2f motion = default)
+    public bool Agrees(Mat grey, PageTarget page, double[] h, Point2f motion = default, bool closely = true)
     {
         var corners = Homography.Apply(h, page.Corners);
         var seenWidth = Math.Sqrt(Math.Abs(QuadCheck.Area(corners)) / page.Aspect);
@@ -77,7 +79,7 @@ internal sealed class PageCheck : IDisposable
                     agreeing++;
             }
         return counted >= MinCells && agreeing >= MinAgreeing * counted
-            && shift.Settled(grey, all, page, h, seenWidth, (w, hh) => Template(page, w, hh), motion);
+            && (!closely || shift.Settled(grey, all, page, h, seenWidth, (w, hh) => Template(page, w, hh), motion));
     }
 
     // The frame under the page, in the page's shape; a page much larger than that is first shrunk by area so the

@@ -128,7 +128,7 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
         var fast = Math.Sqrt(motion.X * motion.X + motion.Y * motion.Y) * level.Scale > LargeMotion;
         if (measured && !fast && unexpected <= Unexpected && frames % CheckEvery != 0)
             return (true, false);
-        return (check.Agrees(level.Image, track.Page, level.ToLevel(track.H), motion * level.Scale), true);
+        return (check.Agrees(level.Image, track.Page, level.ToLevel(track.H), motion * level.Scale, closely: track.Confirmed), true);
     }
 
     private static bool Steady(Point2f[] from, double[] h, PageTarget page, FrameLevel level) =>
@@ -197,8 +197,10 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
                     (h, refined) = (level.ToFull(measured), true);
                 if (detection.Rough && !refined)
                     continue;
-                // A page is taken or moved only where its image agrees with what the frame shows there.
-                if (!check.Agrees(level.Image, detection.Page, level.ToLevel(h)))
+                // A page is taken or moved only where its image agrees with what the frame shows there; a page not yet
+                // followed is placed closely by its measure and its next detection before it is reported.
+                var followed = tracks.Any(t => t.Page == detection.Page);
+                if (!check.Agrees(level.Image, detection.Page, level.ToLevel(h), closely: followed))
                     continue;
             }
             var track = tracks.FirstOrDefault(t => t.Page == detection.Page);
