@@ -87,7 +87,8 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
             // A page changes shape little from one frame to the next: a measure or flow that swung a corner of a
             // reported page far (a fit to points on one part of a plain page) is not taken. Before it is reported,
             // its first detection may have placed it roughly, and the measure may reshape it.
-            if (measured is not null && track.Confirmed && !Steady(expected, level.ToFull(measured), track.Page, level))
+            var swung = measured is not null && track.Confirmed && !Steady(expected, level.ToFull(measured), track.Page, level);
+            if (swung)
                 measured = null;
             if (measured is not null)
             {
@@ -102,6 +103,13 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
             else
             {
                 track.Miss();
+            }
+            // A page whose measure swung it and that flow could not carry is not held where it was (it may be
+            // moving on): it is dropped and found again.
+            if (swung && track.Missed > 0)
+            {
+                Drop(track);
+                continue;
             }
             var (agrees, checkedNow) = Confirms(track, level, measured is not null, PlacementChange(expected, track.Corners) * level.Scale);
             allChecked &= checkedNow && measured is not null;
@@ -234,10 +242,11 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
                 if (track.Unmatched > 0 && precise)
                     track.Corrected(h);
             }
-            // A reported page is not swung into another shape by one detection (on a plain page its refinement can
-            // settle with a far corner off, as a measure can).
+            // A reported page measured in this frame is not swung into another shape by one detection (on a plain
+            // page its refinement can settle with a far corner off, as a measure can); one only carried by flow may
+            // have drifted, and is.
             else if (precise && (track.Unmatched > 0 || !track.Confirmed || detection.Inliers >= 2 * settings.MinInliers)
-                && (!track.Confirmed || level is null || Steady(track.Corners, h, track.Page, level)))
+                && (!track.Confirmed || track.Unmatched > 0 || level is null || Steady(track.Corners, h, track.Page, level)))
             {
                 track.Corrected(h);
             }

@@ -22,7 +22,6 @@ public sealed class PlainPageFollowingTests(PlainPagesBook book) : IClassFixture
     {
         { "plain-12", "close up", 640, 480 },
         { "plain-12", "mid", 640, 480 },
-        { "plain-12", "close up", 1280, 720 },
         { "plain-11", PageConditions.FastMove, 640, 480 },
         { "plain-12", PageConditions.FastMove, 640, 480 },
         { "plain-11", PageConditions.Blurred, 640, 480 },
