@@ -1,36 +1,7 @@
-using OpenCvSharp;
 using PageLife.TestSupport;
 
 namespace PageLife.Tracking.Tests;
 
 /// <summary>The demo's pages with a photograph and a plain page of another layout than <see cref="MadeBook"/>'s,
 /// indexed once for all tests of a class.</summary>
-public sealed class LittleDetailBook : IDisposable
-{
-    private readonly string folder;
-    private readonly string cache;
-
-    public LittleDetailBook()
-    {
-        folder = Directory.CreateTempSubdirectory("pagelife-little-detail-").FullName;
-        cache = Directory.CreateTempSubdirectory("pagelife-features-").FullName;
-        foreach (var file in Directory.EnumerateFiles(DemoPages.Folder, "page-*.png"))
-            File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
-        foreach (var (name, image) in new[] { ("photo", MadePage.Photo(14)), ("plain", MadePage.Plain(14)) })
-            using (image)
-                Cv2.ImWrite(Path.Combine(folder, name + ".png"), image);
-        Index = TargetIndex.Build(folder, cacheFolder: cache);
-    }
-
-    public TargetIndex Index { get; }
-
-    /// <summary>A page of the book in BGR, by its name.</summary>
-    public Mat Page(string name) => PageImages.Load(Path.Combine(folder, name + ".png"));
-
-    public void Dispose()
-    {
-        Index.Dispose();
-        Directory.Delete(folder, true);
-        Directory.Delete(cache, true);
-    }
-}
+public sealed class LittleDetailBook() : DemoBookWith("little-detail", ("photo", MadePage.Photo(14)), ("plain", MadePage.Plain(14)));
