@@ -1,4 +1,3 @@
-using System.Numerics;
 using OpenCvSharp;
 
 namespace PageLife.Tracking;
@@ -50,12 +49,10 @@ internal static class GuidedMatch
         for (var q = 0; q < keyPoints.Length; q++)
         {
             int best = -1, bestDistance = MaxDistance + 1;
-            var at = q * HammingMatcher.Words;
+            var query = frameWords.AsSpan(q * HammingMatcher.Words, HammingMatcher.Words);
             foreach (var t in grid.Near(keyPoints[q].Pt, radius))
             {
-                var w = t * HammingMatcher.Words;
-                var d = BitOperations.PopCount(frameWords[at] ^ words[w]) + BitOperations.PopCount(frameWords[at + 1] ^ words[w + 1])
-                    + BitOperations.PopCount(frameWords[at + 2] ^ words[w + 2]) + BitOperations.PopCount(frameWords[at + 3] ^ words[w + 3]);
+                var d = HammingMatcher.Distance(query, words.AsSpan(t * HammingMatcher.Words, HammingMatcher.Words));
                 if (d < bestDistance)
                     (best, bestDistance) = (t, d);
             }

@@ -129,12 +129,8 @@ internal sealed class HammingLsh
         }
     }
 
-    private int Distance(ReadOnlySpan<ulong> q, int entry)
-    {
-        var at = entry * 4;
-        return BitOperations.PopCount(q[0] ^ words[at]) + BitOperations.PopCount(q[1] ^ words[at + 1])
-            + BitOperations.PopCount(q[2] ^ words[at + 2]) + BitOperations.PopCount(q[3] ^ words[at + 3]);
-    }
+    private int Distance(ReadOnlySpan<ulong> q, int entry) =>
+        HammingMatcher.Distance(q, words.AsSpan(entry * HammingMatcher.Words, HammingMatcher.Words));
 
     private int Key(int table, ReadOnlySpan<ulong> d)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace PageLife.Tracking;
 
@@ -12,6 +13,12 @@ internal static class HammingMatcher
     public const int Words = 4;
 
     public readonly record struct Nearest(int Best, int BestDistance, int Second, int SecondDistance, int Third, int ThirdDistance);
+
+    /// <summary>The bits two descriptors differ in, each given as its four words.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Distance(ReadOnlySpan<ulong> a, ReadOnlySpan<ulong> b) =>
+        BitOperations.PopCount(a[0] ^ b[0]) + BitOperations.PopCount(a[1] ^ b[1])
+        + BitOperations.PopCount(a[2] ^ b[2]) + BitOperations.PopCount(a[3] ^ b[3]);
 
     public static ulong[] ToWords(byte[] descriptors)
     {
