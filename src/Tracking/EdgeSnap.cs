@@ -1,0 +1,43 @@
+using OpenCvSharp;
+
+namespace PageLife.Tracking;
+
+/// <summary>
+/// A followed page placed against its own edges. Where the edges agree with the placement it stands; where they show
+/// the page elsewhere, it is moved to where they meet, if its image agrees with the frame there too (the far corners
+/// of a page placed by one small part of it are better placed by its outline than dropped); otherwise it is off.
+/// </summary>
+internal static class EdgeSnap
+{
+    // A page is moved by its edges at most this share of its size at any corner: further, the edges found are
+    // something else's.
+    private const double MaxMove = 0.15;
+    // A corner moved further than this (full-frame pixels) must be one the page's edges lead into.
+    private const double CornerMove = 3;
+
+    /// <summary>
+    /// The homography (page-image pixels to <paramref name="level"/>'s) that places the page on its edges:
+    /// <paramref name="h"/> itself where they agree with it, one moved onto them, or null when the page is off.
+    /// </summary>
+    public static double[]? Place(EdgeCheck edges, PageCheck check, FrameLevel level, PageTarget page, double[] h, Point2f motion)
+    {
+        var fit = edges.Fit(level.Image, page, h, level.Scale);
+        if (fit.Agrees)
+            return h;
+        var corners = Homography.Apply(h, page.Corners);
+        var size = Math.Sqrt(Math.Abs(QuadCheck.Area(corners)));
+        var shifts = corners.Zip(fit.Corners, (a, b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y))).ToArray();
+        var moved = shifts.Max();
+        if (moved > MaxMove * size || !QuadCheck.IsSane(fit.Corners, level.Image.Width, level.Image.Height, page.Aspect))
+            return fit.Off >= EdgeCheck.MinOffSides ? null : h;
+        using var transform = Cv2.GetPerspectiveTransform(page.Corners, fit.Corners);
+        var snapped = Homography.FromMat(transform);
+        // Each corner moved must be one the page's edges lead into.
+        var cornersMoved = shifts.Select(s => s > Math.Max(1, CornerMove * level.Scale)).ToArray();
+        if (edges.Fit(level.Image, page, snapped, level.Scale).Off == 0 && edges.Reaches(level.Image, page, snapped, cornersMoved)
+            && check.Agrees(level.Image, page, snapped, motion))
+            return snapped;
+        // One side off may be the straight edge of something over the page: the page is off when more are.
+        return fit.Off >= EdgeCheck.MinOffSides ? null : h;
+    }
+}
