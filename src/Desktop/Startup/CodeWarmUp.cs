@@ -1,3 +1,4 @@
+using PageLife.Engine;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -29,19 +30,29 @@ internal static class CodeWarmUp
         | BindingFlags.Public | BindingFlags.NonPublic;
 
     /// <summary>Starts the warm-up once the start-up work has built what the window runs, and passes that on.</summary>
-    public static T After<T>(T built)
+    public static T After<T>(T built, AppServices services)
     {
-        Start();
+        Start(services);
         return built;
     }
 
     /// <summary>Start-up work that starts the warm-up once the window's first frame is on screen (so a run of one frame starts none).</summary>
-    public static IStartupWork AfterFirstFrame() => new Later();
+    public static IStartupWork AfterFirstFrame(AppServices services) => new Later(services);
 
-    /// <summary>Starts the warm-up on a background thread and returns at once.</summary>
-    public static Thread Start()
+    /// <summary>
+    /// Starts the warm-up on a background thread and returns at once: the code, then the pictures and the content
+    /// the services read (without services, the code and the pictures).
+    /// </summary>
+    public static Thread Start(AppServices? services = null)
     {
-        var thread = new Thread(() => Run()) { IsBackground = true, Name = "Code warm-up", Priority = ThreadPriority.BelowNormal };
+        // The services are read here, not on the warm-up thread: others may still be registered meanwhile.
+        var content = services is null ? null : ContentWarmUp.For(services);
+        var thread = new Thread(() =>
+        {
+            Run();
+            content?.Run();
+        })
+        { IsBackground = true, Name = "Code warm-up", Priority = ThreadPriority.BelowNormal };
         thread.Start();
         return thread;
     }
@@ -55,7 +66,7 @@ internal static class CodeWarmUp
         return compiled;
     }
 
-    private sealed class Later : IStartupWork
+    private sealed class Later(AppServices services) : IStartupWork
     {
         private bool started;
 
@@ -64,7 +75,7 @@ internal static class CodeWarmUp
             if (started)
                 return;
             started = true;
-            Start();
+            Start(services);
         }
     }
 
