@@ -14,6 +14,8 @@ internal static class EdgeSnap
     private const double MaxMove = 0.15;
     // A corner moved further than this (full-frame pixels) must be one the page's edges lead into.
     private const double CornerMove = 3;
+    // Moves onto the edges at most.
+    private const int Rounds = 3;
 
     /// <summary>
     /// The homography (page-image pixels to <paramref name="level"/>'s) that places the page on its edges:
@@ -21,23 +23,31 @@ internal static class EdgeSnap
     /// </summary>
     public static double[]? Place(EdgeCheck edges, PageCheck check, FrameLevel level, PageTarget page, double[] h, Point2f motion)
     {
-        var fit = edges.Fit(level.Image, page, h, level.Scale);
-        if (fit.Agrees)
+        var first = edges.Fit(level.Image, page, h, level.Scale);
+        if (first.Agrees)
             return h;
         var corners = Homography.Apply(h, page.Corners);
         var size = Math.Sqrt(Math.Abs(QuadCheck.Area(corners)));
-        var shifts = corners.Zip(fit.Corners, (a, b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y))).ToArray();
-        var moved = shifts.Max();
-        if (moved > MaxMove * size || !QuadCheck.IsSane(fit.Corners, level.Image.Width, level.Image.Height, page.Aspect))
-            return fit.Off >= EdgeCheck.MinOffSides ? null : h;
-        using var transform = Cv2.GetPerspectiveTransform(page.Corners, fit.Corners);
-        var snapped = Homography.FromMat(transform);
+        // Edges looked for from a place far off are found roughly: the page is moved onto them again from where the
+        // last move put it, until they agree with it.
+        var (fit, snapped) = (first, h);
+        for (var round = 0; round < Rounds && !fit.Agrees; round++)
+        {
+            if (!QuadCheck.IsSane(fit.Corners, level.Image.Width, level.Image.Height, page.Aspect))
+                break;
+            using var transform = Cv2.GetPerspectiveTransform(page.Corners, fit.Corners);
+            snapped = Homography.FromMat(transform);
+            fit = edges.Fit(level.Image, page, snapped, level.Scale);
+        }
+        var shifts = corners.Zip(Homography.Apply(snapped, page.Corners), Distance).ToArray();
         // Each corner moved must be one the page's edges lead into.
         var cornersMoved = shifts.Select(s => s > Math.Max(1, CornerMove * level.Scale)).ToArray();
-        if (edges.Fit(level.Image, page, snapped, level.Scale).Off == 0 && edges.Reaches(level.Image, page, snapped, cornersMoved)
+        if (fit.Agrees && shifts.Max() <= MaxMove * size && edges.Reaches(level.Image, page, snapped, cornersMoved)
             && check.Agrees(level.Image, page, snapped, motion))
             return snapped;
         // One side off may be the straight edge of something over the page: the page is off when more are.
-        return fit.Off >= EdgeCheck.MinOffSides ? null : h;
+        return first.Off >= EdgeCheck.MinOffSides ? null : h;
     }
+
+    private static double Distance(Point2f a, Point2f b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
 }
