@@ -94,6 +94,24 @@ internal sealed class PageTrack(PageTarget page, double[] h, TrackerSettings set
         Missed = 0;
     }
 
+    /// <summary>
+    /// The page placed in this frame by a detection far from where it was measured or carried to: that measure went
+    /// wrong (a page starting to move fast, its image matched a row of print off), so the page moved here from where
+    /// it was in the last frame, and the next frame expects it to move on as much.
+    /// </summary>
+    public void Placed(double[] h)
+    {
+        before = Missed switch
+        {
+            0 => before,
+            1 => H,
+            _ => null,
+        };
+        H = h;
+        Missed = 0;
+        Carried = 0;
+    }
+
     /// <summary>The page shown unchanged since it was last measured: it has stopped where it is.</summary>
     public void HeldStill() => before = H;
 

@@ -252,7 +252,13 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
             else if (precise && (track.Unmatched > 0 || !track.Confirmed || detection.Inliers >= 2 * settings.MinInliers)
                 && (!track.Confirmed || track.Unmatched > 0 || level is null || Steady(track.Corners, h, track.Page, level)))
             {
-                track.Corrected(h);
+                // A detection that leaves no doubt places the page where it moved to since the last frame (its
+                // measure or flow went wrong: a page starting to move fast); another (a plain page's rough fit) only
+                // corrects where it is.
+                if (FirstSight.Sure(detection, refined, settings))
+                    track.Placed(h);
+                else
+                    track.Corrected(h);
             }
         }
         foreach (var track in tracks.Where(t => !t.Confirmed && !found.Contains(t)).ToList())
