@@ -22,7 +22,6 @@ internal sealed class SearchPlan(TrackerSettings settings)
 
     private readonly GonePages gone = new();
     private long passes;
-    private int aroundInARow;
 
     /// <summary>True while a page that went is looked for where it went, between the scheduled searches.</summary>
     public bool Watching => gone.Watching;
@@ -43,11 +42,7 @@ internal sealed class SearchPlan(TrackerSettings settings)
         var fine = Math.Max(working, settings.FineDetectionHeight / (double)height);
         var wanted = tracks.Where(t => !t.Confirmed || t.Missed > 0 || t.Carried > 0).ToList();
         var followed = tracks.Where(t => t.Confirmed && !wanted.Contains(t)).ToList();
-        // A page not yet reported is looked for around it until it is, or is dropped. Reported pages that need
-        // looking for around them (missed, or only carried by flow, as a page of soft gradients or one under a hand
-        // may be for seconds) leave the whole frame to a search now and then, as often as pages followed well do: a
-        // page laid beside them is found there.
-        if (wanted.Count > 0 && (wanted.Any(t => !t.Confirmed) || ++aroundInARow < settings.RedetectInterval))
+        if (wanted.Count > 0)
         {
             // A page not yet confirmed is looked for at least as finely as it was found: a plain page may show its
             // features only there.
@@ -58,9 +53,7 @@ internal sealed class SearchPlan(TrackerSettings settings)
                 Sought = wanted.Select(t => t.Page.Name).ToHashSet(StringComparer.Ordinal),
             }, null);
         }
-        // Whole-frame searches take turns at the two sizes; a search around pages does not count as one. Pages
-        // that need looking for are looked for in the whole frame too.
-        aroundInARow = 0;
+        // Whole-frame searches take turns at the two sizes; a search around pages does not count as one.
         passes++;
         var leftOut = followed.Select(t => t.Corners).ToList();
         var skip = followed.Select(t => t.Page.Name).ToHashSet();

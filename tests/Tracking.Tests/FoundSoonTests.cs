@@ -1,13 +1,10 @@
-using OpenCvSharp;
 using PageLife.TestSupport;
 
 namespace PageLife.Tracking.Tests;
 
 /// <summary>
-/// Pages found soon and found again: a page in clear view is reported from the frame it is first found in, a page
-/// whose print lies in one small part of it is not reported off itself for having been found once, the whole frame is
-/// searched now and then while a page is only carried by flow (so a page laid beside it is found), and a page that
-/// starts to move fast is followed, not left behind.
+/// Pages found soon and kept: a page in clear view is reported from the frame it is first found in, on its corners,
+/// and a page that starts to move fast is followed on it, never left behind or placed off.
 /// </summary>
 public sealed class FoundSoonTests(MadeBook book) : IClassFixture<MadeBook>
 {
@@ -26,39 +23,24 @@ public sealed class FoundSoonTests(MadeBook book) : IClassFixture<MadeBook>
         Assert.True(Views.MaxError(run.Frames[0].Truth[0].Corners, run.Frames[0].Tracked.Single().Corners) < 2);
     }
 
-    [Fact]
-    public void While_a_reported_page_is_only_carried_by_flow_the_whole_frame_is_still_searched_now_and_then()
+    [Theory]
+    [InlineData("text", 640, 480)]
+    [InlineData("page-4", 640, 480)]
+    [InlineData("text", 1280, 720)]
+    public void A_page_that_starts_to_move_fast_is_followed_on_it_and_never_placed_off(string name, int width, int height)
     {
-        // A page of soft gradients, or one under a hand, may be carried for seconds: it is looked for around where
-        // it is, and the rest of the frame (where a second page is laid) gets its searches all the same.
-        var settings = TrackerSettings.Default;
-        var page = book.Index.Find("page-2")!;
-        double[] placed = [0.3, 0, 40, 0, 0.3, 60, 0, 0, 1];
-        var carried = new PageTrack(page, placed, settings);
-        carried.ConfirmIf(1);
-        carried.CarriedTo(placed);
-        var plan = new SearchPlan(settings);
-        var whole = new Rect(0, 0, 640, 480);
+        // Still, then away to the left at about a tenth of the frame's width a frame: its image measured where it was
+        // can settle on a line of print off it, and a detection that finds it where it moved sets it moving.
+        using var page = book.Page(name);
+        var distance = PageConditions.Distance(0.55, page.Height / (double)page.Width, Views.Fov);
+        PagePlacement At(int t) => new(-0.075f * distance * Math.Max(0, t - 10), -0.02f * distance * Math.Max(0, t - 10), distance, 15, 0, 4);
 
-        var areas = Enumerable.Range(0, 2 * settings.RedetectInterval).Select(_ => plan.Next([carried], 640, 480)).ToList();
+        var run = Sequence.Run(book.Index, [page], t => ConditionShot.Of(At(t)), 22, width, height);
 
-        var wholeSearches = areas.Where(a => a.Area.Region == whole).ToList();
-        Assert.Equal(2, wholeSearches.Count);
-        // The carried page is looked for there too: neither left out nor skipped.
-        Assert.All(wholeSearches, a => Assert.True(a.Area.LeftOut.Count == 0 && a.Skip is null));
-        Assert.All(areas.Except(wholeSearches), a => Assert.True(whole.Contains(a.Area.Region) && a.Area.Region != whole));
-    }
-
-    [Fact]
-    public void A_page_not_yet_reported_is_looked_for_around_it_in_every_search()
-    {
-        var settings = TrackerSettings.Default;
-        double[] placed = [0.3, 0, 40, 0, 0.3, 60, 0, 0, 1];
-        var candidate = new PageTrack(book.Index.Find("page-2")!, placed, settings);
-        var plan = new SearchPlan(settings);
-
-        var areas = Enumerable.Range(0, 2 * settings.RedetectInterval).Select(_ => plan.Next([candidate], 640, 480)).ToList();
-
-        Assert.All(areas, a => Assert.Equal(["page-2"], a.Area.Sought!));
+        Assert.Empty(run.OffFrames(name));
+        var moving = run.Frames.Skip(12).Where(f => f.Truth.Count > 0 && f.Truth[0].InView >= 0.9).ToList();
+        Assert.NotEmpty(moving);
+        Assert.All(moving, f => Assert.True(f.Tracked.Any(p => p.Name == name && Views.MaxError(f.Truth[0].Corners, p.Corners) <= 5),
+            $"lost or off in frame {run.Frames.IndexOf(f)}"));
     }
 }
