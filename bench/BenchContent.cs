@@ -35,12 +35,16 @@ internal sealed class BenchContent : IDisposable
             """);
         server.Map("/catalogue.json", Reply.Bytes(Catalogue, "application/json"));
         CatalogueAddress = server.Url("/catalogue.json");
+        FirstPicture = paths.FirstOrDefault() ?? CatalogueAddress;
         PictureBytes = pictures.Sum(p => (long)p.Length) * galleryPictures / pictures.Length;
     }
 
     public string CatalogueAddress { get; }
 
     public string Bundle { get; }
+
+    /// <summary>The gallery's first picture (the catalogue when the gallery has none).</summary>
+    public string FirstPicture { get; }
 
     public byte[] Catalogue { get; }
 

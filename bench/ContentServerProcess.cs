@@ -45,10 +45,20 @@ internal sealed class ContentServerProcess : IDisposable
     public static void Serve(string[] args)
     {
         using var content = new BenchContent(int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture));
+        WarmUp(content);
         Console.Out.WriteLine(BundleMarker + content.Bundle);
         Console.Out.WriteLine(Marker + content.CatalogueAddress);
         Console.Out.Flush();
         Console.In.ReadToEnd();
+    }
+
+    // A reader's server has served others before: its own first requests (its code compiled, its files opened) are
+    // made here, before the app asks, so that the app's first press is not charged for them.
+    private static void WarmUp(BenchContent content)
+    {
+        using var http = new HttpClient();
+        foreach (var address in new[] { content.CatalogueAddress, content.Bundle, content.FirstPicture })
+            http.GetByteArrayAsync(address).GetAwaiter().GetResult();
     }
 
     public void Dispose()

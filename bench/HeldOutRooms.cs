@@ -74,7 +74,7 @@ internal static class HeldOutRooms
         return desk;
     }
 
-    private static Mat Tinted(Mat shade, (double B, double G, double R) colour)
+    internal static Mat Tinted(Mat shade, (double B, double G, double R) colour)
     {
         using var channels = new Mat();
         Cv2.Merge([shade * colour.B, shade * colour.G, shade * colour.R], channels);
@@ -84,7 +84,7 @@ internal static class HeldOutRooms
     }
 
     // A light map from a brightness over the frame (x and y in shares of it) and a colour cast.
-    private static Mat Light(int width, int height, Func<double, double, double> brightness, (double B, double G, double R) cast)
+    internal static Mat Light(int width, int height, Func<double, double, double> brightness, (double B, double G, double R) cast)
     {
         const int cells = 32;
         using var coarse = new Mat(cells, cells, MatType.CV_32FC3);

@@ -15,21 +15,22 @@ internal static class TrackingBench
     private static readonly (int Width, int Height)[] Sizes = [(640, 480), (1280, 720), (1920, 1080)];
 
     /// <summary>Runs every sequence at every size and the 100-page index; words such as "640x480" pick a size,
-    /// "scaling" the 100-page index alone, "trace" prints every frame, "pictures" writes frames to look at, "heldout" runs the held-out sequences instead, other words pick the sequences whose names
+    /// "scaling" the 100-page index alone, "trace" prints every frame, "pictures" writes frames to look at, "heldout" runs the held-out sequences instead, "heldout2" the second held-out set, other words pick the sequences whose names
     /// contain them.</summary>
     public static void Run(TextWriter output, IReadOnlyList<string> words)
     {
         var sizes = Sizes.Where(s => !words.Any(IsSize) || words.Contains($"{s.Width}x{s.Height}")).ToList();
         var trace = words.Contains("trace") ? output : null;
         var heldOut = words.Contains("heldout");
+        var heldOut2 = words.Contains("heldout2");
         var scaling = words.Count == 0 || words.Contains("scaling");
-        var only = words.Where(w => !IsSize(w) && w is not ("trace" or "scaling" or "pictures" or "heldout")).ToList();
+        var only = words.Where(w => !IsSize(w) && w is not ("trace" or "scaling" or "pictures" or "heldout" or "heldout2")).ToList();
         // OpenCV's threads as the app sets them.
         OpenCvThreads.Apply();
         var root = RepositoryRoot();
         var demoPages = Path.Combine(root, "demo", "pages");
-        using var scenes = heldOut ? HeldOutScenes.Make(demoPages) : TrackingScenes.Make(demoPages);
-        if (heldOut && !words.Any(IsSize))
+        using var scenes = heldOut2 ? HeldOut2Scenes.Make(demoPages) : heldOut ? HeldOutScenes.Make(demoPages) : TrackingScenes.Make(demoPages);
+        if ((heldOut || heldOut2) && !words.Any(IsSize))
             sizes.RemoveAll(s => s.Height > 720);
         var chosen = scenes.All().Where(s => only.Count == 0 || only.Any(w => s.Name.Contains(w, StringComparison.OrdinalIgnoreCase))).ToList();
         if (words.Contains("pictures"))

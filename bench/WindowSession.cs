@@ -79,7 +79,7 @@ internal sealed class WindowSession : IInputSource
             {
                 var app = AppBootstrap.Create(options, services);
                 afterBootstrap?.Invoke(services);
-                return CodeWarmUp.After(app);
+                return CodeWarmUp.After(app, services);
             });
         }
         finally

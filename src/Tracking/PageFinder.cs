@@ -9,6 +9,10 @@ namespace PageLife.Tracking;
 /// </summary>
 internal sealed class PageFinder(TargetIndex index, TrackerSettings settings) : IDisposable
 {
+    // A page found by features matched on less than this share of it (the one photograph of a white page) is placed
+    // by them only near those features: its outline, where it shows, places it better.
+    private const double NarrowMatch = 0.3;
+
     private readonly PageDetector features = new(index, settings);
     private readonly OutlineDetector outlines = new(index, settings);
 
@@ -17,14 +21,21 @@ internal sealed class PageFinder(TargetIndex index, TrackerSettings settings) : 
     public List<Detection> Detect(Mat grey, IReadOnlySet<string>? skip, int maxPages, DetectionArea area)
     {
         var found = features.Detect(grey, skip, maxPages, area);
-        if (!area.Outlines || found.Count >= maxPages || area.Sought?.All(name => found.Any(d => d.Page.Name == name)) == true)
+        var placed = found.Where(d => !Narrow(d)).ToList();
+        if (!area.Outlines || placed.Count >= maxPages || area.Sought?.All(name => placed.Any(d => d.Page.Name == name)) == true)
             return found.Count > 0 ? found : features.SofterLook(maxPages);
         var skipped = new HashSet<string>(skip ?? new HashSet<string>(), StringComparer.Ordinal);
-        skipped.UnionWith(found.Select(d => d.Page.Name));
-        var rest = area with { LeftOut = [.. area.LeftOut, .. found.Select(d => d.Corners)] };
-        found.AddRange(outlines.Detect(grey, rest, skipped, maxPages - found.Count, area.PageSize));
+        skipped.UnionWith(placed.Select(d => d.Page.Name));
+        var rest = area with { LeftOut = [.. area.LeftOut, .. placed.Select(d => d.Corners)] };
+        var byOutline = outlines.Detect(grey, rest, skipped, maxPages - placed.Count, area.PageSize);
+        found.RemoveAll(d => Narrow(d) && byOutline.Any(o => o.Page == d.Page));
+        found.AddRange(byOutline);
         return found.Count > 0 ? found : features.SofterLook(maxPages);
     }
+
+    private static bool Narrow(Detection detection) =>
+        detection.OnPage.Length >= 3
+        && Cv2.ContourArea(Cv2.ConvexHull(detection.OnPage)) < NarrowMatch * detection.Page.Width * detection.Page.Height;
 
     public void Dispose()
     {

@@ -22,6 +22,7 @@ internal sealed class PageTarget : IDisposable
         if (points.Length > 0)
             Descriptors.SetArray(descriptors);
         TrackPoints = trackPoints;
+        PrintSpan = trackPoints.Length < 3 ? 0 : Cv2.ContourArea(Cv2.ConvexHull(trackPoints)) / Math.Max(1.0, width * (double)height);
         Template = template;
         TemplateScale = templateScale;
     }
@@ -51,6 +52,10 @@ internal sealed class PageTarget : IDisposable
 
     /// <summary>Well-textured points of the page image, followed by flow from frame to frame.</summary>
     public Point2f[] TrackPoints { get; }
+
+    /// <summary>The share of the page the track points span (their convex hull's): little on a page whose print
+    /// lies in one part of it.</summary>
+    public double PrintSpan { get; }
 
     /// <summary>The page image in grey, scaled by <see cref="TemplateScale"/>.</summary>
     public Mat Template { get; }

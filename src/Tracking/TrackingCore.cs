@@ -84,6 +84,9 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
             // flow from the last frame carries it instead, and where that fails too it is held where it was.
             var expected = Homography.Apply(track.Predicted, track.Page.Corners);
             var measured = template.Measure(level, track.Page, level.ToLevel(track.Predicted), track.Motion * level.Scale);
+            // A page whose print spans little of it is placed by its paper's edges where they show.
+            if (measured is not null && PageEdges.Needed(track.Page))
+                measured = PageEdges.Placed(level.Image, track.Page, measured, level.ToLevel(track.Predicted)) ?? measured;
             // A page changes shape little from one frame to the next: a measure or flow that swung a corner of a
             // reported page far (a fit to points on one part of a plain page) is not taken. Before it is reported,
             // its first detection may have placed it roughly, and the measure may reshape it.
@@ -201,10 +204,19 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
                         continue;
                     h = level.ToFull(carried);
                 }
+                var detected = h;
                 if (template.Measure(level, detection.Page, level.ToLevel(h)) is { } measured)
                     (h, refined) = (level.ToFull(measured), true);
                 if (detection.Rough && !refined)
                     continue;
+                // Its print places a page whose print spans little of it only near that print: it is taken where its
+                // paper's edges show, around where its measure or the detection itself put it.
+                if (PageEdges.Needed(detection.Page))
+                {
+                    if (PageEdges.Placed(level.Image, detection.Page, level.ToLevel(h), level.ToLevel(detected)) is not { } onEdges)
+                        continue;
+                    h = level.ToFull(onEdges);
+                }
                 // A page is taken or moved only where its image agrees with what the frame shows there; a page not yet
                 // followed is placed closely by its measure and its next detection before it is reported.
                 var followed = tracks.Any(t => t.Page == detection.Page);
@@ -244,9 +256,10 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
             }
             // A reported page measured in this frame is not swung into another shape by one detection (on a plain
             // page its refinement can settle with a far corner off, as a measure can); one only carried by flow may
-            // have drifted, and is.
+            // have drifted, and is, but not swung by an outline (a blurred one is drawn in, and its measure may settle
+            // with a corner off).
             else if (precise && (track.Unmatched > 0 || !track.Confirmed || detection.Inliers >= 2 * settings.MinInliers)
-                && (!track.Confirmed || track.Unmatched > 0 || level is null || Steady(track.Corners, h, track.Page, level)))
+                && (!track.Confirmed || (track.Unmatched > 0 && !detection.Rough) || level is null || Steady(track.Corners, h, track.Page, level)))
             {
                 track.Corrected(h);
             }

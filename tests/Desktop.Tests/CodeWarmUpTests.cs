@@ -1,4 +1,5 @@
 using System.Runtime;
+using PageLife.Engine;
 
 namespace PageLife.Desktop.Tests;
 
@@ -18,5 +19,18 @@ public class CodeWarmUpTests
         Assert.True(JitInfo.GetCompiledMethodCount(currentThread: false) - compiledBefore > 1000,
             $"{JitInfo.GetCompiledMethodCount(currentThread: false) - compiledBefore} methods compiled");
         Assert.True(CodeWarmUp.Run() > 1500, "the warm-up goes through the page loader, the viewers and the engine");
+    }
+
+    [Fact]
+    public void The_content_warm_up_reads_its_bundle_with_the_apps_decoder_and_leaves_nothing_loaded()
+    {
+        var registry = ComponentRegistry.CreateDefault();
+        var bundles = new AssetBundles(new AssetBundleDecoder(new AuthoringBundleTemplateReader(registry)));
+        var services = new AppServices().With(registry).With(bundles);
+
+        // A sample the app's reader refuses (a class or setting renamed) would leave the first bundle to compile it all.
+        Assert.True(ContentWarmUp.For(services).Run(), "the sample bundle was not decoded");
+        Assert.Empty(bundles.Loaded);
+        Assert.True(registry.PrimeContent() > 20, "the content classes: controls, pictures, models, the animator, the viewers");
     }
 }

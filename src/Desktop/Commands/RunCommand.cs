@@ -152,7 +152,7 @@ internal sealed class RunCommand
             AppBootstrap.Validate(options);
             // The content server stops while the window closes.
             var window = new AppWindow(options, services, screen) { LastFrameRun = () => AppBootstrap.BeginShutdown(services) };
-            return window.RunApp(() => AppBootstrap.Start(options, services).With(CodeWarmUp.AfterFirstFrame()));
+            return window.RunApp(() => AppBootstrap.Start(options, services).With(CodeWarmUp.AfterFirstFrame(services)));
         }
         catch (RunUsageException ex)
         {

@@ -1,3 +1,5 @@
+using PageLife.Engine;
+using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -29,19 +31,29 @@ internal static class CodeWarmUp
         | BindingFlags.Public | BindingFlags.NonPublic;
 
     /// <summary>Starts the warm-up once the start-up work has built what the window runs, and passes that on.</summary>
-    public static T After<T>(T built)
+    public static T After<T>(T built, AppServices services)
     {
-        Start();
+        Start(services);
         return built;
     }
 
     /// <summary>Start-up work that starts the warm-up once the window's first frame is on screen (so a run of one frame starts none).</summary>
-    public static IStartupWork AfterFirstFrame() => new Later();
+    public static IStartupWork AfterFirstFrame(AppServices services) => new Later(services);
 
-    /// <summary>Starts the warm-up on a background thread and returns at once.</summary>
-    public static Thread Start()
+    /// <summary>
+    /// Starts the warm-up on a background thread and returns at once: the code, then the pictures and the content
+    /// the services read (without services, the code and the pictures).
+    /// </summary>
+    public static Thread Start(AppServices? services = null)
     {
-        var thread = new Thread(() => Run()) { IsBackground = true, Name = "Code warm-up", Priority = ThreadPriority.BelowNormal };
+        // The services are read here, not on the warm-up thread: others may still be registered meanwhile.
+        var content = services is null ? null : ContentWarmUp.For(services);
+        var thread = new Thread(() =>
+        {
+            Run();
+            content?.Run();
+        })
+        { IsBackground = true, Name = "Code warm-up", Priority = ThreadPriority.BelowNormal };
         thread.Start();
         return thread;
     }
@@ -49,13 +61,14 @@ internal static class CodeWarmUp
     /// <summary>Compiles every method it can on the calling thread; the number compiled.</summary>
     internal static int Run()
     {
-        var types = Assemblies.SelectMany(TypesOf).Concat(WindowTypes.SelectMany(WithNested));
+        var types = Assemblies.SelectMany(TypesOf).Concat(WindowTypes.SelectMany(WithNested)).ToArray();
         var compiled = types.SelectMany(MethodsOf).Count(TryPrepare);
+        compiled += types.SelectMany(GenericWarmUp.SharedGenericMethods).Count(TryPrepare);
         PictureWarmUp.Run();
         return compiled;
     }
 
-    private sealed class Later : IStartupWork
+    private sealed class Later(AppServices services) : IStartupWork
     {
         private bool started;
 
@@ -64,7 +77,7 @@ internal static class CodeWarmUp
             if (started)
                 return;
             started = true;
-            Start();
+            Start(services);
         }
     }
 
@@ -86,14 +99,18 @@ internal static class CodeWarmUp
     private static IEnumerable<MethodBase> MethodsOf(Type type) =>
         type.GetMethods(Declared).Where(m => !m.ContainsGenericParameters).Cast<MethodBase>().Concat(type.GetConstructors(Declared));
 
-    private static bool TryPrepare(MethodBase method)
+    /// <summary>Compiles one method ahead; false when it cannot be (abstract, native, or failing here).</summary>
+    internal static bool TryPrepare(MethodBase method)
     {
         if (method.IsAbstract || (method.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0
             || (method.Attributes & MethodAttributes.PinvokeImpl) != 0)
             return false;
         try
         {
-            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            if (method is MethodInfo { IsVirtual: true, IsStatic: false } virtualMethod && BoundTo(virtualMethod) is { } call)
+                RuntimeHelpers.PrepareDelegate(call);
+            else
+                RuntimeHelpers.PrepareMethod(method.MethodHandle);
             return true;
         }
         catch (Exception)
@@ -102,5 +119,19 @@ internal static class CodeWarmUp
             // fails where it is first called, as it would without the warm-up.
             return false;
         }
+    }
+
+    // The runtime leaves a method that implements an interface or opens a virtual slot uncompiled when asked for it by
+    // its handle (a task's steps, a page's Show, the hooks' first declarations), yet compiles it for a delegate bound
+    // to it. The delegate takes the instance first (by reference for a struct's method, as a state machine's).
+    private static Delegate? BoundTo(MethodInfo method)
+    {
+        var owner = method.DeclaringType!;
+        var parameters = method.GetParameters().Select(p => p.ParameterType).ToList();
+        if (parameters.Append(method.ReturnType).Any(t => t.IsByRefLike || t.IsPointer || t.IsFunctionPointer))
+            return null;
+        parameters.Insert(0, owner.IsValueType ? owner.MakeByRefType() : owner);
+        parameters.Add(method.ReturnType);
+        return method.CreateDelegate(Expression.GetDelegateType([.. parameters]));
     }
 }

@@ -18,6 +18,7 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly PictureTextures pictures;
     private long frame;
     private bool waited;
+    private bool shapesDrawn;
 
     public RaylibRenderer(FontAtlas font, ILog log)
     {
@@ -78,8 +79,30 @@ internal sealed class RaylibRenderer : IDisposable
     /// <summary>Makes a piece of what a later frame may need ahead, between frames (drawn or not) of the window.</summary>
     public void PrepareAhead(long windowFrame)
     {
-        if (windowFrame >= PrepareShapesFrom && !shapes.Prepared)
+        if (windowFrame < PrepareShapesFrom || shapesDrawn)
+            return;
+        if (!shapes.Prepared)
+        {
             shapes.PrepareNext();
+            return;
+        }
+        DrawShapesUnseen();
+        shapesDrawn = true;
+    }
+
+    // A shader is ready only once it has drawn in the state it is used in: the software GL builds its code for that
+    // state at the first draw (about 5 ms here, in the frame that first shows a 3D view). Each shape is drawn once,
+    // as the world draws it, into the back buffer between frames, and cleared away again: every drawn frame clears it
+    // before it draws, so nothing of it is ever shown.
+    private void DrawShapesUnseen()
+    {
+        var (width, height) = (Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
+        var eye = new CameraView(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60, 0.1f, 100, width, height, null, Colour.Black);
+        var world = Enum.GetValues<PrimitiveShape>()
+            .Select((shape, i) => (DrawCommand)new PrimitiveCommand(shape, Matrix4x4.CreateTranslation(i - 1, 0, -4), Colour.White))
+            .ToList();
+        DrawWorld(eye, world);
+        Clear(Color.Black, depth: true);
     }
 
     public void Dispose()

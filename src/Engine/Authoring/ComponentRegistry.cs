@@ -101,6 +101,21 @@ public sealed class ComponentRegistry
         return this;
     }
 
+    /// <summary>
+    /// Compiles ahead, on the calling thread, the constructor and the settings of every class that content may name,
+    /// so that the first bundle read (on a download's worker, while a reader waits for the view) does not compile
+    /// them; the number of classes primed.
+    /// </summary>
+    public int PrimeContent()
+    {
+        ComponentType[] content;
+        lock (gate)
+            content = byName.Values.Where(t => t.IsContent).ToArray();
+        foreach (var type in content)
+            type.PrimeAll();
+        return content.Length;
+    }
+
     /// <summary>Whether a name is registered to exactly one class.</summary>
     public bool Contains(string name)
     {

@@ -37,6 +37,17 @@ internal sealed class ComponentType
         create.Value(false);
     }
 
+    /// <summary>
+    /// Compiles ahead the constructor and every settable member's setter, as reading a file that sets all of them
+    /// would; a part that cannot be compiled is left to fail where it is first used.
+    /// </summary>
+    public void PrimeAll()
+    {
+        TryPrime(Prime);
+        foreach (var member in members.Value.Values)
+            TryPrime(member.Prime);
+    }
+
     public AuthoredMember? FindMember(string name) => members.Value.GetValueOrDefault(name);
 
     public OperationSet Operations(string name)
@@ -57,6 +68,17 @@ internal sealed class ComponentType
         var make = Expression.Parameter(typeof(bool), "make");
         var body = Expression.Condition(make, Expression.Convert(Expression.New(Constructor), typeof(Component)), Expression.Constant(null, typeof(Component)));
         return Expression.Lambda<Func<bool, Component?>>(body, make).Compile();
+    }
+
+    private static void TryPrime(Action prime)
+    {
+        try
+        {
+            prime();
+        }
+        catch (Exception)
+        {
+        }
     }
 
     private Dictionary<string, AuthoredMember> CollectMembers()

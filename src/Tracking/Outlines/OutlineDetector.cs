@@ -24,6 +24,8 @@ internal sealed class OutlineDetector(TargetIndex index, TrackerSettings setting
     private const double MinInside = 0.5;
     // Outlines of one page whose likeness differs by less than this look equally like it.
     private const double SameLikeness = 0.06;
+    // How far (pixels of the small copy) an outline's edges are looked for around it in the frame.
+    private const double EdgeReach = 1.5;
 
     private readonly PageLikeness likeness = new();
 
@@ -53,6 +55,9 @@ internal sealed class OutlineDetector(TargetIndex index, TrackerSettings setting
         foreach (var quad in QuadFinder.Find(coarse, MinSide))
         {
             var inFrame = quad.Select(p => new Point2f((float)(p.X / scale + region.X), (float)(p.Y / scale + region.Y))).ToArray();
+            // Found small, an outline's corners are placed to a pixel of the small copy: the frame's own pixels place
+            // them finely where its edges show.
+            inFrame = PageEdges.Fit(grey, inFrame, EdgeReach / scale) ?? inFrame;
             if (area.LeftOut.Any(outline => Overlap.Share(outline, inFrame) > Overlap.MaxShared))
                 continue;
             var scores = likeness.Compare(grey, inFrame, pages).OrderByDescending(s => s.Score).ToList();

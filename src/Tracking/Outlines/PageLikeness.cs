@@ -116,7 +116,9 @@ internal sealed class PageLikeness : IDisposable
         if (source is null)
             return null;
         var inSource = corners.Select(p => new Point2f((float)(p.X * toSource.Scale + toSource.X), (float)(p.Y * toSource.Scale + toSource.Y))).ToArray();
-        Point2f[] box = [new(0, 0), new(width, 0), new(width, height), new(0, height)];
+        // The patch's pixel centres lie half a pixel inside the outline, as the template's do inside the page (shrunk by
+        // area): so the patch turned half round is the outline's patch in the opposite turn, not one pixel off it.
+        Point2f[] box = [new(-0.5f, -0.5f), new(width - 0.5f, -0.5f), new(width - 0.5f, height - 0.5f), new(-0.5f, height - 0.5f)];
         using var map = Cv2.GetPerspectiveTransform(box, inSource);
         Cv2.WarpPerspective(source, patch, map, new Size(width, height), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap,
             BorderTypes.Replicate);
@@ -145,7 +147,9 @@ internal sealed class PageLikeness : IDisposable
             return (grey, (1, 0, 0));
         using var part = new Mat(grey, bounds);
         Cv2.Resize(part, shrunk, new Size(), factor, factor, InterpolationFlags.Area);
-        return (shrunk, (factor, -bounds.X * factor, -bounds.Y * factor));
+        // Shrunk by area, a pixel centre u of the frame lies at (u + 0.5) * factor - 0.5.
+        var shift = 0.5 * factor - 0.5;
+        return (shrunk, (factor, shift - bounds.X * factor, shift - bounds.Y * factor));
     }
 
     // The page image at a comparison's size, blurred as the comparison is, less its mean, of unit length; empty for
