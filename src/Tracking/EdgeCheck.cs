@@ -37,9 +37,10 @@ internal sealed class EdgeCheck : IDisposable
     /// How the page's edges lie against its sides as <paramref name="h"/> places it in <paramref name="grey"/>
     /// (page-image pixels to the pixels of <paramref name="grey"/>, at <paramref name="scale"/> of the full frame): how
     /// many sides are clearly off, and the corners where the edges that show meet (each side that shows no edge of its
-    /// own kept where it is placed).
+    /// own kept where it is placed). <paramref name="smear"/>: how far the page moved over the exposure, in pixels of
+    /// <paramref name="grey"/>.
     /// </summary>
-    public EdgeFit Fit(Mat grey, PageTarget page, double[] h, double scale)
+    public EdgeFit Fit(Mat grey, PageTarget page, double[] h, double scale, double smear = 0)
     {
         var corners = Homography.Apply(h, page.Corners);
         var size = Math.Sqrt(Math.Abs(QuadCheck.Area(corners)));
@@ -48,7 +49,7 @@ internal sealed class EdgeCheck : IDisposable
         var reach = (int)Math.Clamp(ReachShare * size, MinReach, MaxReach);
         var sides = Enumerable.Range(0, 4).Select(i => PageSide.Between(corners, i)).ToArray();
         var along = sides.Select(s => Spread((int)Math.Clamp(s.Length / Spacing, MinPoints, MaxPoints))).ToArray();
-        var found = profiles.Read(grey, page, back, sides, along, reach);
+        var found = profiles.Read(grey, page, back, sides, along, reach, smear);
         var off = 0;
         var lines = new (Point2d From, Point2d To)[4];
         for (var i = 0; i < 4; i++)
@@ -66,26 +67,23 @@ internal sealed class EdgeCheck : IDisposable
     }
 
     /// <summary>
-    /// Whether the page's edge shows where it is placed all the way into each of the corners named by
-    /// <paramref name="moved"/> (a page moved onto edges that are something else's, the straight edge of a hand over
-    /// it, has a corner where no edge of the page leads).
+    /// How many of the corners named by <paramref name="moved"/> the page's edges, where it is placed, lead all the
+    /// way into: the step shows where both sides are placed up to the corner (a page moved onto edges that are
+    /// something else's, the straight edge of a hand over it, has a corner where no edge of the page leads).
     /// </summary>
-    public bool Reaches(Mat grey, PageTarget page, double[] h, bool[] moved)
+    public int Reached(Mat grey, PageTarget page, double[] h, bool[] moved)
     {
         var corners = Homography.Apply(h, page.Corners);
         if (Homography.Invert(h) is not { } back)
-            return false;
+            return 0;
         var size = Math.Sqrt(Math.Abs(QuadCheck.Area(corners)));
         var reach = (int)Math.Clamp(ReachShare * size, MinReach, MaxReach);
         var sides = Enumerable.Range(0, 4).Select(i => PageSide.Between(corners, i)).ToArray();
         // Side i runs from corner i to corner i + 1.
         var along = Enumerable.Range(0, 4).Select(i => (moved[i] ? CornerEnd : []).Concat(moved[(i + 1) % 4] ? CornerEnd.Select(t => 1 - t) : []).ToArray()).ToArray();
         var found = profiles.Read(grey, page, back, sides, along, reach);
-        for (var i = 0; i < 4; i++)
-            if ((moved[i] && found[i].Count(s => s.T < 0.5 && s.Placed) < MinAtCorner)
-                || (moved[(i + 1) % 4] && found[i].Count(s => s.T > 0.5 && s.Placed) < MinAtCorner))
-                return false;
-        return true;
+        return Enumerable.Range(0, 4).Count(i => moved[i] && found[i].Count(s => s.T < 0.5 && s.Placed) >= MinAtCorner
+            && found[(i + 3) % 4].Count(s => s.T > 0.5 && s.Placed) >= MinAtCorner);
     }
 
     // Where two lines, each through two points, cross; null for lines nearly parallel.

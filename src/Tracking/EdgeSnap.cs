@@ -16,14 +16,18 @@ internal static class EdgeSnap
     private const double CornerMove = 3;
     // Moves onto the edges at most.
     private const int Rounds = 3;
+    private const double ExposureShare = 0.5;
 
     /// <summary>
     /// The homography (page-image pixels to <paramref name="level"/>'s) that places the page on its edges:
     /// <paramref name="h"/> itself where they agree with it, one moved onto them, or null when the page is off.
+    /// <paramref name="motion"/> is the page's in the last frame, in the level's pixels.
     /// </summary>
     public static double[]? Place(EdgeCheck edges, PageCheck check, FrameLevel level, PageTarget page, double[] h, Point2f motion)
     {
-        var first = edges.Fit(level.Image, page, h, level.Scale);
+        // A moving page is smeared over about half a frame's travel.
+        var smear = ExposureShare * Math.Sqrt(motion.X * motion.X + motion.Y * motion.Y);
+        var first = edges.Fit(level.Image, page, h, level.Scale, smear);
         if (first.Agrees)
             return h;
         var corners = Homography.Apply(h, page.Corners);
@@ -37,12 +41,15 @@ internal static class EdgeSnap
                 break;
             using var transform = Cv2.GetPerspectiveTransform(page.Corners, fit.Corners);
             snapped = Homography.FromMat(transform);
-            fit = edges.Fit(level.Image, page, snapped, level.Scale);
+            fit = edges.Fit(level.Image, page, snapped, level.Scale, smear);
         }
         var shifts = corners.Zip(Homography.Apply(snapped, page.Corners), Distance).ToArray();
-        // Each corner moved must be one the page's edges lead into.
+        // Each corner moved must be one the page's edges lead into, but for one covered (a thumb over it) where
+        // others show that they do.
         var cornersMoved = shifts.Select(s => s > Math.Max(1, CornerMove * level.Scale)).ToArray();
-        if (fit.Agrees && shifts.Max() <= MaxMove * size && edges.Reaches(level.Image, page, snapped, cornersMoved)
+        var reached = edges.Reached(level.Image, page, snapped, cornersMoved);
+        var moved = cornersMoved.Count(m => m);
+        if (fit.Agrees && shifts.Max() <= MaxMove * size && (reached == moved || (reached >= 2 && reached >= moved - 1))
             && check.Agrees(level.Image, page, snapped, motion))
             return snapped;
         // One side off may be the straight edge of something over the page: the page is off when more are.

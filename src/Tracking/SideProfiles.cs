@@ -24,13 +24,16 @@ internal sealed class SideProfiles : IDisposable
     /// <summary>
     /// The steps across each side at the shares <paramref name="along"/> it, looked for up to
     /// <paramref name="reach"/> pixels either way; points whose profile leaves the frame are left out.
-    /// <paramref name="back"/> takes <paramref name="grey"/>'s pixels to the page image's.
+    /// <paramref name="back"/> takes <paramref name="grey"/>'s pixels to the page image's. A page seen smeared by
+    /// <paramref name="smear"/> pixels (its motion over the exposure) shows its print's steps that much further from
+    /// where the page image has them.
     /// </summary>
-    public List<SideStep>[] Read(Mat grey, PageTarget page, double[] back, PageSide[] sides, double[][] along, int reach)
+    public List<SideStep>[] Read(Mat grey, PageTarget page, double[] back, PageSide[] sides, double[][] along, int reach, double smear = 0)
     {
         Sample(grey, page, back, sides, along, reach);
         var row = 0;
-        return Enumerable.Range(0, sides.Length).Select(i => Steps(grey, sides[i], along[i], reach, ref row)).ToArray();
+        var near = PrintNear + (int)Math.Ceiling(smear);
+        return Enumerable.Range(0, sides.Length).Select(i => Steps(grey, sides[i], along[i], reach, near, ref row)).ToArray();
     }
 
     // Every sample of every point, one row a point and sample across, the columns running outward from -reach to
@@ -80,7 +83,7 @@ internal sealed class SideProfiles : IDisposable
 
     // The strongest step across each point of a side that lies in the frame: where it is (sub-pixel, outward
     // positive), its sign, and whether the point also shows a step where the side is placed.
-    private List<SideStep> Steps(Mat grey, PageSide side, double[] along, int reach, ref int row)
+    private List<SideStep> Steps(Mat grey, PageSide side, double[] along, int reach, int near, ref int row)
     {
         var columns = 2 * reach + 1;
         var steps = new List<SideStep>();
@@ -119,15 +122,15 @@ internal sealed class SideProfiles : IDisposable
                 continue;
             }
             steps.Add(new SideStep(t, bestAt - reach + Vertex(profile, bestAt), Math.Sign(best), placed >= MinStep && placed >= 0.5 * Math.Abs(best),
-                Printed(print, bestAt, Math.Sign(best))));
+                Printed(print, bestAt, Math.Sign(best), near)));
         }
         return steps;
     }
 
     // Whether the page image has a step of that sign there, or a pixel or two aside: print, not the page's edge.
-    private static bool Printed(double[] print, int c, int sign)
+    private static bool Printed(double[] print, int c, int sign, int near)
     {
-        for (var at = Math.Max(1, c - PrintNear); at <= Math.Min(print.Length - 2, c + PrintNear); at++)
+        for (var at = Math.Max(1, c - near); at <= Math.Min(print.Length - 2, c + near); at++)
             if (sign * (print[at + 1] - print[at - 1]) / Across.Length >= PrintStep)
                 return true;
         return false;

@@ -153,6 +153,8 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
         return (placed is not null, true);
     }
 
+    private Point2f MotionOf(PageTarget page) => tracks.FirstOrDefault(t => t.Page == page)?.Motion ?? default;
+
     private static bool Steady(Point2f[] from, double[] h, PageTarget page, FrameLevel level) =>
         ShapeChange.Between(from, Homography.Apply(h, page.Corners)) * level.Scale <= SteadyShape;
 
@@ -233,7 +235,7 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
                 // measure and its next detection before it is reported.
                 var followed = tracks.Any(t => t.Page == detection.Page);
                 if (followed && check.Agrees(level.Image, detection.Page, level.ToLevel(h))
-                    && EdgeSnap.Place(edges, check, level, detection.Page, level.ToLevel(h), default) is { } placed)
+                    && EdgeSnap.Place(edges, check, level, detection.Page, level.ToLevel(h), MotionOf(detection.Page) * level.Scale) is { } placed)
                     h = level.ToFull(placed);
                 else if (followed || !check.Agrees(level.Image, detection.Page, level.ToLevel(h), closely: false))
                     continue;
