@@ -3,15 +3,12 @@ using OpenCvSharp;
 namespace PageLife.Tracking;
 
 /// <summary>
-/// Carries pages from one frame to the next by pyramidal Lucas–Kanade flow of their track points, keeping only
-/// points that flow back to where they started, and re-fits each page's homography to the survivors.
+/// Carries pages from one frame to the next by flow of their track points there and back (<see cref="TwoWayFlow"/>),
+/// and re-fits each page's homography to the points followed.
 /// </summary>
 internal sealed class PageFlow(TrackerSettings settings)
 {
-    private static readonly Size Window = new(21, 21);
-    private const int Levels = 3;
     private const int Margin = 4;
-    private static readonly TermCriteria Criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03);
 
     /// <summary>Each page's homography in the next frame, or null where too few points survived.</summary>
     public double[]?[] Follow(FrameLevel before, FrameLevel after, IReadOnlyList<(PageTarget Page, double[] H)> pages)
@@ -38,23 +35,18 @@ internal sealed class PageFlow(TrackerSettings settings)
         if (from.Count == 0)
             return result;
         var start = from.ToArray();
-        var forward = start.ToArray();
-        Cv2.CalcOpticalFlowPyrLK(previous, next, start, ref forward, out var forwardOk, out var difference, Window, Levels, Criteria,
-            OpticalFlowFlags.UseInitialFlow);
-        var back = start.ToArray();
-        Cv2.CalcOpticalFlowPyrLK(next, previous, forward, ref back, out var backOk, out _, Window, Levels, Criteria,
-            OpticalFlowFlags.UseInitialFlow);
+        // One page needs as many points as its fit does; of several, each needs them.
+        var atLeast = pages.Count == 1 ? settings.MinTrackPoints : 0;
+        if (TwoWayFlow.Track(previous, next, start, settings, atLeast, q => !after.IsBright(q)) is not { } flow)
+            return result;
+        var (forward, followed) = flow;
         for (var p = 0; p < pages.Count; p++)
         {
             var target = new List<Point2f>();
             var seen = new List<Point2f>();
             for (var i = 0; i < start.Length; i++)
             {
-                if (owner[i] != p || forwardOk[i] == 0 || backOk[i] == 0 || difference[i] > settings.FlowMaxDifference || after.IsBright(forward[i]))
-                    continue;
-                var dx = back[i].X - start[i].X;
-                var dy = back[i].Y - start[i].Y;
-                if (dx * dx + dy * dy > settings.FlowBackError * settings.FlowBackError)
+                if (owner[i] != p || !followed[i])
                     continue;
                 target.Add(onPage[i]);
                 seen.Add(forward[i]);

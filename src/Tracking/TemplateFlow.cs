@@ -10,10 +10,7 @@ namespace PageLife.Tracking;
 /// </summary>
 internal sealed class TemplateFlow(TrackerSettings settings) : IDisposable
 {
-    private static readonly Size Window = new(21, 21);
-    private const int Levels = 3;
     private const int Border = 24;
-    private static readonly TermCriteria Criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03);
 
     // Share of the track points in view that must agree for the page to count as measured.
     private const double MinAgreeing = 0.3;
@@ -91,27 +88,23 @@ internal sealed class TemplateFlow(TrackerSettings settings) : IDisposable
         }
         var predicted = contrast ?? painted;
         var from = start.ToArray();
-        var to = from.ToArray();
-        Cv2.CalcOpticalFlowPyrLK(predicted, frame, from, ref to, out var okForward, out var difference, Window, Levels, Criteria, OpticalFlowFlags.UseInitialFlow);
-        var back = from.ToArray();
-        Cv2.CalcOpticalFlowPyrLK(frame, predicted, to, ref back, out var okBack, out _, Window, Levels, Criteria, OpticalFlowFlags.UseInitialFlow);
+        // Most of the page in view must look like the page image: another page of the same book agrees only where
+        // the two share their layout (a title, a frame).
+        var needed = Math.Max(settings.MinTrackPoints, (int)(MinAgreeing * from.Length));
+        // A point whose surroundings do not look like the page image there is not the page (flow over a flat
+        // background can come back to where it started without having found anything).
+        if (TwoWayFlow.Track(predicted, frame, from, settings, needed) is not { } flow)
+            return null;
+        var (to, followed) = flow;
         var target = new List<Point2f>();
         var seen = new List<Point2f>();
-        var limit = settings.FlowBackError * settings.FlowBackError;
         for (var i = 0; i < from.Length; i++)
         {
-            var dx = back[i].X - from[i].X;
-            var dy = back[i].Y - from[i].Y;
-            // A point whose surroundings do not look like the page image there is not the page (flow over a flat
-            // background can come back to where it started without having found anything).
-            if (okForward[i] == 0 || okBack[i] == 0 || dx * dx + dy * dy > limit || difference[i] > settings.FlowMaxDifference)
+            if (!followed[i])
                 continue;
             target.Add(onPage[i]);
             seen.Add(new Point2f(to[i].X + roi.X, to[i].Y + roi.Y));
         }
-        // Most of the page in view must look like the page image: another page of the same book agrees only where
-        // the two share their layout (a title, a frame).
-        var needed = Math.Max(settings.MinTrackPoints, (int)(MinAgreeing * from.Length));
         var fit = Homography.Fit(target, seen, 2.0, needed);
         if (fit is not { } good)
             return null;
@@ -148,11 +141,13 @@ internal sealed class TemplateFlow(TrackerSettings settings) : IDisposable
         mask.SetTo(Scalar.All(0));
         Cv2.FillConvexPoly(mask, corners.Select(c => new Point(c.X - roi.X, c.Y - roi.Y)).ToArray(), Scalar.All(255));
         // The page's brightness is matched where the page shows, not where a highlight hides it.
-        using var lit = litMemory.Get(roi.Size, MatType.CV_8UC1);
-        mask.CopyTo(lit);
-        if (bright is not null)
+        using var lit = bright is null ? null : litMemory.Get(roi.Size, MatType.CV_8UC1);
+        if (lit is not null)
+        {
+            mask.CopyTo(lit);
             lit.SetTo(Scalar.All(0), bright);
-        var measureIn = Cv2.CountNonZero(lit) > 64 ? lit : mask;
+        }
+        var measureIn = lit is not null && Cv2.CountNonZero(lit) > 64 ? lit : mask;
         Cv2.MeanStdDev(painted, out var paintedMean, out var paintedSpread, measureIn);
         Cv2.MeanStdDev(frame, out var frameMean, out var frameSpread, measureIn);
         var gain = frameSpread.Val0 / Math.Max(1, paintedSpread.Val0);

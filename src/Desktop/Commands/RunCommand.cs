@@ -128,13 +128,32 @@ internal sealed class RunCommand
             return ExitStatus.FaultFound;
         }
         NativeHeap.ReturnLargeBlocks();
-        // The web client's first making loads the network code: it is made while the logging and the rest are.
+        // Raylib's level of messages is read as the window opens, which the logging made beside it may not be ready for.
+        NativeLogs.Apply(logSettings.NativeMessages);
+        // The web client's first making loads the network code, and the logging takes a few milliseconds more: both are
+        // made on workers while the window opens. Lines written before the logging is there wait for it, in order.
         var webClient = Task.Run(() => CacheOption.Client(options.NoCache));
-        using var logging = new HostLogging(logSettings, io);
-        var log = logging.Log;
+        var log = new LaterLog();
+        var logging = Task.Run(() =>
+        {
+            var made = new HostLogging(logSettings, io);
+            log.Attach(made.Log);
+            return made;
+        });
+        try
+        {
+            return Run(options, io, log, webClient);
+        }
+        finally
+        {
+            logging.GetAwaiter().GetResult().Dispose();
+        }
+    }
+
+    private static int Run(RunOptions options, CommandIo io, ILog log, Task<WebClient> webClient)
+    {
         var screen = new DesktopScreen(options.Width, options.Height, log);
         using var web = webClient.GetAwaiter().GetResult();
-        using var video = new FfmpegVideoBackend(sound: true);
         var services = new AppServices
         {
             Log = log,
@@ -143,16 +162,21 @@ internal sealed class RunCommand
             Links = new DesktopLinkOpener(log, new XdgOpenLauncher(log)),
             App = new AppControl(),
             Web = web,
-        }.With<IVideoBackend>(video);
+        };
         try
         {
-            // The window shows its first frame while the start-up work (content server, the first scene) runs beside
-            // it; once that frame is on screen the camera (its book and page index) is made beside the first scenes and
-            // the app's code compiles in the background while the reader finds a page.
+            // The window shows its first frame while the start-up work (the video backend, content server, the first
+            // scene) runs beside it; once that frame is on screen the camera (its book and page index) is made beside
+            // the first scenes and the app's code compiles in the background while the reader finds a page.
             AppBootstrap.Validate(options);
             // The content server stops while the window closes.
             var window = new AppWindow(options, services, screen) { LastFrameRun = () => AppBootstrap.BeginShutdown(services) };
-            return window.RunApp(() => AppBootstrap.Start(options, services).With(CodeWarmUp.AfterFirstFrame(services)));
+            return window.RunApp(() =>
+            {
+                // Its sound is the window's own; the bootstrap's shutdown stops it with the rest.
+                services.With<IVideoBackend>(new FfmpegVideoBackend(sound: true));
+                return AppBootstrap.Start(options, services).With(CodeWarmUp.AfterFirstFrame(services));
+            });
         }
         catch (RunUsageException ex)
         {

@@ -1,4 +1,5 @@
 using PageLife.Engine;
+using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -60,8 +61,9 @@ internal static class CodeWarmUp
     /// <summary>Compiles every method it can on the calling thread; the number compiled.</summary>
     internal static int Run()
     {
-        var types = Assemblies.SelectMany(TypesOf).Concat(WindowTypes.SelectMany(WithNested));
+        var types = Assemblies.SelectMany(TypesOf).Concat(WindowTypes.SelectMany(WithNested)).ToArray();
         var compiled = types.SelectMany(MethodsOf).Count(TryPrepare);
+        compiled += types.SelectMany(GenericWarmUp.SharedGenericMethods).Count(TryPrepare);
         PictureWarmUp.Run();
         return compiled;
     }
@@ -97,14 +99,18 @@ internal static class CodeWarmUp
     private static IEnumerable<MethodBase> MethodsOf(Type type) =>
         type.GetMethods(Declared).Where(m => !m.ContainsGenericParameters).Cast<MethodBase>().Concat(type.GetConstructors(Declared));
 
-    private static bool TryPrepare(MethodBase method)
+    /// <summary>Compiles one method ahead; false when it cannot be (abstract, native, or failing here).</summary>
+    internal static bool TryPrepare(MethodBase method)
     {
         if (method.IsAbstract || (method.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0
             || (method.Attributes & MethodAttributes.PinvokeImpl) != 0)
             return false;
         try
         {
-            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            if (method is MethodInfo { IsVirtual: true, IsStatic: false } virtualMethod && BoundTo(virtualMethod) is { } call)
+                RuntimeHelpers.PrepareDelegate(call);
+            else
+                RuntimeHelpers.PrepareMethod(method.MethodHandle);
             return true;
         }
         catch (Exception)
@@ -113,5 +119,19 @@ internal static class CodeWarmUp
             // fails where it is first called, as it would without the warm-up.
             return false;
         }
+    }
+
+    // The runtime leaves a method that implements an interface or opens a virtual slot uncompiled when asked for it by
+    // its handle (a task's steps, a page's Show, the hooks' first declarations), yet compiles it for a delegate bound
+    // to it. The delegate takes the instance first (by reference for a struct's method, as a state machine's).
+    private static Delegate? BoundTo(MethodInfo method)
+    {
+        var owner = method.DeclaringType!;
+        var parameters = method.GetParameters().Select(p => p.ParameterType).ToList();
+        if (parameters.Append(method.ReturnType).Any(t => t.IsByRefLike || t.IsPointer || t.IsFunctionPointer))
+            return null;
+        parameters.Insert(0, owner.IsValueType ? owner.MakeByRefType() : owner);
+        parameters.Add(method.ReturnType);
+        return method.CreateDelegate(Expression.GetDelegateType([.. parameters]));
     }
 }

@@ -1,3 +1,5 @@
+using System.Text;
+using PageLife.App;
 using PageLife.Engine;
 using SkiaSharp;
 
@@ -5,9 +7,10 @@ namespace PageLife.Desktop;
 
 /// <summary>
 /// Reads content once before a reader asks for any, on the warm-up thread: every class a bundle may name has its
-/// constructor and settings compiled, and a small bundle made here is decoded by the app's own decoder (its archive,
-/// manifest, template and picture reading). The first view a reader opens then downloads and decodes in the time the
-/// second one does, instead of compiling all of it on the download's worker while the reader waits.
+/// constructor and settings compiled; a small catalogue is read and looked up as a page load does it; a small bundle
+/// made here is decoded by the app's own decoder (its archive, manifest, template and picture reading) and its
+/// template built once, detached from any scene. The first page a reader opens then runs code that is ready, as the
+/// second one does, instead of compiling it on the download's worker and in the frames the reader waits for.
 /// </summary>
 internal sealed class ContentWarmUp(ComponentRegistry? registry, AssetBundles? bundles)
 {
@@ -41,6 +44,13 @@ internal sealed class ContentWarmUp(ComponentRegistry? registry, AssetBundles? b
         }
         """;
 
+    private const string SampleCatalogue = """
+        { "Pages": [
+          { "page_number": 1, "type": "360", "asset_path": [{ "path": "sample.bundle" }], "asset_name": "Sample" },
+          { "page_number": 2, "type": "gallery", "asset_path": [{ "path": "1.jpg" }, { "path": "2.png" }] }
+        ] }
+        """;
+
     /// <summary>The warm-up of what the services read content with (the registry, the bundle cache's decoder).</summary>
     public static ContentWarmUp For(AppServices services) => new(services.Find<ComponentRegistry>(), services.Find<AssetBundles>());
 
@@ -53,13 +63,38 @@ internal sealed class ContentWarmUp(ComponentRegistry? registry, AssetBundles? b
         try
         {
             registry?.PrimeContent();
-            bundles?.Decoder.DecodeBundle(SampleBundle(), "sample.bundle");
-            return bundles is not null;
+            ReadCatalogue();
+            if (bundles is null)
+                return false;
+            var bundle = bundles.Decoder.DecodeBundle(SampleBundle(), "sample.bundle");
+            try
+            {
+                _ = bundle.LoadTemplate("Sample").Create().GetComponentInChildren<Primitive>();
+            }
+            finally
+            {
+                bundle.Release(destroyLoaded: true);
+            }
+            return true;
         }
         catch (Exception)
         {
             // The warm-up thread must not end the process: a reader's bundle meets the same fault and reports it.
             return false;
+        }
+    }
+
+    private static void ReadCatalogue()
+    {
+        var catalogue = (JsonNode)JsonDecoder.Instance.Decode(Encoding.UTF8.GetBytes(SampleCatalogue), "sample.json");
+        try
+        {
+            foreach (var page in new[] { 1, 2 })
+                _ = PageCatalogue.Record(catalogue, PageCatalogue.IndexOf(catalogue, page));
+        }
+        finally
+        {
+            catalogue.Release();
         }
     }
 
