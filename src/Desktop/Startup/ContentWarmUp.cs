@@ -69,7 +69,10 @@ internal sealed class ContentWarmUp(ComponentRegistry? registry, AssetBundles? b
             var bundle = bundles.Decoder.DecodeBundle(SampleBundle(), "sample.bundle");
             try
             {
-                _ = bundle.LoadTemplate("Sample").Create().GetComponentInChildren<Primitive>();
+                // Built and moved about as a gallery moves its images: under another object, keeping its place.
+                var sample = bundle.LoadTemplate("Sample").Create();
+                sample.FindDescendant("Shape")?.SetParent(sample.FindDescendant("Canvas"));
+                _ = sample.GetComponentInChildren<Primitive>();
             }
             finally
             {
