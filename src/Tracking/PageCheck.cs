@@ -4,26 +4,22 @@ namespace PageLife.Tracking;
 
 /// <summary>
 /// Whether a page really is where it is thought to be: the frame is taken back into the page's own shape through the
-/// homography and compared, cell by cell, with the page image by normalised correlation (blind to light and
-/// contrast). Only cells in the frame, not flat there (a highlight, clipped paper) and with something printed on them
-/// count, so a page half
+/// homography, as wide as the page's print needs (<see cref="PagePrint"/>) and never wider than the page is seen, and
+/// compared, cell by cell, with the page image by normalised correlation (blind to light and contrast). Only cells in
+/// the frame, not flat there (a highlight, clipped paper) and with something printed on them count, so a page half
 /// out of the frame or under a hand agrees while what is visible of it agrees. A page whose place is wrong (flow
 /// that followed the desk, a page gone) disagrees everywhere.
 /// </summary>
 internal sealed class PageCheck : IDisposable
 {
-    private const int Columns = 3, Rows = 4;
-    // The page is compared this many pixels wide at most: enough to tell it from the desk, cheap at any size.
-    private const int MaxWidth = 60;
     private const int MinWidth = 24;
     private const double MinCorrelation = 0.45;
     private const double MinAgreeing = 0.5;
-    private const int MinCells = 3;
-    // Grey-level spread below which a cell of the page image is blank paper and tells nothing.
-    private const double MinSpread = 8;
     private const double FlatFrame = 3;
 
     private readonly Dictionary<(PageTarget, int), Mat> templates = [];
+    // The width each page is compared at, at most: as fine as its print needs (PagePrint).
+    private readonly Dictionary<PageTarget, int> widths = [];
     // Every pixel of a frame (255), taken through the homography to show which of the page's pixels are in view; kept
     // while the frames keep their size.
     private readonly Mat all = new();
@@ -39,8 +35,8 @@ internal sealed class PageCheck : IDisposable
     {
         var corners = Homography.Apply(h, page.Corners);
         var seenWidth = Math.Sqrt(Math.Abs(QuadCheck.Area(corners)) / page.Aspect);
-        var width = Math.Clamp((int)seenWidth / 8 * 8, MinWidth, MaxWidth);
-        var height = (int)Math.Round(width * page.Aspect);
+        var width = Math.Clamp((int)seenWidth / 8 * 8, MinWidth, WidthOf(page));
+        var height = PagePrint.HeightOf(width, page.Aspect);
         var template = Template(page, width, height);
         // Rectified pixel (u, v) is page pixel (u * Width / width, v * Height / height), which h takes into the frame.
         double[] toPage = [page.Width / (double)width, 0, 0, 0, page.Height / (double)height, 0, 0, 0, 1];
@@ -56,17 +52,17 @@ internal sealed class PageCheck : IDisposable
         Cv2.GaussianBlur(seen, seen, new Size(3, 3), 0.8);
         var counted = 0;
         var agreeing = 0;
-        for (var r = 0; r < Rows; r++)
-            for (var c = 0; c < Columns; c++)
+        for (var r = 0; r < PagePrint.Rows; r++)
+            for (var c = 0; c < PagePrint.Columns; c++)
             {
-                var cell = new Rect(c * width / Columns, r * height / Rows, width / Columns, height / Rows);
+                var cell = PagePrint.Cell(c, r, width, height);
                 using var mask = new Mat(inside, cell);
                 var area = cell.Width * cell.Height;
                 if (Cv2.CountNonZero(mask) < 0.6 * area)
                     continue;
                 using var printed = new Mat(template, cell);
                 Cv2.MeanStdDev(printed, out _, out var spread, mask);
-                if (spread.Val0 < MinSpread)
+                if (spread.Val0 < PagePrint.MinSpread)
                     continue;
                 using var frameCell = new Mat(seen, cell);
                 // A flat cell of the frame (under a highlight, clipped by a bright exposure, a plain surface) shows
@@ -78,7 +74,7 @@ internal sealed class PageCheck : IDisposable
                 if (Correlation(printed, frameCell, mask) >= MinCorrelation)
                     agreeing++;
             }
-        return counted >= MinCells && agreeing >= MinAgreeing * counted
+        return counted >= PagePrint.MinPrintedParts && agreeing >= MinAgreeing * counted
             && (!closely || shift.Settled(grey, all, page, h, seenWidth, (w, hh) => Template(page, w, hh), motion));
     }
 
@@ -119,15 +115,18 @@ internal sealed class PageCheck : IDisposable
         Cv2.WarpPerspective(source, result, map, new Size(width, height), interpolation | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
     }
 
+    private int WidthOf(PageTarget page)
+    {
+        if (!widths.TryGetValue(page, out var width))
+            widths[page] = width = PagePrint.CheckWidth(page.Template, page.Aspect).Width;
+        return width;
+    }
+
     private Mat Template(PageTarget page, int width, int height)
     {
-        if (templates.TryGetValue((page, width), out var known))
-            return known;
-        var made = new Mat();
-        Cv2.Resize(page.Template, made, new Size(width, height), 0, 0, InterpolationFlags.Area);
-        Cv2.GaussianBlur(made, made, new Size(3, 3), 0.8);
-        templates[(page, width)] = made;
-        return made;
+        if (!templates.TryGetValue((page, width), out var known))
+            templates[(page, width)] = known = PagePrint.Scaled(page.Template, width, height);
+        return known;
     }
 
     public void Dispose()

@@ -131,7 +131,7 @@ public sealed class TargetIndex : IDisposable
         }
         var rated = TargetRating.Rate(names, files, features, templates, templateScales, comparison, settings);
         foreach (var info in rated.Infos.Where(t => t.IsTooLow))
-            warn($"The page image {info.Path} has too few distinctive features ({info.FeatureCount}, rated {info.Rating} of 5) to be found reliably"
+            warn($"The page image {info.Path} {TargetRating.Shortfall(info)} to be found reliably"
                 + (info.MistakableFor.Count > 0 ? $": it is too like {string.Join(", ", info.MistakableFor)} to be told apart." : "."));
         return new TargetIndex(rated.Pages, rated.Infos, fromCache, compared, settings.Seed);
     }

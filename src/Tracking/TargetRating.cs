@@ -56,10 +56,13 @@ internal static class TargetRating
             var mistakable = shared[a]
                 .Where(s => s.Count >= Math.Max(settings.MinInliers, Math.Max(keep.Length, MistakableShare * f.Count)))
                 .Select(s => names[s.Other]).ToList();
-            var rating = Math.Min(CountScore(keep.Length), SpreadScore(spread));
+            // The page check compares the page with the frame in parts: where its print shows in too few of them, the
+            // page is never confirmed however many features find it.
+            var printed = PagePrint.CheckWidth(templates[a], f.Height / (double)f.Width).PrintedCells;
+            var rating = Math.Min(Math.Min(CountScore(keep.Length), SpreadScore(spread)), PrintScore(printed));
             if (mistakable.Count > 0)
                 rating = Math.Min(rating, TooLow);
-            infos[a] = new TargetInfo(names[a], files[a], f.Width, f.Height, keep.Length, spread, rating, mistakable);
+            infos[a] = new TargetInfo(names[a], files[a], f.Width, f.Height, keep.Length, spread, rating, mistakable, printed);
         }
         return (pages, infos);
     }
@@ -128,6 +131,18 @@ internal static class TargetRating
     }
 
     private static int CountScore(int count) => count switch { >= 400 => 5, >= 250 => 4, >= 150 => 3, >= 80 => 2, >= 40 => 1, _ => 0 };
+
+    /// <summary>
+    /// What holds a page's rating down, to follow "The page image ...": its print in too few of the check's parts
+    /// where that rates it lowest, else too few distinctive features.
+    /// </summary>
+    public static string Shortfall(TargetInfo info) =>
+        PrintScore(info.PrintedParts) < Math.Min(CountScore(info.FeatureCount), SpreadScore(info.Spread))
+            ? $"has its print in too few parts ({info.PrintedParts} of {TargetInfo.CheckedParts}, rated {info.Rating} of 5; the camera checks a page part by part)"
+            : $"has too few distinctive features ({info.FeatureCount}, rated {info.Rating} of 5)";
+
+    private static int PrintScore(int printed) =>
+        printed < PagePrint.MinPrintedParts ? 0 : SpreadScore(printed / (double)TargetInfo.CheckedParts);
 
     private static int SpreadScore(double spread) => spread switch { >= 0.6 => 5, >= 0.45 => 4, >= 0.3 => 3, >= 0.2 => 2, >= 0.1 => 1, _ => 0 };
 }

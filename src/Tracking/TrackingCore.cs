@@ -4,8 +4,9 @@ namespace PageLife.Tracking;
 
 /// <summary>
 /// The pages being followed and the rules between frames: flow carries them on, detections add, confirm and correct
-/// them, and a page is reported once a second detection agrees with where flow took the first, until its check
-/// against its image fails, it leaves the frame, or it has been missed for several frames.
+/// them, and a page is reported from a detection that leaves no doubt (<see cref="FirstSight"/>), or else once a
+/// second detection agrees with where flow took the first, until its check against its image fails, it leaves the
+/// frame, or it has been missed for several frames.
 /// </summary>
 internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
 {
@@ -237,6 +238,9 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
                 {
                     track = new PageTrack(detection.Page, h, settings) { FoundAtScale = detection.Scale };
                     track.ConfirmIf(settings.FoundFrames);
+                    if (level is not null && FirstSight.Sure(detection, refined, settings)
+                        && check.Agrees(level.Image, detection.Page, level.ToLevel(h), closely: true))
+                        track.ConfirmIf(1);
                     tracks.Add(track);
                     unconfirmedChecks[track] = 0;
                     found.Add(track);
@@ -261,7 +265,13 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
             else if (precise && (track.Unmatched > 0 || !track.Confirmed || detection.Inliers >= 2 * settings.MinInliers)
                 && (!track.Confirmed || (track.Unmatched > 0 && !detection.Rough) || level is null || Steady(track.Corners, h, track.Page, level)))
             {
-                track.Corrected(h);
+                // A detection that leaves no doubt places the page where it moved to since the last frame (its
+                // measure or flow went wrong: a page starting to move fast); another (a plain page's rough fit) only
+                // corrects where it is.
+                if (FirstSight.Sure(detection, refined, settings))
+                    track.Placed(h);
+                else
+                    track.Corrected(h);
             }
         }
         foreach (var track in tracks.Where(t => !t.Confirmed && !found.Contains(t)).ToList())

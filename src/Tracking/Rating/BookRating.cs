@@ -12,8 +12,11 @@ public static class BookRating
     // Page images are tried at no more than this on their longer side: a 640x480 frame never shows more of them.
     private const int TrialImageSize = 1280;
 
-    // Pages whose small grey pictures differ by less than this (grey levels, on average) look the same to a camera.
+    // Pages whose small grey pictures, each less its mean (light does not tell pages apart), differ by less than this
+    // (grey levels, on average) look the same to a camera, unless that is much of what the pictures show at all: thin
+    // print on an even ground averages away in a small picture, though a camera tells such pages apart.
     private const double NearlySame = 6;
+    private const double OwnDetailShare = 0.25;
     private const int ThumbSize = 48;
 
     /// <summary>
@@ -94,9 +97,26 @@ public static class BookRating
         var (aspectA, aspectB) = (a.Height / (double)a.Width, b.Height / (double)b.Width);
         if (Math.Abs(aspectA - aspectB) > 0.03 * aspectA)
             return false;
+        using var centredA = Centred(thumbA);
+        using var centredB = Centred(thumbB);
         using var difference = new Mat();
-        Cv2.Absdiff(thumbA, thumbB, difference);
-        return Cv2.Mean(difference).Val0 < NearlySame;
+        Cv2.Absdiff(centredA, centredB, difference);
+        var apart = Cv2.Mean(difference).Val0;
+        return apart < NearlySame && apart <= OwnDetailShare * Math.Min(Detail(centredA), Detail(centredB));
+    }
+
+    private static Mat Centred(Mat thumb)
+    {
+        var centred = new Mat();
+        thumb.ConvertTo(centred, MatType.CV_32F, 1, -Cv2.Mean(thumb).Val0);
+        return centred;
+    }
+
+    // How far a centred picture's grey levels lie from their mean, on average.
+    private static double Detail(Mat centred)
+    {
+        using var offset = Cv2.Abs(centred).ToMat();
+        return Cv2.Mean(offset).Val0;
     }
 
     private static Mat Thumb(Mat image)
