@@ -30,6 +30,8 @@ internal sealed class SideProfiles : IDisposable
     /// </summary>
     public List<SideStep>[] Read(Mat grey, PageTarget page, double[] back, PageSide[] sides, double[][] along, int reach, double smear = 0)
     {
+        if (along.All(a => a.Length == 0))
+            return sides.Select(_ => new List<SideStep>()).ToArray();
         Sample(grey, page, back, sides, along, reach);
         var row = 0;
         var near = PrintNear + (int)Math.Ceiling(smear);
