@@ -85,13 +85,16 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
             // flow from the last frame carries it instead, and where that fails too it is held where it was.
             var expected = Homography.Apply(track.Predicted, track.Page.Corners);
             var measured = template.Measure(level, track.Page, level.ToLevel(track.Predicted), track.Motion * level.Scale);
-            // A page whose print spans little of it is placed by its paper's edges where they show.
-            if (measured is not null && PageEdges.Needed(track.Page))
-                measured = PageEdges.Placed(level.Image, track.Page, measured, level.ToLevel(track.Predicted)) ?? measured;
+            // A page whose print spans little of it is placed by its paper's edges where they show, which hold its
+            // shape as surely as print all over it would.
+            var onEdges = false;
+            if (measured is not null && PageEdges.Needed(track.Page)
+                && PageEdges.Placed(level.Image, track.Page, measured, level.ToLevel(track.Predicted)) is { } placed)
+                (measured, onEdges) = (placed, true);
             // A page changes shape little from one frame to the next: a measure or flow that swung a corner of a
             // reported page far (a fit to points on one part of a plain page) is not taken. Before it is reported,
             // its first detection may have placed it roughly, and the measure may reshape it.
-            var swung = measured is not null && track.Confirmed && !Steady(expected, level.ToFull(measured), track.Page, level);
+            var swung = measured is not null && track.Confirmed && !onEdges && !Steady(expected, level.ToFull(measured), track.Page, level);
             if (swung)
                 measured = null;
             if (measured is not null)
@@ -247,7 +250,10 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
                 }
                 continue;
             }
-            found.Add(track);
+            // One detection of a page a frame: another of it (by features where its outline was taken) is no second
+            // sighting.
+            if (!found.Add(track))
+                continue;
             // A detection that its page image could not refine (much of the page covered, a highlight over it) places
             // it more roughly than flow does: it confirms the page but does not move it.
             var precise = refined;
