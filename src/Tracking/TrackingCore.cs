@@ -287,10 +287,10 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
             else if (precise && (track.Unmatched > 0 || !track.Confirmed || detection.Inliers >= 2 * settings.MinInliers)
                 && (!track.Confirmed || (track.Unmatched > 0 && !detection.Rough) || level is null || Steady(track.Corners, h, track.Page, level)))
             {
-                // A detection that leaves no doubt places the page where it moved to since the last frame (its
-                // measure or flow went wrong: a page starting to move fast); another (a plain page's rough fit) only
-                // corrects where it is.
-                if (FirstSight.Sure(detection, refined, settings))
+                // A detection whose matches spread over the page places it where it moved to since the last frame
+                // (its measure or flow went wrong: a page starting to move fast); another (a plain page's rough fit,
+                // an outline) only corrects where it is.
+                if (FirstSight.Spread(detection, refined))
                     track.Placed(h);
                 else
                     track.Corrected(h);
