@@ -8,9 +8,12 @@ namespace PageLife.Bench;
 /// the time runs from the frame that reads the tap until the first frame that shows the content (the 360 view placed,
 /// the gallery viewer up) is on the screen, less the fixed waits the content has by design (the 360 view's half
 /// second before its bundle is fetched). The baseline is a raw GET of the same bytes (the catalogue, and for the 360
-/// view its bundle) from the same server (a process of its own), made from the app's process; the aim allows two
-/// frames beyond it (the frame that picks up each response, and the frame being drawn). The process's second press,
-/// after closing the content, is printed beside it.
+/// view its bundle) from the same server (a process of its own, which has served each address once before the app
+/// starts, as a reader's server has served others), made from the app's process; the aim allows two frames beyond it
+/// (the frame that picks up each response, and the frame being drawn). The process's second press, after closing the
+/// content, is printed beside it. By its written behaviour the 360 view takes three frames beyond its wait at the
+/// least: the tap's, the catalogue's (the wait begins there) and the bundle's, which is requested in the frame the
+/// wait ends and picked up in the next.
 /// </summary>
 internal static class TapBench
 {

@@ -28,8 +28,12 @@ internal sealed class PageFinder(TargetIndex index, TrackerSettings settings) : 
         skipped.UnionWith(placed.Select(d => d.Page.Name));
         var rest = area with { LeftOut = [.. area.LeftOut, .. placed.Select(d => d.Corners)] };
         var byOutline = outlines.Detect(grey, rest, skipped, maxPages - placed.Count, area.PageSize);
-        found.RemoveAll(d => Narrow(d) && byOutline.Any(o => o.Page == d.Page));
+        // Where both found a page, its outline is tried first, its features' detection only where the outline does
+        // not stand (a highlight over its edge draws its outline out).
+        var outlined = found.Where(d => Narrow(d) && byOutline.Any(o => o.Page == d.Page)).ToList();
+        found.RemoveAll(outlined.Contains);
         found.AddRange(byOutline);
+        found.AddRange(outlined);
         return found.Count > 0 ? found : features.SofterLook(maxPages);
     }
 

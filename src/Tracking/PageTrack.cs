@@ -18,7 +18,8 @@ internal sealed class PageTrack(PageTarget page, double[] h, TrackerSettings set
     /// <summary>The scale of the frame the page was first found at: it is looked for again at least as finely.</summary>
     public double FoundAtScale { get; init; } = 1;
 
-    /// <summary>Reported to callers: a detection has confirmed where flow carried the first one.</summary>
+    /// <summary>Reported to callers: found by a detection that leaves no doubt, or a detection has confirmed where
+    /// flow carried the first one.</summary>
     public bool Confirmed { get; private set; }
 
     /// <summary>Frames in a row the page could not be measured in.</summary>
@@ -93,6 +94,24 @@ internal sealed class PageTrack(PageTarget page, double[] h, TrackerSettings set
         Missed = 0;
     }
 
+    /// <summary>
+    /// The page placed in this frame by a detection far from where it was measured or carried to: that measure went
+    /// wrong (a page starting to move fast, its image matched a row of print off), so the page moved here from where
+    /// it was in the last frame, and the next frame expects it to move on as much.
+    /// </summary>
+    public void Placed(double[] h)
+    {
+        before = Missed switch
+        {
+            0 => before,
+            1 => H,
+            _ => null,
+        };
+        H = h;
+        Missed = 0;
+        Carried = 0;
+    }
+
     /// <summary>The page shown unchanged since it was last measured: it has stopped where it is.</summary>
     public void HeldStill() => before = H;
 
@@ -109,7 +128,7 @@ internal sealed class PageTrack(PageTarget page, double[] h, TrackerSettings set
         Confirmed |= Sightings >= needed;
     }
 
-    /// <summary>Confirms a page that needs no second sighting.</summary>
+    /// <summary>Confirms a page when it has had the sightings it needs (one, for a detection that leaves no doubt).</summary>
     public void ConfirmIf(int needed) => Confirmed |= Sightings >= needed;
 
     /// <summary>Smooths this frame's corners for reporting; a missed frame repeats the last ones.</summary>

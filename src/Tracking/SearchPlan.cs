@@ -58,10 +58,10 @@ internal sealed class SearchPlan(TrackerSettings settings)
         var leftOut = followed.Select(t => t.Corners).ToList();
         var skip = followed.Select(t => t.Page.Name).ToHashSet();
         var finely = fine > working * 1.2 && passes % 2 == 0;
-        // Outlines are looked for in every search while nothing is followed, so that a page is found soon, and in
-        // the working size's turns while pages are followed, where they cost least beside the features.
-        var outlines = followed.Count == 0 || !finely;
-        return (new DetectionArea(whole, finely ? fine : working) { LeftOut = leftOut, Outlines = outlines }, skip.Count == 0 ? null : skip);
+        // Outlines are looked for in every search (a few milliseconds beside the features' tens in a fine search):
+        // a page whose features do not show at either size (a plain page, a table of fine digits) laid beside pages
+        // followed is found at the next search, not two.
+        return (new DetectionArea(whole, finely ? fine : working) { LeftOut = leftOut, Outlines = true }, skip.Count == 0 ? null : skip);
     }
 
     // A region around pages, looked at as finely as the smallest needs, by features and outlines.

@@ -141,11 +141,13 @@ internal sealed class TemplateFlow(TrackerSettings settings) : IDisposable
         mask.SetTo(Scalar.All(0));
         Cv2.FillConvexPoly(mask, corners.Select(c => new Point(c.X - roi.X, c.Y - roi.Y)).ToArray(), Scalar.All(255));
         // The page's brightness is matched where the page shows, not where a highlight hides it.
-        using var lit = litMemory.Get(roi.Size, MatType.CV_8UC1);
-        mask.CopyTo(lit);
-        if (bright is not null)
+        using var lit = bright is null ? null : litMemory.Get(roi.Size, MatType.CV_8UC1);
+        if (lit is not null)
+        {
+            mask.CopyTo(lit);
             lit.SetTo(Scalar.All(0), bright);
-        var measureIn = Cv2.CountNonZero(lit) > 64 ? lit : mask;
+        }
+        var measureIn = lit is not null && Cv2.CountNonZero(lit) > 64 ? lit : mask;
         Cv2.MeanStdDev(painted, out var paintedMean, out var paintedSpread, measureIn);
         Cv2.MeanStdDev(frame, out var frameMean, out var frameSpread, measureIn);
         var gain = frameSpread.Val0 / Math.Max(1, paintedSpread.Val0);

@@ -65,7 +65,7 @@ public sealed record TrackerSettings
     public double FlowMaxDifference { get; init; } = 20;
 
     /// <summary>Detections, in frames one after another where it can, that must agree on where a new page is before
-    /// it is reported.</summary>
+    /// it is reported, unless the first leaves no doubt (many matches spread over the page, its image agreeing).</summary>
     public int FoundFrames { get; init; } = 2;
 
     /// <summary>Frames in a row a tracked page may be held where it was (neither measured nor carried by flow, what

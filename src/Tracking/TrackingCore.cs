@@ -4,8 +4,9 @@ namespace PageLife.Tracking;
 
 /// <summary>
 /// The pages being followed and the rules between frames: flow carries them on, detections add, confirm and correct
-/// them, and a page is reported once a second detection agrees with where flow took the first, until its check
-/// against its image fails, it leaves the frame, or it has been missed for several frames.
+/// them, and a page is reported from a detection that leaves no doubt (<see cref="FirstSight"/>), or else once a
+/// second detection agrees with where flow took the first, until its check against its image fails, it leaves the
+/// frame, or it has been missed for several frames.
 /// </summary>
 internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
 {
@@ -84,13 +85,16 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
             // flow from the last frame carries it instead, and where that fails too it is held where it was.
             var expected = Homography.Apply(track.Predicted, track.Page.Corners);
             var measured = template.Measure(level, track.Page, level.ToLevel(track.Predicted), track.Motion * level.Scale);
-            // A page whose print spans little of it is placed by its paper's edges where they show.
-            if (measured is not null && PageEdges.Needed(track.Page))
-                measured = PageEdges.Placed(level.Image, track.Page, measured, level.ToLevel(track.Predicted)) ?? measured;
+            // A page whose print spans little of it is placed by its paper's edges where they show, which hold its
+            // shape as surely as print all over it would.
+            var onEdges = false;
+            if (measured is not null && PageEdges.Needed(track.Page)
+                && PageEdges.Placed(level.Image, track.Page, measured, level.ToLevel(track.Predicted)) is { } placed)
+                (measured, onEdges) = (placed, true);
             // A page changes shape little from one frame to the next: a measure or flow that swung a corner of a
             // reported page far (a fit to points on one part of a plain page) is not taken. Before it is reported,
             // its first detection may have placed it roughly, and the measure may reshape it.
-            var swung = measured is not null && track.Confirmed && !Steady(expected, level.ToFull(measured), track.Page, level);
+            var swung = measured is not null && track.Confirmed && !onEdges && !Steady(expected, level.ToFull(measured), track.Page, level);
             if (swung)
                 measured = null;
             if (measured is not null)
@@ -239,13 +243,19 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
                 {
                     track = new PageTrack(detection.Page, h, settings) { FoundAtScale = detection.Scale };
                     track.ConfirmIf(settings.FoundFrames);
+                    if (level is not null && FirstSight.Sure(detection, refined, settings)
+                        && check.Agrees(level.Image, detection.Page, level.ToLevel(h), closely: true))
+                        track.ConfirmIf(1);
                     tracks.Add(track);
                     unconfirmedChecks[track] = 0;
                     found.Add(track);
                 }
                 continue;
             }
-            found.Add(track);
+            // One detection of a page a frame: another of it (by features where its outline was taken) is no second
+            // sighting.
+            if (!found.Add(track))
+                continue;
             // A detection that its page image could not refine (much of the page covered, a highlight over it) places
             // it more roughly than flow does: it confirms the page but does not move it.
             var precise = refined;
@@ -263,7 +273,13 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
             else if (precise && (track.Unmatched > 0 || !track.Confirmed || detection.Inliers >= 2 * settings.MinInliers)
                 && (!track.Confirmed || (track.Unmatched > 0 && !detection.Rough) || level is null || Steady(track.Corners, h, track.Page, level)))
             {
-                track.Corrected(h);
+                // A detection that leaves no doubt places the page where it moved to since the last frame (its
+                // measure or flow went wrong: a page starting to move fast); another (a plain page's rough fit) only
+                // corrects where it is.
+                if (FirstSight.Sure(detection, refined, settings))
+                    track.Placed(h);
+                else
+                    track.Corrected(h);
             }
         }
         foreach (var track in tracks.Where(t => !t.Confirmed && !found.Contains(t)).ToList())

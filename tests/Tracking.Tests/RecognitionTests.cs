@@ -89,7 +89,7 @@ public class RecognitionTests(DemoPages demo) : IClassFixture<DemoPages>
     }
 
     [Fact]
-    public void A_page_is_reported_from_its_second_frame_held_while_a_hand_covers_part_of_it_and_dropped_the_frame_it_is_gone()
+    public void A_page_in_clear_view_is_reported_from_its_first_frame_held_while_a_hand_covers_part_of_it_and_dropped_the_frame_it_is_gone()
     {
         using var page = DemoPages.Page(4);
         var at = new PagePlacement(0, 0, 1.9f, 20);
@@ -99,7 +99,7 @@ public class RecognitionTests(DemoPages demo) : IClassFixture<DemoPages>
         using var hand = ConditionRenderer.Render(covered, [page], background, Views.Fov, 2);
         using var tracker = new PageTracker(demo.Index);
 
-        Assert.Empty(tracker.Process(seen.Frame));
+        Assert.True(Views.MaxError(seen.Truth[0].Corners, Assert.Single(tracker.Process(seen.Frame)).Corners) < 2);
         Assert.Single(tracker.Process(seen.Frame));
         var underHand = Enumerable.Range(0, 8).Select(_ => tracker.Process(hand.Frame)).ToList();
         var gone = tracker.Process(background);

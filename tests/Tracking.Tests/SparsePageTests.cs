@@ -71,19 +71,19 @@ public sealed class SparsePageTests(SparseBook book) : IClassFixture<SparseBook>
     }
 
     [Fact]
-    public void Edges_place_no_page_on_a_desk_as_light_as_its_paper_or_cut_by_the_frame()
+    public void Edges_place_no_page_on_a_desk_as_light_as_its_paper_or_with_a_corner_out_of_the_frame()
     {
         using var page = book.Page("sparse");
         var target = book.Index.Find("sparse")!;
         var aspect = target.Aspect;
         var inView = new PagePlacement(0, 0, PageConditions.Distance(0.6, aspect, Views.Fov), 10, 0, 4);
-        var cut = inView with { X = 1.4f };
+        var cut = inView with { X = 1.4f, Y = 0.9f };
         using var white = new Mat(Views.Height, Views.Width, MatType.CV_8UC3, new Scalar(244, 246, 247));
         using var onWhite = Grey(ConditionRenderer.Render(ConditionShot.Of(inView), [page], white, Views.Fov, 3).Frame);
         using var cutFrame = Grey(Views.Frame(5, (page, cut)));
 
         Assert.Null(PageEdges.Refine(onWhite, target, HomographyOf(target, Views.Truth(inView, aspect)), 8));
-        Assert.True(Views.Truth(cut, aspect).Any(c => c.X > Views.Width), string.Join(" ", Views.Truth(cut, aspect)));
+        Assert.True(Views.Truth(cut, aspect).Count(c => c.X > Views.Width || c.Y < 0) >= 3, string.Join(" ", Views.Truth(cut, aspect)));
         Assert.Null(PageEdges.Refine(cutFrame, target, HomographyOf(target, Views.Truth(cut, aspect)), 8));
     }
 

@@ -7,10 +7,11 @@ namespace PageLife.Desktop;
 
 /// <summary>
 /// Reads content once before a reader asks for any, on the warm-up thread: every class a bundle may name has its
-/// constructor and settings compiled; a small catalogue is read and looked up as a page load does it; a small bundle
-/// made here is decoded by the app's own decoder (its archive, manifest, template and picture reading) and its
-/// template built once, detached from any scene. The first page a reader opens then runs code that is ready, as the
-/// second one does, instead of compiling it on the download's worker and in the frames the reader waits for.
+/// constructor and settings compiled; a small catalogue is read and looked up as a page load does it; the web client's
+/// queueing for a server's turns is run once; a small bundle made here is decoded by the app's own decoder (its
+/// archive, manifest, template and picture reading) and its template built once, detached from any scene. The first
+/// page a reader opens then runs code that is ready, as the second one does, instead of compiling it on the download's
+/// worker and in the frames the reader waits for.
 /// </summary>
 internal sealed class ContentWarmUp(ComponentRegistry? registry, AssetBundles? bundles)
 {
@@ -64,12 +65,16 @@ internal sealed class ContentWarmUp(ComponentRegistry? registry, AssetBundles? b
         {
             registry?.PrimeContent();
             ReadCatalogue();
+            WebClient.PrepareTurns();
             if (bundles is null)
                 return false;
             var bundle = bundles.Decoder.DecodeBundle(SampleBundle(), "sample.bundle");
             try
             {
-                _ = bundle.LoadTemplate("Sample").Create().GetComponentInChildren<Primitive>();
+                // Built and moved about as a gallery moves its images: under another object, keeping its place.
+                var sample = bundle.LoadTemplate("Sample").Create();
+                sample.FindDescendant("Shape")?.SetParent(sample.FindDescendant("Canvas"));
+                _ = sample.GetComponentInChildren<Primitive>();
             }
             finally
             {

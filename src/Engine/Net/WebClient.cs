@@ -143,6 +143,25 @@ public sealed class WebClient : IDisposable
     /// <inheritdoc />
     public void Dispose() => Http.Dispose();
 
+    /// <summary>
+    /// Runs the queueing of requests for their server's turns once, sending nothing: a request that waits for its turn
+    /// (a gallery asks one server for many pictures at once) then runs code that is compiled already. For a thread
+    /// that warms the app up, not for one that draws frames.
+    /// </summary>
+    public static void PrepareTurns()
+    {
+        using var cancel = new CancellationTokenSource();
+        var turns = new FairAllowance(1);
+        turns.AcquireAsync(1, cancel.Token).GetAwaiter().GetResult();
+        Task[] waiting = [turns.AcquireAsync(1, cancel.Token), turns.AcquireAsync(1, cancel.Token)];
+        foreach (var turn in waiting)
+        {
+            turns.Release(1);
+            turn.GetAwaiter().GetResult();
+        }
+        turns.Release(1);
+    }
+
     /// <summary>Raised on the calling thread as each request begins; the runtime uses it to tie requests to the task that made them.</summary>
     internal event Action<WebRequest>? Began;
 

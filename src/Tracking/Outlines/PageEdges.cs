@@ -49,7 +49,7 @@ internal static class PageEdges
     /// <summary>
     /// The page's homography (page-image pixels to <paramref name="grey"/>'s) with its corners moved to where its four
     /// edges show within <paramref name="reach"/> pixels of <paramref name="h"/>'s; null when a side does not show (cut
-    /// by the frame, on a desk as light as the paper, covered) or its edge does not run straight.
+    /// by the frame, under a highlight, on a desk as light as the paper, covered) or its edge does not run straight.
     /// </summary>
     public static double[]? Refine(Mat grey, PageTarget page, double[] h, double reach)
     {
@@ -60,11 +60,11 @@ internal static class PageEdges
     }
 
     /// <summary>The corners of a four-sided outline (clockwise on screen) moved to where the edges of what it
-    /// outlines show within <paramref name="reach"/> pixels; null where a side does not show or does not run
-    /// straight.</summary>
+    /// outlines show within <paramref name="reach"/> pixels; null where a side does not show (out of the frame, under
+    /// a highlight, on a desk as light as the paper) or does not run straight.</summary>
     public static Point2f[]? Fit(Mat grey, Point2f[] corners, double reach)
     {
-        var lines = new (Point2f Point, Point2f Direction)[4];
+        var lines = new Edge[4];
         // Only the frame around the outline is read.
         var around = (int)Math.Ceiling(reach) + Band + 4;
         var bounds = Cv2.BoundingRect(corners);
@@ -83,6 +83,7 @@ internal static class PageEdges
                 return null;
             lines[i] = line;
         }
+
         var refined = new Point2f[4];
         for (var i = 0; i < 4; i++)
         {
@@ -110,7 +111,7 @@ internal static class PageEdges
 
     // The line of the paper's edge along the side from a to b (the page on its right, as its corners run clockwise
     // on screen), or null.
-    private static (Point2f Point, Point2f Direction)? Side(Pixels image, Point2f a, Point2f b, double reach)
+    private static Edge? Side(Pixels image, Point2f a, Point2f b, double reach)
     {
         var length = Distance(a, b);
         if (length < 4 * Samples / 2)
@@ -119,7 +120,7 @@ internal static class PageEdges
         var outward = new Point2f(along.Y, -along.X);
         var steps = (int)Math.Ceiling(reach) + 1;
         var profile = new double[2 * steps + 1];
-        var found = new List<(Point2f Place, double Step)>();
+        var found = new List<(Point2f Place, double Step, double Inner, double Outer)>();
         var looked = 0;
         for (var k = 0; k < Samples; k++)
         {
@@ -128,7 +129,6 @@ internal static class PageEdges
             var far = steps + Band + 1;
             if (!image.Inside(centre.X + outward.X * far, centre.Y + outward.Y * far, 1) || !image.Inside(centre.X - outward.X * far, centre.Y - outward.Y * far, 1))
                 continue;
-            looked++;
             for (var o = -steps; o <= steps; o++)
             {
                 double sum = 0;
@@ -136,31 +136,41 @@ internal static class PageEdges
                     sum += image.At(centre.X + outward.X * o + along.X * s, centre.Y + outward.Y * o + along.Y * s);
                 profile[o + steps] = sum / (2 * Band + 1);
             }
+            looked++;
             if (Step(profile, steps, reach) is { } step)
-                found.Add((new Point2f(centre.X + outward.X * (float)step.Offset, centre.Y + outward.Y * (float)step.Offset), step.Size));
+                found.Add((new Point2f(centre.X + outward.X * (float)step.Offset, centre.Y + outward.Y * (float)step.Offset), step.Size, step.Inner, step.Outer));
         }
         if (looked < MinPlaces)
             return null;
         // Paper and its surroundings differ the same way along a side: steps the other way are print or shadow.
         var way = Math.Sign(found.Sum(f => Math.Sign(f.Step)));
-        var places = found.Where(f => Math.Sign(f.Step) == way).Select(f => f.Place).ToList();
+        var places = found.Where(f => Math.Sign(f.Step) == way).ToList();
         for (var round = 0; round < 2; round++)
         {
             if (places.Count < Math.Max(MinPlaces, MinOnLine * looked))
                 return null;
-            var fit = Cv2.FitLine(places.ToArray(), DistanceTypes.L2, 0, 0.01, 0.01);
+            var fit = Cv2.FitLine(places.Select(p => p.Place).ToArray(), DistanceTypes.L2, 0, 0.01, 0.01);
             var line = (Point: new Point2f((float)fit.X1, (float)fit.Y1), Direction: new Point2f((float)fit.Vx, (float)fit.Vy));
-            var near = places.Where(p => Math.Abs((p.X - line.Point.X) * line.Direction.Y - (p.Y - line.Point.Y) * line.Direction.X) <= OnLine).ToList();
+            var near = places.Where(p => Math.Abs((p.Place.X - line.Point.X) * line.Direction.Y - (p.Place.Y - line.Point.Y) * line.Direction.X) <= OnLine).ToList();
             if (near.Count == places.Count)
-                return near.Count >= MinOnLine * looked ? line : null;
+                return near.Count >= MinOnLine * looked ? new Edge(line.Point, line.Direction, Median(near.Select(p => p.Inner)), Median(near.Select(p => p.Outer))) : null;
             places = near;
         }
         return null;
     }
 
+    // A side's edge: its line, and the grey levels just inside and outside it.
+    private readonly record struct Edge(Point2f Point, Point2f Direction, double Inner, double Outer);
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count == 0 ? 0 : sorted[sorted.Count / 2];
+    }
+
     // The strongest step of a profile read from inside the page outward, within reach of its middle: its offset
     // (sub-pixel) and its size, signed (negative where the paper is lighter than outside it); null when too weak.
-    private static (double Offset, double Size)? Step(double[] profile, int middle, double reach)
+    private static (double Offset, double Size, double Inner, double Outer)? Step(double[] profile, int middle, double reach)
     {
         var (best, bestSize) = (-1, 0.0);
         for (var i = 1; i < profile.Length - 1; i++)
@@ -177,10 +187,10 @@ internal static class PageEdges
         var (before, after) = (Math.Abs(profile[best] - profile[best - 2]), Math.Abs(profile[best + 2] - profile[best]));
         var curve = before - 2 * Math.Abs(bestSize) + after;
         var shift = curve < 0 ? Math.Clamp(0.5 * (before - after) / curve, -0.5, 0.5) : 0;
-        return (best - middle + shift, bestSize);
+        return (best - middle + shift, bestSize, profile[best - 2], profile[best + 2]);
     }
 
-    private static Point2f? Meet((Point2f Point, Point2f Direction) a, (Point2f Point, Point2f Direction) b)
+    private static Point2f? Meet(Edge a, Edge b)
     {
         var cross = a.Direction.X * b.Direction.Y - a.Direction.Y * b.Direction.X;
         if (Math.Abs(cross) < 0.05)
