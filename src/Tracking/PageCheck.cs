@@ -53,14 +53,17 @@ internal sealed class PageCheck : IDisposable
         }
         Rectify(grey, all, toFrame, width, height, seen, inside, seenWidth / width);
         Cv2.GaussianBlur(seen, seen, new Size(3, 3), 0.8);
-        var cells = Cells(template, seen, inside, fine: width > PagePrint.CoarsestWidth);
-        // A cell showing far more than its print does at the page's own contrast has something over it (a highlight's
-        // fringe, the edge of a hand or a shadow) and tells no more than a flat one. The page's contrast is taken where
-        // least lies over it, as a highlight may cover half the page.
+        var fine = width > PagePrint.CoarsestWidth;
+        var cells = Cells(template, seen, inside, fine);
+        // Thin print, compared finely, shows little contrast: a cell showing far more than its print does at the page's
+        // own contrast has something over it (a highlight's fringe, the edge of a hand or a shadow) and tells no more
+        // than a flat one. The page's contrast is taken where least lies over it, as a highlight may cover half the
+        // page. (Print compared coarsely outweighs such things; there a cell showing more may be the page's own edge
+        // against the desk, placed off.)
         var contrasts = cells.Select(x => x.Shown / x.Printed).Order().ToList();
         var contrast = contrasts.Count == 0 ? 0 : contrasts[contrasts.Count / 4];
-        var counted = cells.Count(x => x.Shown <= Overlaid * contrast * x.Printed);
-        var agreeing = cells.Count(x => x.Shown <= Overlaid * contrast * x.Printed && x.Agrees);
+        var kept = cells.Where(x => !fine || x.Shown <= Overlaid * contrast * x.Printed).ToList();
+        var (counted, agreeing) = (kept.Count, kept.Count(x => x.Agrees));
         return counted >= PagePrint.MinPrintedParts && agreeing >= MinAgreeing * counted
             && (!closely || shift.Settled(grey, all, page, h, seenWidth, (w, hh) => Template(page, w, hh), motion));
     }
