@@ -18,7 +18,11 @@ internal static class FirstSight
 
     /// <summary>True when the detection, refined by its page image's measure, is sure enough to be reported at once.</summary>
     public static bool Sure(Detection detection, bool refined, TrackerSettings settings) =>
-        refined && !detection.Rough && detection.Inliers >= InlierFactor * settings.MinInliers && Cover(detection) >= MinCover;
+        Spread(detection, refined) && detection.Inliers >= InlierFactor * settings.MinInliers;
+
+    /// <summary>True when the detection, refined by its page image's measure, rests on matches spread over the page:
+    /// it places the page as a whole, not only near one part of it.</summary>
+    public static bool Spread(Detection detection, bool refined) => refined && !detection.Rough && Cover(detection) >= MinCover;
 
     // The share of the page image inside the outline of the matches that agreed with the fit.
     private static double Cover(Detection detection) =>

@@ -16,6 +16,7 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
     private readonly PageFlow flow = new(settings);
     private readonly TemplateFlow template = new(settings);
     private readonly PageCheck check = new();
+    private readonly EdgeCheck edges = new();
     private readonly StillView still = new();
 
     // A page is checked against its image at least every this many frames, and in any frame it moves more than this
@@ -143,8 +144,19 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
         var fast = Math.Sqrt(motion.X * motion.X + motion.Y * motion.Y) * level.Scale > LargeMotion;
         if (measured && !fast && unexpected <= Unexpected && frames % CheckEvery != 0)
             return (true, false);
-        return (check.Agrees(level.Image, track.Page, level.ToLevel(track.H), motion * level.Scale, closely: track.Confirmed), true);
+        var h = level.ToLevel(track.H);
+        if (!check.Agrees(level.Image, track.Page, h, motion * level.Scale, closely: track.Confirmed))
+            return (false, true);
+        if (!track.Confirmed)
+            return (true, true);
+        // A reported page is held to its own edges too: moved onto them, or dropped when it cannot be.
+        var placed = EdgeSnap.Place(edges, check, level, track.Page, h, motion * level.Scale);
+        if (placed is not null && !ReferenceEquals(placed, h))
+            track.Corrected(level.ToFull(placed));
+        return (placed is not null, true);
     }
+
+    private Point2f MotionOf(PageTarget page) => tracks.FirstOrDefault(t => t.Page == page)?.Motion ?? default;
 
     private static bool Steady(Point2f[] from, double[] h, PageTarget page, FrameLevel level) =>
         ShapeChange.Between(from, Homography.Apply(h, page.Corners)) * level.Scale <= SteadyShape;
@@ -223,10 +235,14 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
                         continue;
                     h = level.ToFull(onEdges);
                 }
-                // A page is taken or moved only where its image agrees with what the frame shows there; a page not yet
-                // followed is placed closely by its measure and its next detection before it is reported.
+                // A page is taken or moved only where its image agrees with what the frame shows there, and a followed
+                // page only where its edges do (or moved onto them); a page not yet followed is placed closely by its
+                // measure and its next detection before it is reported.
                 var followed = tracks.Any(t => t.Page == detection.Page);
-                if (!check.Agrees(level.Image, detection.Page, level.ToLevel(h), closely: followed))
+                if (followed && check.Agrees(level.Image, detection.Page, level.ToLevel(h))
+                    && EdgeSnap.Place(edges, check, level, detection.Page, level.ToLevel(h), MotionOf(detection.Page) * level.Scale) is { } placed)
+                    h = level.ToFull(placed);
+                else if (followed || !check.Agrees(level.Image, detection.Page, level.ToLevel(h), closely: false))
                     continue;
             }
             var track = tracks.FirstOrDefault(t => t.Page == detection.Page);
@@ -273,10 +289,10 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
             else if (precise && (track.Unmatched > 0 || !track.Confirmed || detection.Inliers >= 2 * settings.MinInliers)
                 && (!track.Confirmed || (track.Unmatched > 0 && !detection.Rough) || level is null || Steady(track.Corners, h, track.Page, level)))
             {
-                // A detection that leaves no doubt places the page where it moved to since the last frame (its
-                // measure or flow went wrong: a page starting to move fast); another (a plain page's rough fit) only
-                // corrects where it is.
-                if (FirstSight.Sure(detection, refined, settings))
+                // A detection whose matches spread over the page places it where it moved to since the last frame
+                // (its measure or flow went wrong: a page starting to move fast); another (a plain page's rough fit,
+                // an outline) only corrects where it is.
+                if (FirstSight.Spread(detection, refined))
                     track.Placed(h);
                 else
                     track.Corrected(h);
@@ -311,6 +327,7 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
         (current, currentFine, before, beforeFine, spare, spareFine) = (null, null, null, null, null, null);
         detectedLevel.Dispose();
         check.Dispose();
+        edges.Dispose();
         still.Dispose();
         template.Dispose();
     }

@@ -41,17 +41,19 @@ internal static class CodeWarmUp
     public static IStartupWork AfterFirstFrame(AppServices services) => new Later(services);
 
     /// <summary>
-    /// Starts the warm-up on a background thread and returns at once: the code, then the pictures and the content
-    /// the services read (without services, the code and the pictures).
+    /// Starts the warm-up on a background thread and returns at once: the content the services read, then the code
+    /// and the pictures (without services, the code and the pictures).
     /// </summary>
     public static Thread Start(AppServices? services = null)
     {
         // The services are read here, not on the warm-up thread: others may still be registered meanwhile.
         var content = services is null ? null : ContentWarmUp.For(services);
+        // Content first: on a busy machine the rest may still be compiling when a reader first presses, and a first
+        // bundle decoded with nothing compiled misses the frame it has.
         var thread = new Thread(() =>
         {
-            Run();
             content?.Run();
+            Run();
         })
         { IsBackground = true, Name = "Code warm-up", Priority = ThreadPriority.BelowNormal };
         thread.Start();

@@ -75,6 +75,13 @@ internal sealed class ContentWarmUp(ComponentRegistry? registry, AssetBundles? b
                 var sample = bundle.LoadTemplate("Sample").Create();
                 sample.FindDescendant("Shape")?.SetParent(sample.FindDescendant("Canvas"));
                 _ = sample.GetComponentInChildren<Primitive>();
+                // Started as a view's control starts its animation when the view is placed.
+                if (sample.GetComponent<Animator>() is { } animator)
+                {
+                    animator.Play("Turn");
+                    animator.SetFloat("Speed", -1);
+                    _ = animator.CurrentSpeed;
+                }
             }
             finally
             {
