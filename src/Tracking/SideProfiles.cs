@@ -35,7 +35,12 @@ internal sealed class SideProfiles : IDisposable
         Sample(grey, page, back, sides, along, reach);
         var row = 0;
         var near = PrintNear + (int)Math.Ceiling(smear);
-        return Enumerable.Range(0, sides.Length).Select(i => Steps(grey, sides[i], along[i], reach, near, ref row)).ToArray();
+        profiles.GetArray(out byte[] seen);
+        printed.GetArray(out byte[] onPage);
+        var steps = new List<SideStep>[sides.Length];
+        for (var i = 0; i < sides.Length; i++)
+            steps[i] = Steps(grey, seen, onPage, sides[i], along[i], reach, near, ref row);
+        return steps;
     }
 
     // Every sample of every point, one row a point and sample across, the columns running outward from -reach to
@@ -85,7 +90,7 @@ internal sealed class SideProfiles : IDisposable
 
     // The strongest step across each point of a side that lies in the frame: where it is (sub-pixel, outward
     // positive), its sign, and whether the point also shows a step where the side is placed.
-    private List<SideStep> Steps(Mat grey, PageSide side, double[] along, int reach, int near, ref int row)
+    private static List<SideStep> Steps(Mat grey, byte[] seen, byte[] onPage, PageSide side, double[] along, int reach, int near, ref int row)
     {
         var columns = 2 * reach + 1;
         var steps = new List<SideStep>();
@@ -104,8 +109,8 @@ internal sealed class SideProfiles : IDisposable
             for (var s = 0; s < Across.Length; s++)
                 for (var c = 0; c < columns; c++)
                 {
-                    profile[c] += profiles.At<byte>(first + s, c);
-                    print[c] += printed.At<byte>(first + s, c);
+                    profile[c] += seen[(first + s) * columns + c];
+                    print[c] += onPage[(first + s) * columns + c];
                 }
             var bestAt = -1;
             var best = 0.0;
