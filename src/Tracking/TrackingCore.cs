@@ -142,20 +142,18 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
     {
         var motion = track.Motion;
         var fast = Math.Sqrt(motion.X * motion.X + motion.Y * motion.Y) * level.Scale > LargeMotion;
-        var due = !measured || fast || unexpected > Unexpected || frames % CheckEvery == 0;
-        if (!due && !track.Confirmed)
+        if (measured && !fast && unexpected <= Unexpected && frames % CheckEvery != 0)
             return (true, false);
         var h = level.ToLevel(track.H);
-        if (due && !check.Agrees(level.Image, track.Page, h, motion * level.Scale, closely: track.Confirmed))
+        if (!check.Agrees(level.Image, track.Page, h, motion * level.Scale, closely: track.Confirmed))
             return (false, true);
         if (!track.Confirmed)
             return (true, true);
-        // A reported page is held to its own edges in every frame (they cost little): moved onto them, or dropped
-        // when it cannot be.
+        // A reported page is held to its own edges too: moved onto them, or dropped when it cannot be.
         var placed = EdgeSnap.Place(edges, check, level, track.Page, h, motion * level.Scale);
         if (placed is not null && !ReferenceEquals(placed, h))
             track.Corrected(level.ToFull(placed));
-        return (placed is not null, due);
+        return (placed is not null, true);
     }
 
     private Point2f MotionOf(PageTarget page) => tracks.FirstOrDefault(t => t.Page == page)?.Motion ?? default;
@@ -257,16 +255,10 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
                     Drop(old);
                 if (tracks.Count < settings.MaxPages)
                 {
-                    var sure = level is not null && FirstSight.Sure(detection, refined, settings)
-                        && check.Agrees(level.Image, detection.Page, level.ToLevel(h), closely: true);
-                    // A page reported from its first detection is held to its edges as a followed one is.
-                    if (sure && EdgeSnap.Place(edges, check, level!, detection.Page, level!.ToLevel(h), default) is { } onEdges)
-                        h = level.ToFull(onEdges);
-                    else
-                        sure = false;
                     track = new PageTrack(detection.Page, h, settings) { FoundAtScale = detection.Scale };
                     track.ConfirmIf(settings.FoundFrames);
-                    if (sure)
+                    if (level is not null && FirstSight.Sure(detection, refined, settings)
+                        && check.Agrees(level.Image, detection.Page, level.ToLevel(h), closely: true))
                         track.ConfirmIf(1);
                     tracks.Add(track);
                     unconfirmedChecks[track] = 0;
