@@ -16,6 +16,8 @@ internal sealed class PageCheck : IDisposable
     private const double MinCorrelation = 0.45;
     private const double MinAgreeing = 0.5;
     private const double FlatFrame = 3;
+    // A cell whose frame spreads this many times more than its print at the page's contrast has something over it.
+    private const double Overlaid = 3;
 
     private readonly Dictionary<(PageTarget, int), Mat> templates = [];
     // The width each page is compared at, at most: as fine as its print needs (PagePrint).
@@ -24,6 +26,7 @@ internal sealed class PageCheck : IDisposable
     // while the frames keep their size.
     private readonly Mat all = new();
     private readonly ShiftCheck shift = new();
+    private readonly Mat nearby = new();
 
     /// <summary>
     /// True when the page agrees with the frame at homography <paramref name="h"/> (page-image pixels to
@@ -50,15 +53,33 @@ internal sealed class PageCheck : IDisposable
         }
         Rectify(grey, all, toFrame, width, height, seen, inside, seenWidth / width);
         Cv2.GaussianBlur(seen, seen, new Size(3, 3), 0.8);
-        var counted = 0;
-        var agreeing = 0;
+        var fine = width > PagePrint.CoarsestWidth;
+        var cells = Cells(template, seen, inside, fine);
+        // Thin print, compared finely, shows little contrast: a cell showing far more than its print does at the page's
+        // own contrast has something over it (a highlight's fringe, the edge of a hand or a shadow) and tells no more
+        // than a flat one. The page's contrast is taken where least lies over it, as a highlight may cover half the
+        // page. (Print compared coarsely outweighs such things; there a cell showing more may be the page's own edge
+        // against the desk, placed off.)
+        var contrasts = cells.Select(x => x.Shown / x.Printed).Order().ToList();
+        var contrast = contrasts.Count == 0 ? 0 : contrasts[contrasts.Count / 4];
+        var kept = cells.Where(x => !fine || x.Shown <= Overlaid * contrast * x.Printed).ToList();
+        var (counted, agreeing) = (kept.Count, kept.Count(x => x.Agrees));
+        return counted >= PagePrint.MinPrintedParts && agreeing >= MinAgreeing * counted
+            && (!closely || shift.Settled(grey, all, page, h, seenWidth, (w, hh) => Template(page, w, hh), motion));
+    }
+
+    // Each cell in view with print on it, not flat in the frame: its print's and the frame's grey-level spread there,
+    // and whether they correlate. Compared finely (thin print), a cell agrees where it matches within a pixel of its
+    // place, as the coarse comparison's pixel is wider than that in the frame.
+    private List<(double Printed, double Shown, bool Agrees)> Cells(Mat template, Mat seen, Mat inside, bool fine)
+    {
+        var cells = new List<(double Printed, double Shown, bool Agrees)>();
         for (var r = 0; r < PagePrint.Rows; r++)
             for (var c = 0; c < PagePrint.Columns; c++)
             {
-                var cell = PagePrint.Cell(c, r, width, height);
+                var cell = PagePrint.Cell(c, r, template.Width, template.Height);
                 using var mask = new Mat(inside, cell);
-                var area = cell.Width * cell.Height;
-                if (Cv2.CountNonZero(mask) < 0.6 * area)
+                if (Cv2.CountNonZero(mask) < 0.6 * cell.Width * cell.Height)
                     continue;
                 using var printed = new Mat(template, cell);
                 Cv2.MeanStdDev(printed, out _, out var spread, mask);
@@ -70,12 +91,25 @@ internal sealed class PageCheck : IDisposable
                 Cv2.MeanStdDev(frameCell, out _, out var shown, mask);
                 if (shown.Val0 < FlatFrame)
                     continue;
-                counted++;
-                if (Correlation(printed, frameCell, mask) >= MinCorrelation)
-                    agreeing++;
+                var agrees = Correlation(printed, frameCell, mask) >= MinCorrelation
+                    || (fine && WithinAPixel(printed, seen, cell, inside) >= MinCorrelation);
+                cells.Add((spread.Val0, shown.Val0, agrees));
             }
-        return counted >= PagePrint.MinPrintedParts && agreeing >= MinAgreeing * counted
-            && (!closely || shift.Settled(grey, all, page, h, seenWidth, (w, hh) => Template(page, w, hh), motion));
+        return cells;
+    }
+
+    // The best correlation of a cell of the page image with the frame a pixel around its place, where all of that is
+    // in view.
+    private double WithinAPixel(Mat printed, Mat seen, Rect cell, Mat inside)
+    {
+        var around = new Rect(cell.X - 1, cell.Y - 1, cell.Width + 2, cell.Height + 2).Intersect(new Rect(0, 0, seen.Width, seen.Height));
+        using var inView = new Mat(inside, around);
+        if (Cv2.CountNonZero(inView) < around.Width * around.Height)
+            return -1;
+        using var shown = new Mat(seen, around);
+        Cv2.MatchTemplate(shown, printed, nearby, TemplateMatchModes.CCoeffNormed);
+        Cv2.MinMaxLoc(nearby, out _, out double best);
+        return best;
     }
 
     // The frame under the page, in the page's shape; a page much larger than that is first shrunk by area so the
@@ -136,6 +170,7 @@ internal sealed class PageCheck : IDisposable
         templates.Clear();
         all.Dispose();
         shift.Dispose();
+        nearby.Dispose();
     }
 
     private static double Correlation(Mat a, Mat b, Mat mask)

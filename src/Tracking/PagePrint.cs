@@ -20,7 +20,9 @@ internal static class PagePrint
 
     // The widths a page may be compared at, coarsest first: the coarsest tells most pages from the desk and is cheap
     // at any size; the finest shows thin print in a page seen a few hundred pixels wide.
-    private static readonly int[] Widths = [60, 84, 120, 168];
+    private static readonly int[] Widths = [CoarsestWidth, 84, 120, 168];
+
+    public const int CoarsestWidth = 60;
 
     /// <summary>The coarsest width at which print shows in half the page's cells, or in as many as at any width.</summary>
     public static (int Width, int PrintedCells) CheckWidth(Mat template, double aspect)

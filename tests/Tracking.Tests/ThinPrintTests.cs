@@ -17,6 +17,9 @@ public sealed class ThinPrintTests(ThinPrintBook book) : IClassFixture<ThinPrint
         {
             cases.Add(page, "where it is", true);
             cases.Add(page, "placed a sixth of its width aside", false);
+            cases.Add(page, "placed three pixels down", true);
+            cases.Add(page, "under a highlight", true);
+            cases.Add(page, "under a highlight, placed a sixth of its width aside", false);
             cases.Add(page, "placed where another page is", false);
             cases.Add(page, "gone from the desk", false);
         }
@@ -36,15 +39,13 @@ public sealed class ThinPrintTests(ThinPrintBook book) : IClassFixture<ThinPrint
         {
             "gone from the desk" => new ConditionShot([], ViewEffects.Clean),
             "placed where another page is" => new ConditionShot([new ShotPage(1, at)], ViewEffects.Clean),
-            _ => ConditionShot.Of(at),
+            _ => ConditionShot.Of(at, placement.StartsWith("under a highlight", StringComparison.Ordinal) ? ViewEffects.Clean with { Glare = new GlareSpot(0.45, 0.45, 0.2) } : null),
         };
         using var rendered = ConditionRenderer.Render(shown, [image, other], background, Views.Fov, 5);
         var truth = Views.Truth(at, page.Aspect);
-        if (placement == "placed a sixth of its width aside")
-        {
-            var shift = (truth[1].X - truth[0].X) / 6;
-            truth = truth.Select(c => new Point2f(c.X + shift, c.Y)).ToArray();
-        }
+        var shift = placement.EndsWith("a sixth of its width aside", StringComparison.Ordinal) ? (truth[1].X - truth[0].X) / 6 : 0;
+        var down = placement == "placed three pixels down" ? 3 : 0;
+        truth = truth.Select(c => new Point2f(c.X + shift, c.Y + down)).ToArray();
         using var map = Cv2.GetPerspectiveTransform(page.Corners, truth);
         using var grey = new Mat();
         Cv2.CvtColor(rendered.Frame, grey, ColorConversionCodes.BGR2GRAY);
