@@ -33,14 +33,12 @@ internal sealed class SideProfiles : IDisposable
         if (along.All(a => a.Length == 0))
             return sides.Select(_ => new List<SideStep>()).ToArray();
         Sample(grey, page, back, sides, along, reach);
+        // Read once into arrays: a pixel read through the image header costs a call into OpenCV each.
+        profiles.GetArray(out byte[] seen);
+        printed.GetArray(out byte[] print);
         var row = 0;
         var near = PrintNear + (int)Math.Ceiling(smear);
-        profiles.GetArray(out byte[] seen);
-        printed.GetArray(out byte[] onPage);
-        var steps = new List<SideStep>[sides.Length];
-        for (var i = 0; i < sides.Length; i++)
-            steps[i] = Steps(grey, seen, onPage, sides[i], along[i], reach, near, ref row);
-        return steps;
+        return Enumerable.Range(0, sides.Length).Select(i => Steps(grey, seen, print, sides[i], along[i], reach, near, ref row)).ToArray();
     }
 
     // Every sample of every point, one row a point and sample across, the columns running outward from -reach to
@@ -90,7 +88,7 @@ internal sealed class SideProfiles : IDisposable
 
     // The strongest step across each point of a side that lies in the frame: where it is (sub-pixel, outward
     // positive), its sign, and whether the point also shows a step where the side is placed.
-    private static List<SideStep> Steps(Mat grey, byte[] seen, byte[] onPage, PageSide side, double[] along, int reach, int near, ref int row)
+    private static List<SideStep> Steps(Mat grey, byte[] seen, byte[] printedPixels, PageSide side, double[] along, int reach, int near, ref int row)
     {
         var columns = 2 * reach + 1;
         var steps = new List<SideStep>();
@@ -110,7 +108,7 @@ internal sealed class SideProfiles : IDisposable
                 for (var c = 0; c < columns; c++)
                 {
                     profile[c] += seen[(first + s) * columns + c];
-                    print[c] += onPage[(first + s) * columns + c];
+                    print[c] += printedPixels[(first + s) * columns + c];
                 }
             var bestAt = -1;
             var best = 0.0;
