@@ -114,7 +114,7 @@ internal sealed class EdgeCheck : IDisposable
         var found = steps.Where(s => !double.IsNaN(s.At)).ToList();
         if (found.Count < MinOnLine || steps.Count == 0)
             return null;
-        var bestOn = new List<SideStep>();
+        var (most, line, sign) = (0, (Offset: 0.0, Slope: 0.0), 0);
         for (var i = 0; i < found.Count; i++)
             for (var j = i + 1; j < found.Count; j++)
             {
@@ -122,10 +122,13 @@ internal sealed class EdgeCheck : IDisposable
                     continue;
                 var slope = (found[j].At - found[i].At) / (found[j].T - found[i].T);
                 var offset = found[i].At - slope * found[i].T;
-                var on = found.Where(s => s.Sign == found[i].Sign && Math.Abs(offset + slope * s.T - s.At) <= OnLine).ToList();
-                if (on.Count > bestOn.Count)
-                    bestOn = on;
+                var on = 0;
+                foreach (var s in found)
+                    on += s.Sign == found[i].Sign && Math.Abs(offset + slope * s.T - s.At) <= OnLine ? 1 : 0;
+                if (on > most)
+                    (most, line, sign) = (on, (offset, slope), found[i].Sign);
             }
+        var bestOn = found.Where(s => s.Sign == sign && Math.Abs(line.Offset + line.Slope * s.T - s.At) <= OnLine).ToList();
         if (bestOn.Count < Math.Max(MinOnLine, MinShare * steps.Count))
             return null;
         var (a, b) = Fit(bestOn);

@@ -20,6 +20,19 @@ public sealed class EdgeSnapTests(EdgePagesBook book) : IClassFixture<EdgePagesB
         { "its foot short", 0, 0, 0, -14 },
     };
 
+    public static TheoryData<string> Moving => new() { PageConditions.FastMove, PageConditions.Glare, PageConditions.Thumb, PageConditions.Tilted };
+
+    [Theory]
+    [MemberData(nameof(Moving))]
+    public void A_followed_sparse_page_is_never_reported_off_it(string condition)
+    {
+        var sequence = PageConditions.For(DemoPages.Aspect, Views.Fov).Single(c => c.Name == condition);
+
+        var run = Sequence.Run(book.Index, [book.Sparse], sequence.ShotAt, sequence.Frames);
+
+        Assert.Empty(run.OffFrames("sparse"));
+    }
+
     [Fact]
     public void A_page_placed_where_it_is_stays_there()
     {
