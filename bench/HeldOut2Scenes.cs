@@ -22,24 +22,7 @@ internal static class HeldOut2Scenes
 
     public static TrackingScenes Make(string demoPages)
     {
-        var folder = Directory.CreateTempSubdirectory("pagelife-bench-heldout2-").FullName;
-        var images = new List<Mat>();
-        var names = new List<string?>();
-        foreach (var (name, make) in Pages)
-        {
-            var image = make();
-            Cv2.ImWrite(Path.Combine(folder, name + ".png"), image);
-            images.Add(image);
-            names.Add(name);
-        }
-        foreach (var file in Directory.EnumerateFiles(demoPages, "page-*.png").Order())
-        {
-            File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
-            images.Add(PageImages.Load(file));
-            names.Add(Path.GetFileNameWithoutExtension(file));
-        }
-        images.Add(HeldOut2Pages.Sheet());
-        names.Add(null);
+        var (folder, images, names) = HeldOutBook.Write("pagelife-bench-heldout2-", Pages, demoPages, HeldOut2Pages.Sheet());
         return new TrackingScenes(images, names, folder, Sequences(images));
     }
 
@@ -58,7 +41,7 @@ internal static class HeldOut2Scenes
             {
                 var (condition, room) = (conditions[c], rooms[(p + c) % rooms.Count]);
                 scenes.Add(new TrackingScene(condition.Name, $"held out 2: {condition.Name}, {Pages[p].Name}, {room.Name}", condition.Frames,
-                    t => OnImage(condition.ShotAt(t), image), Full: condition.Name == PageConditions.Small)
+                    t => HeldOutBook.OnImage(condition.ShotAt(t), image), Full: condition.Name == PageConditions.Small)
                 { Kind = Pages[p].Name, Room = room });
             }
             var covered = rooms[(p + 3) % rooms.Count];
@@ -75,7 +58,4 @@ internal static class HeldOut2Scenes
         }
         return scenes;
     }
-
-    private static ConditionShot OnImage(ConditionShot shot, int image) =>
-        shot with { Pages = shot.Pages.Select(p => p with { Image = image }).ToList() };
 }

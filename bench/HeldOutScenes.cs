@@ -21,22 +21,7 @@ internal static class HeldOutScenes
 
     public static TrackingScenes Make(string demoPages)
     {
-        var folder = Directory.CreateTempSubdirectory("pagelife-bench-heldout-").FullName;
-        var images = new List<Mat>();
-        var names = new List<string?>();
-        foreach (var (name, make) in Pages)
-        {
-            var image = make();
-            Cv2.ImWrite(Path.Combine(folder, name + ".png"), image);
-            images.Add(image);
-            names.Add(name);
-        }
-        foreach (var file in Directory.EnumerateFiles(demoPages, "page-*.png").Order())
-        {
-            File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
-            images.Add(PageImages.Load(file));
-            names.Add(Path.GetFileNameWithoutExtension(file));
-        }
+        var (folder, images, names) = HeldOutBook.Write("pagelife-bench-heldout-", Pages, demoPages);
         return new TrackingScenes(images, names, folder, Sequences(images));
     }
 
@@ -52,7 +37,7 @@ internal static class HeldOutScenes
             {
                 var (condition, image, room) = (conditions[c], p, rooms[(p + c) % rooms.Count]);
                 scenes.Add(new TrackingScene(condition.Name, $"held out: {condition.Name}, {Pages[p].Name}, {room.Name}", condition.Frames,
-                    t => OnImage(condition.ShotAt(t), image), Full: condition.Name == PageConditions.Small)
+                    t => HeldOutBook.OnImage(condition.ShotAt(t), image), Full: condition.Name == PageConditions.Small)
                 { Kind = Pages[p].Name, Room = room });
             }
         }
@@ -65,7 +50,4 @@ internal static class HeldOutScenes
         }
         return scenes;
     }
-
-    private static ConditionShot OnImage(ConditionShot shot, int image) =>
-        shot with { Pages = shot.Pages.Select(p => p with { Image = image }).ToList() };
 }
