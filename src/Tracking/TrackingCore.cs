@@ -223,8 +223,6 @@ internal sealed class TrackingCore(TrackerSettings settings) : IDisposable
                 var detected = h;
                 if (template.Measure(level, detection.Page, level.ToLevel(h)) is { } measured)
                     (h, refined) = (level.ToFull(measured), true);
-                if (Environment.GetEnvironmentVariable("DKDEBUG") is not null)
-                    Console.WriteLine($"          det {frames} {detection.Page.Name} refined={refined} rough={detection.Rough}");
                 if (detection.Rough && !refined)
                     continue;
                 // Its print places a page whose print spans little of it only near that print: it is taken where its
