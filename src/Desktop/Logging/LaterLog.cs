@@ -10,72 +10,45 @@ namespace PageLife.Desktop;
 internal sealed class LaterLog : ILog
 {
     private readonly Lock gate = new();
-    private List<(Level Level, string Text)>? held = [];
+    private List<Action<ILog>>? held = [];
     private ILog? target;
-
-    private enum Level
-    {
-        Debug,
-        Info,
-        Warning,
-        Error,
-    }
 
     /// <summary>Writes the lines kept so far to the log, and every later line straight to it.</summary>
     public void Attach(ILog log)
     {
         lock (gate)
         {
-            foreach (var (level, text) in held ?? [])
-                Write(log, level, text);
+            foreach (var write in held ?? [])
+                write(log);
             held = null;
             target = log;
         }
     }
 
     /// <inheritdoc />
-    public void Debug(string text) => Write(Level.Debug, text);
+    public void Debug(string text) => Write(log => log.Debug(text));
 
     /// <inheritdoc />
-    public void Info(string text) => Write(Level.Info, text);
+    public void Info(string text) => Write(log => log.Info(text));
 
     /// <inheritdoc />
-    public void Warning(string text) => Write(Level.Warning, text);
+    public void Warning(string text) => Write(log => log.Warning(text));
 
     /// <inheritdoc />
-    public void Error(string text) => Write(Level.Error, text);
+    public void Error(string text) => Write(log => log.Error(text));
 
-    private void Write(Level level, string text)
+    private void Write(Action<ILog> write)
     {
         ILog to;
         lock (gate)
         {
             if (target is null)
             {
-                held!.Add((level, text));
+                held!.Add(write);
                 return;
             }
             to = target;
         }
-        Write(to, level, text);
-    }
-
-    private static void Write(ILog log, Level level, string text)
-    {
-        switch (level)
-        {
-            case Level.Debug:
-                log.Debug(text);
-                break;
-            case Level.Info:
-                log.Info(text);
-                break;
-            case Level.Warning:
-                log.Warning(text);
-                break;
-            default:
-                log.Error(text);
-                break;
-        }
+        write(to);
     }
 }
